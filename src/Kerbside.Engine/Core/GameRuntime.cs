@@ -1,0 +1,182 @@
+namespace Kerbside.Engine;
+
+/// <summary>Options of a runtime: seed, store and opener are chosen by the host or the test.</summary>
+public sealed class RuntimeOptions
+{
+    public int Seed { get; set; } = 1;
+    public IPreferences? Store { get; set; }
+    public GameLog? Log { get; set; }
+    public IAppServices? App { get; set; }
+
+    /// <summary>Rethrow an exception from a component (tests) instead of logging it and going on (the game).</summary>
+    public bool ThrowComponentErrors { get; set; } = true;
+}
+
+/// <summary>Something told at the end of every frame (the file store writes out there).</summary>
+public interface IFrameListener
+{
+    void EndOfFrame();
+}
+
+/// <summary>
+/// The runtime: time, input, scenes, scheduling, random, log, store and application services, and the frame loop.
+///
+/// One frame: input edges → starts of new components → physics steps owed (each: components' steps, then the
+/// scene's systems, where trigger reports happen) → frame updates → delayed calls and routines → late updates →
+/// end-of-frame destruction → scene swap → end-of-frame listeners (the store writes out).
+/// </summary>
+public sealed class GameRuntime
+{
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly List<IFrameListener> _frameListeners = new();
+
+    public GameRuntime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Log = options.Log ?? new GameLog();
+        Store = options.Store ?? new MemoryPreferences();
+        Random = new GameRandom(options.Seed);
+        App = options.App ?? new AppServices(Log);
+        ThrowComponentErrors = options.ThrowComponentErrors;
+        Time = new GameTime();
+        InputState = new InputState();
+        Scheduler = new Scheduler(this);
+        Scenes = new SceneManager(this);
+        var kept = new Scene(this, -1, "kept across loads");
+        Scenes.Kept = kept;
+        kept.GoLive();
+        if (Store is IFrameListener fl) _frameListeners.Add(fl);
+    }
+
+    public GameTime Time { get; }
+    public InputState InputState { get; }
+    public IInput Input => InputState;
+    public GameLog Log { get; }
+    public IPreferences Store { get; }
+    public GameRandom Random { get; }
+    public IAppServices App { get; }
+    public Scheduler Scheduler { get; }
+    public SceneManager Scenes { get; }
+    public bool ThrowComponentErrors { get; set; }
+
+    /// <summary>Errors thrown by components (kept when they are not rethrown).</summary>
+    public List<Exception> Errors { get; } = new();
+
+    /// <summary>Raised after a new scene went live.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    /// <summary>Raised at the very end of every frame.</summary>
+    public event Action? FrameEnded;
+
+    // ---------------------------------------------------------------- services
+
+    /// <summary>A runtime-wide service (audio listener, UI, …), created on first use; it outlives scene loads.</summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        var made = new T();
+        _services[typeof(T)] = made;
+        if (made is IFrameListener fl) _frameListeners.Add(fl);
+        return made;
+    }
+
+    public void SetService<T>(T service) where T : class
+    {
+        _services[typeof(T)] = service;
+        if (service is IFrameListener fl && !_frameListeners.Contains(fl)) _frameListeners.Add(fl);
+    }
+
+    public T? TryService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    // ---------------------------------------------------------------- running
+
+    /// <summary>Builds scene <paramref name="index"/> and makes it the current scene at once (the application start).</summary>
+    public Scene Start(int index)
+    {
+        var scene = Scenes.Build(index);
+        SwapTo(scene);
+        return scene;
+    }
+
+    /// <summary>Runs one frame of <paramref name="realFrameTime"/> real seconds.</summary>
+    public void Frame(float realFrameTime)
+    {
+        InputState.BeginFrame();
+        Time.BeginFrame(realFrameTime);
+        var kept = Scenes.Kept;
+        var cur = Scenes.Current;
+
+        kept.RunStarts();
+        cur?.RunStarts();
+
+        int steps = Time.TakeSteps();
+        for (int s = 0; s < steps; s++)
+        {
+            Time.InPhysicsStep = true;
+            try
+            {
+                kept.RunPhysicsStep();
+                cur?.RunPhysicsStep();
+            }
+            finally
+            {
+                Time.InPhysicsStep = false;
+            }
+            Time.CountStep();
+        }
+
+        kept.RunFrame();
+        cur?.RunFrame();
+        Scheduler.Run();
+        kept.RunLate();
+        cur?.RunLate();
+
+        kept.ProcessDestroys();
+        cur?.ProcessDestroys();
+        Scenes.EndFrame();
+
+        for (int i = 0; i < _frameListeners.Count; i++) _frameListeners[i].EndOfFrame();
+        FrameEnded?.Invoke();
+    }
+
+    /// <summary>The host reports the application going to the background (true) or coming back (false).</summary>
+    public void NotifyApplicationPause(bool paused)
+    {
+        Scenes.Kept.BroadcastPause(paused);
+        Scenes.Current?.BroadcastPause(paused);
+    }
+
+    internal void SwapTo(Scene scene)
+    {
+        var old = Scenes.Current;
+        old?.Unload(Array.Empty<SceneObject>());
+        Scheduler.Sweep();
+        Scenes.Current = scene;
+        scene.GoLive();
+        SceneLoaded?.Invoke(scene);
+    }
+
+    // ---------------------------------------------------------------- errors
+
+    internal void Guard(Component c, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { ReportError(c, e); }
+    }
+
+    internal void ReportError(Component c, Exception e)
+    {
+        Log.Line($"Error in {c.GetType().Name} on '{c.Object?.Name}': {e}");
+        Errors.Add(e);
+        if (ThrowComponentErrors) throw new ComponentException(c, e);
+    }
+}
+
+/// <summary>An exception thrown by a component, carrying which one.</summary>
+public sealed class ComponentException : Exception
+{
+    public ComponentException(Component c, Exception inner)
+        : base($"{c.GetType().Name} on '{c.Object?.Name}' failed: {inner.Message}", inner) => Component = c;
+
+    public Component Component { get; }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Kerbside.Engine;
+
+/// <summary>
+/// Standard input as the game sees it. The host (keyboard, mouse, gamepad) or a test (a script) fills an
+/// <see cref="InputState"/> before each frame.
+/// </summary>
+public interface IInput
+{
+    /// <summary>"Vertical" or "Horizontal", −1 … 1 (0 for an unknown name).</summary>
+    float Axis(string name);
+
+    /// <summary>A button held this frame ("Vertical", "Jump", or a key name such as "C").</summary>
+    bool Button(string name);
+
+    /// <summary>A button that went down this frame.</summary>
+    bool ButtonPressed(string name);
+
+    /// <summary>The back key (Escape) went down this frame.</summary>
+    bool BackPressed { get; }
+
+    /// <summary>Pointer position in window pixels, origin top left.</summary>
+    Vector2 Pointer { get; }
+
+    bool PointerHeld { get; }
+    bool PointerPressed { get; }
+    bool PointerReleased { get; }
+}
+
+/// <summary>The input of one frame, written by the host or a test, read by the game.</summary>
+public sealed class InputState : IInput
+{
+    private readonly Dictionary<string, float> _axes = new();
+    private readonly HashSet<string> _held = new();
+    private readonly HashSet<string> _pressed = new();
+    private readonly HashSet<string> _heldLastFrame = new();
+    private bool _pointerHeldLast;
+
+    public float Axis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+    public bool Button(string name) => _held.Contains(name);
+    public bool ButtonPressed(string name) => _pressed.Contains(name);
+    public bool BackPressed { get; private set; }
+    public Vector2 Pointer { get; set; }
+    public bool PointerHeld { get; set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    private bool _backQueued;
+    private bool _pointerPressQueued;
+
+    public void SetAxis(string name, float value) => _axes[name] = Math.Clamp(value, -1f, 1f);
+
+    public void SetButton(string name, bool held)
+    {
+        if (held) _held.Add(name);
+        else _held.Remove(name);
+    }
+
+    /// <summary>Queues a press of the back key for the next frame.</summary>
+    public void PressBack() => _backQueued = true;
+
+    /// <summary>Queues a pointer press (down and up) at a point for the next frame.</summary>
+    public void Click(Vector2 at)
+    {
+        Pointer = at;
+        _pointerPressQueued = true;
+    }
+
+    /// <summary>Called by the runtime at the start of each frame: works out this frame's edges.</summary>
+    internal void BeginFrame()
+    {
+        _pressed.Clear();
+        foreach (var b in _held) if (!_heldLastFrame.Contains(b)) _pressed.Add(b);
+        _heldLastFrame.Clear();
+        foreach (var b in _held) _heldLastFrame.Add(b);
+        BackPressed = _backQueued;
+        _backQueued = false;
+        if (_pointerPressQueued)
+        {
+            PointerPressed = true;
+            PointerReleased = true;
+            _pointerPressQueued = false;
+        }
+        else
+        {
+            PointerPressed = PointerHeld && !_pointerHeldLast;
+            PointerReleased = !PointerHeld && _pointerHeldLast;
+        }
+        _pointerHeldLast = PointerHeld;
+    }
+
+    /// <summary>Lets go of everything.</summary>
+    public void Reset()
+    {
+        _axes.Clear();
+        _held.Clear();
+        PointerHeld = false;
+    }
+}

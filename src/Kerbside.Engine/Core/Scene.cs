@@ -1,0 +1,411 @@
+using System.Numerics;
+
+namespace Kerbside.Engine;
+
+/// <summary>
+/// A hierarchy of objects with its components, scheduler and systems (physics and the like).
+/// A scene is built first (not live: components wait), then made live by the runtime, which creates
+/// every component of its active objects before any of them starts.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly ComponentList _all = new();
+    private readonly ComponentList _frame = new();
+    private readonly ComponentList _step = new();
+    private readonly ComponentList _late = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<(SceneObject obj, double due)> _delayedDestroy = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<ISceneSystem> _systems = new();
+
+    internal Scene(GameRuntime runtime, int index, string name)
+    {
+        Runtime = runtime;
+        Index = index;
+        Name = name;
+    }
+
+    public GameRuntime Runtime { get; }
+    public int Index { get; }
+    public string Name { get; }
+    public Scheduler Scheduler => Runtime.Scheduler;
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Live scenes run their components; a scene being built or loaded in the background is not live.</summary>
+    public bool IsLive { get; private set; }
+
+    public bool IsUnloaded { get; private set; }
+
+    // ---------------------------------------------------------------- building
+
+    /// <summary>Makes a new root object (or a child of <paramref name="parent"/>).</summary>
+    public SceneObject CreateObject(string name, string tag = "Untagged", SceneObject? parent = null)
+    {
+        var o = new SceneObject(name, tag);
+        if (parent != null) o.SetParent(parent);
+        else o.AttachAsRoot(this);
+        return o;
+    }
+
+    /// <summary>Adds a free-standing object tree as a root of this scene.</summary>
+    public SceneObject AddRoot(SceneObject free, SceneObject? parent = null)
+    {
+        if (free.Scene != null && free.Scene != this) throw new InvalidOperationException($"'{free.Name}' belongs to another scene.");
+        if (parent != null) free.SetParent(parent);
+        else free.AttachAsRoot(this);
+        return free;
+    }
+
+    /// <summary>Creates an independent copy of a template at a pose (world space), optionally under a parent.</summary>
+    public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var copy = template.Build();
+        copy.LocalPosition = position;
+        copy.LocalRotation = rotation;
+        if (parent != null)
+        {
+            copy.SetParent(parent);
+            copy.Position = position;
+            copy.Rotation = rotation;
+        }
+        else
+        {
+            copy.AttachAsRoot(this);
+        }
+        return copy;
+    }
+
+    public void AddSystem(ISceneSystem system) => _systems.Add(system);
+
+    public T? GetSystem<T>() where T : class, ISceneSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    public T GetOrAddSystem<T>(Func<Scene, T> make) where T : class, ISceneSystem
+    {
+        var s = GetSystem<T>();
+        if (s != null) return s;
+        s = make(this);
+        _systems.Add(s);
+        return s;
+    }
+
+    public IReadOnlyList<ISceneSystem> Systems => _systems;
+
+    // ---------------------------------------------------------------- queries
+
+    /// <summary>The first active object with this tag, in depth-first order of the roots.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var r in _roots)
+        {
+            var f = FindTag(r, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindTag(SceneObject o, string tag)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (o.Tag == tag) return o;
+        foreach (var c in o.Children)
+        {
+            var f = FindTag(c, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Every active object with this tag.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var r in _roots)
+        {
+            foreach (var o in r.ActiveDescendants()) if (o.Tag == tag) list.Add(o);
+        }
+        return list;
+    }
+
+    /// <summary>The first active object with this name; a name with '/' is a path from a root.</summary>
+    public SceneObject? Find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            var parts = name.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            foreach (var r in _roots)
+            {
+                if (r.Name != parts[0]) continue;
+                SceneObject? cur = r;
+                for (int i = 1; i < parts.Length && cur != null; i++) cur = cur.Child(parts[i]);
+                if (cur != null && cur.ActiveInHierarchy) return cur;
+            }
+            return null;
+        }
+        foreach (var r in _roots)
+        {
+            foreach (var o in r.ActiveDescendants()) if (o.Name == name) return o;
+        }
+        return null;
+    }
+
+    /// <summary>The first object with this name, active or not.</summary>
+    public SceneObject? FindIncludingInactive(string name)
+    {
+        foreach (var r in _roots)
+        {
+            var f = r.FindInTree(name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Every live component of type T on active objects.</summary>
+    public IEnumerable<T> ComponentsOf<T>() where T : class
+    {
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var c = _all[i];
+            if (c is T t && !c.IsGone && c.Object.ActiveInHierarchy) yield return t;
+        }
+    }
+
+    public T? FirstComponentOf<T>() where T : class
+    {
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var c = _all[i];
+            if (c is T t && !c.IsGone && c.Object.ActiveInHierarchy) return t;
+        }
+        return null;
+    }
+
+    public int ComponentCount => _all.Count;
+
+    // ---------------------------------------------------------------- destruction
+
+    /// <summary>Destroys an object at the end of the frame, or after a delay of game time.</summary>
+    public void Destroy(SceneObject target, float delay = 0f)
+    {
+        if (target.IsGone) return;
+        if (delay <= 0f) _destroyQueue.Add(target);
+        else _delayedDestroy.Add((target, Runtime.Time.Now + delay));
+    }
+
+    // ---------------------------------------------------------------- lifecycle plumbing
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!_roots.Contains(o)) _roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    internal void Register(Component c)
+    {
+        if (c.RegisteredIn == this) return;
+        c.RegisteredIn?.Unregister(c);
+        c.RegisteredIn = this;
+        _all.Add(c);
+        var info = ComponentTypeInfo.Of(c.GetType());
+        if (info.HasFrame) _frame.Add(c);
+        if (info.HasStep) _step.Add(c);
+        if (info.HasLate) _late.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (c.RegisteredIn != this) return;
+        c.RegisteredIn = null;
+        _all.Remove(c);
+        _frame.Remove(c);
+        _step.Remove(c);
+        _late.Remove(c);
+    }
+
+    /// <summary>Creates (first time) and switches on a component whose object is active in this live scene.</summary>
+    internal void Activate(Component c)
+    {
+        if (!IsLive || c.IsGone || !c.Object.ActiveInHierarchy) return;
+        if (!c.Created)
+        {
+            c.Created = true;
+            Runtime.Guard(c, c.OnCreate);
+            if (c.IsGone || !c.Object.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.SwitchedOn)
+        {
+            c.SwitchedOn = true;
+            Runtime.Guard(c, c.OnSwitchOn);
+        }
+        if (c.Enabled && !c.Started && !c.InStartQueue)
+        {
+            c.InStartQueue = true;
+            _startQueue.Add(c);
+        }
+    }
+
+    /// <summary>Makes a built scene live: every component of its active objects is created before any starts.</summary>
+    internal void GoLive()
+    {
+        if (IsLive) return;
+        IsLive = true;
+        var roots = _roots.ToArray();
+        // Mark activity through the whole tree first, then create every component in hierarchy
+        // order, then switch them on: no component starts before all are created.
+        var created = new List<Component>();
+        foreach (var r in roots) CollectActive(r, created);
+        foreach (var r in roots) r.RefreshActivityQuiet();
+        foreach (var c in created)
+        {
+            if (c.IsGone || c.Created) continue;
+            c.Created = true;
+            Runtime.Guard(c, c.OnCreate);
+        }
+        foreach (var c in created)
+        {
+            if (!c.IsGone && c.Object.ActiveInHierarchy) Activate(c);
+        }
+    }
+
+    private static void CollectActive(SceneObject o, List<Component> into)
+    {
+        if (!o.ActiveSelf) return;
+        into.AddRange(o.Components);
+        foreach (var ch in o.Children) CollectActive(ch, into);
+    }
+
+    internal void RunStarts()
+    {
+        // Components created during a start are started in the same pass.
+        for (int i = 0; i < _startQueue.Count; i++)
+        {
+            var c = _startQueue[i];
+            c.InStartQueue = false;
+            if (c.IsGone || c.Started || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            try { c.OnStart(); }
+            catch (Exception e) { Runtime.ReportError(c, e); }
+        }
+        _startQueue.Clear();
+    }
+
+    internal void RunFrame()
+    {
+        int n = _frame.Count;
+        var items = _frame.Items;
+        for (int i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (c == null || !c.Started || !c.Enabled || c.IsGone || !c.Object.ActiveInHierarchy) continue;
+            try { c.OnFrame(); }
+            catch (Exception e) { Runtime.ReportError(c, e); }
+        }
+    }
+
+    internal void RunPhysicsStep()
+    {
+        int n = _step.Count;
+        var items = _step.Items;
+        for (int i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (c == null || !c.Started || !c.Enabled || c.IsGone || !c.Object.ActiveInHierarchy) continue;
+            try { c.OnPhysicsStep(); }
+            catch (Exception e) { Runtime.ReportError(c, e); }
+        }
+        for (int i = 0; i < _systems.Count; i++) _systems[i].Step(Runtime.Time.StepLength);
+    }
+
+    internal void RunLate()
+    {
+        int n = _late.Count;
+        var items = _late.Items;
+        for (int i = 0; i < n; i++)
+        {
+            var c = items[i];
+            if (c == null || !c.Started || !c.Enabled || c.IsGone || !c.Object.ActiveInHierarchy) continue;
+            try { c.OnLateFrame(); }
+            catch (Exception e) { Runtime.ReportError(c, e); }
+        }
+        for (int i = 0; i < _systems.Count; i++) _systems[i].FrameEnd();
+    }
+
+    internal void BroadcastPause(bool paused)
+    {
+        foreach (var c in _all.Snapshot())
+        {
+            if (c.IsGone || !c.IsActiveAndEnabled || !c.Created) continue;
+            try { c.OnApplicationPause(paused); }
+            catch (Exception e) { Runtime.ReportError(c, e); }
+        }
+    }
+
+    /// <summary>Destroys what was queued for this frame and what fell due.</summary>
+    internal void ProcessDestroys()
+    {
+        double now = Runtime.Time.Now;
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            if (_delayedDestroy[i].due <= now)
+            {
+                _destroyQueue.Add(_delayedDestroy[i].obj);
+                _delayedDestroy.RemoveAt(i);
+            }
+        }
+        // Destroying may queue more (a component's OnRemoved destroying another object): loop.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var o = _destroyQueue[i];
+            if (o.IsGone) continue;
+            foreach (var s in _systems) s.ObjectDestroying(o);
+            o.DestroyNow();
+        }
+        _destroyQueue.Clear();
+        _all.Compact();
+        _frame.Compact();
+        _step.Compact();
+        _late.Compact();
+    }
+
+    /// <summary>Tears the scene down: every component is told it is removed, systems are disposed.</summary>
+    internal void Unload(IReadOnlyCollection<SceneObject> keep)
+    {
+        foreach (var r in _roots.ToArray())
+        {
+            if (keep.Contains(r)) continue;
+            foreach (var s in _systems) s.ObjectDestroying(r);
+            r.DestroyNow();
+        }
+        foreach (var s in _systems) s.Dispose();
+        _systems.Clear();
+        IsLive = false;
+        IsUnloaded = true;
+    }
+
+    /// <summary>Adopts a root that outlives a load (its components keep their state).</summary>
+    internal void Adopt(SceneObject root)
+    {
+        root.DetachRoot();
+        root.AttachAsRoot(this);
+    }
+
+    public override string ToString() => $"scene {Index} ({Name})";
+}
+
+/// <summary>A per-scene service stepped with physics (the physics world, navigation, …).</summary>
+public interface ISceneSystem : IDisposable
+{
+    /// <summary>One physics step of <paramref name="dt"/> seconds of game time, after the components' steps.</summary>
+    void Step(float dt);
+
+    /// <summary>End of the frame, after the late updates (interpolation for drawing and the like).</summary>
+    void FrameEnd() { }
+
+    /// <summary>An object (and its subtree) is about to be destroyed.</summary>
+    void ObjectDestroying(SceneObject root) { }
+}

@@ -1,0 +1,7 @@
+namespace Kerbside.Game;
+
+/// <summary>Marks the game assembly.</summary>
+public static class GameInfo
+{
+    public const string Title = "Kerbside";
+}
