@@ -1,0 +1,15 @@
+namespace Kerbside.Game.Common;
+
+/// <summary>
+/// The game keeps some state in static fields on purpose (it outlives scene loads). Tests start each run
+/// from a clean slate through <see cref="Reset"/>; every class with such fields adds its reset here.
+/// </summary>
+public static class GameStatics
+{
+    public static void Reset()
+    {
+        Level.G_manager.ResetStatics();
+        Ads.AdManager.ResetStatics();
+        Vehicle.BusSettings.ResetStatics();
+    }
+}

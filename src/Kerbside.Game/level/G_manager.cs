@@ -1,0 +1,124 @@
+using System.Globalization;
+using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
+using Kerbside.Game.Ads;
+using Kerbside.Game.Common;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Game.Level;
+
+/// <summary>
+/// The level manager of scene 1: creates the player bus, applies the steering mode, sets the level's countdown
+/// and briefing, runs the countdown, polls the request flags of the other components every frame and carries
+/// out the first outcome (failure or completion) once. Public fields are the scene's configuration.
+/// The in-level button operations live in the other half of this class (G_manager.Menus.cs).
+/// </summary>
+public partial class G_manager : Component
+{
+    /// <summary>The level manager of the current level scene.</summary>
+    public static G_manager? instance;
+
+    public static G_manager Instance => instance!;
+
+    public bool isAnimation;
+    public bool isDropOnce;
+    public bool isDropAnim;
+    public bool iscallonce = true;
+    public bool isComplete;
+    public bool isLevelFailed;
+    internal bool islevel_failed;
+    public int coins;
+    public float set_time;
+    public SceneObject levelfailed_panel = null!;
+    public SceneObject levelpause_panel = null!;
+    public SceneObject levelcomplete_panel = null!;
+    public SceneObject gamePlay = null!;
+    public SceneObject controlSelection = null!;
+    public SceneObject rateUsPanel = null!;
+    public SceneObject levelCompleteSound = null!;
+    public SceneObject levelFailSound = null!;
+    public Template[] cars = Array.Empty<Template>();
+    public SceneObject[] levels = Array.Empty<SceneObject>();
+    public Template[] charactors = Array.Empty<Template>();
+
+    /// <summary>The player vehicle: the newest copy of the chosen bus template.</summary>
+    public static SceneObject? car;
+
+    internal SceneObject? InstantiatePoint;
+    public SceneObject drive_cam = null!;
+    public SceneObject loading_bar = null!;
+    internal bool isTimeFinish = true;
+    internal bool isCompleteOnce = true;
+    public CameraView miniMap = null!;
+    internal int minutes;
+    internal int seconds;
+
+    /// <summary>Level completions in this run of the application, over all levels and replays; never saved.</summary>
+    internal static int levelCount;
+
+    internal bool israte;
+
+    /// <summary>The steering mode chosen in the front end; kept for the whole run.</summary>
+    public static bool isSteering, isButtons, isTilt;
+
+    internal bool isPlaying;
+    public SceneObject gearbtn = null!;
+    public SceneObject objectives = null!;
+    public SceneObject[] stars = Array.Empty<SceneObject>();
+    public bool isadshow = true;
+
+    /// <summary>Briefing texts of levels 2 to 12 (level 1 keeps the scene's own text) and the countdowns.</summary>
+    internal static readonly (float time, string? intro)[] LevelTable =
+    {
+        (180, null),
+        (150, "You have done well in your first level.Now there are some chalanges awaiting for you.Try to improve your driving skills."),
+        (160, "Pick and drop the passengers from airport to different locations in the city."),
+        (120, "You are doing a great job till now.In this level prepare yourself for some amazing driving challanges."),
+        (150, "Take a good look at your watch.Students and office staff must reach on time."),
+        (140, "Pick and drop the passengers to different locations in the city.Obey the traffic rules."),
+        (120, "You are doing well. Explore different bus stops in th city. "),
+        (150, "Use Different buses to fully enjoy you driving.Pick and drop the passengers to different locations in the city."),
+        (120, "Take another tour of airport.Passengers are waiting for you."),
+        (100, "Pick and drop the passengers to different locations in the city."),
+        (150, "You are doing well.Explore different bus stops in th city. "),
+        (120, "Pick and drop the passengers to different locations in the city."),
+    };
+
+    protected override void OnCreate() => instance = this;
+
+    /// <summary>The countdown text of a number of seconds: "{0:00}:{1:00}" of whole minutes and seconds (toward zero).</summary>
+    public static string FormatCountdown(float secondsLeft)
+    {
+        int t = (int)secondsLeft;
+        return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", t / 60, t % 60);
+    }
+
+    /// <summary>Applies the front-end steering flags to the package's switches; the last raised flag wins.</summary>
+    internal static void ApplySteeringFlags()
+    {
+        if (isSteering)
+        {
+            BusSettings.steeringWheelSteering = true;
+            BusSettings.accelerometerSteering = false;
+        }
+        if (isTilt)
+        {
+            BusSettings.steeringWheelSteering = false;
+            BusSettings.accelerometerSteering = true;
+        }
+        if (isButtons)
+        {
+            BusSettings.steeringWheelSteering = false;
+            BusSettings.accelerometerSteering = false;
+        }
+    }
+
+    /// <summary>Forgets everything a previous run left in the static fields (tests start every run afresh).</summary>
+    internal static void ResetStatics()
+    {
+        instance = null;
+        car = null;
+        levelCount = 0;
+        isSteering = isButtons = isTilt = false;
+    }
+}
