@@ -1,0 +1,388 @@
+using System.Numerics;
+
+namespace Kerbside.Engine.UI;
+
+/// <summary>One laid-out UI object, in draw order.</summary>
+public readonly record struct UiNode(SceneObject Object, ScreenRect Rect, ScreenRect Clip, UiCanvas Canvas);
+
+/// <summary>Button names the UI reads for keyboard navigation (the host maps its keys onto them).</summary>
+public static class UiKeys
+{
+    public const string Up = "UiUp";
+    public const string Down = "UiDown";
+    public const string Left = "UiLeft";
+    public const string Right = "UiRight";
+    public const string Submit = "UiSubmit";
+}
+
+/// <summary>
+/// The runtime-wide UI: lays out every active canvas of the running scenes for the window size, hands pointer
+/// presses to the topmost element under the pointer, and moves keyboard focus among the usable buttons of the
+/// front-most panel. Reach it with <see cref="Of"/>; a canvas does that when it is created, so any scene with a
+/// canvas gets its input handled early in each frame, before the scenes' own frame updates.
+///
+/// Draw order: canvases by sort order (equal orders as found), inside a canvas depth first, a parent before its
+/// children, earlier siblings before later ones — so later siblings draw over earlier ones, and hits are tested
+/// from the last drawn backwards.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly List<UiNode> _nodes = new();
+    private readonly Dictionary<SceneObject, int> _index = new();
+    private readonly List<(UiCanvas canvas, int order)> _canvases = new();
+    private GameRuntime? _runtime;
+    private UiControl? _down;
+    private UiButton? _focused;
+    private readonly List<UiControl> _hovered = new();
+
+    /// <summary>The UI of a runtime, set up to receive input on first use.</summary>
+    public static UiSystem Of(GameRuntime runtime)
+    {
+        var ui = runtime.Service<UiSystem>();
+        ui.Bind(runtime);
+        return ui;
+    }
+
+    /// <summary>Window size in pixels, set by the host before each frame (headless: 1280 × 720).</summary>
+    public Vector2 WindowSize { get; set; } = new(1280, 720);
+
+    /// <summary>Pointer presses and keys are handled each frame (a host may switch this off, e.g. while a dialog of its own is open).</summary>
+    public bool HandlesInput { get; set; } = true;
+
+    /// <summary>Everything laid out at the last <see cref="Layout()"/>, in draw order.</summary>
+    public IReadOnlyList<UiNode> DrawOrder => _nodes;
+
+    /// <summary>The button keyboard navigation has chosen, if it is still usable.</summary>
+    public UiButton? Focused => _focused != null && !_focused.IsGone ? _focused : null;
+
+    private void Bind(GameRuntime runtime)
+    {
+        if (_runtime == runtime) return;
+        _runtime = runtime;
+        var o = runtime.Scenes.Kept.CreateObject("UI events");
+        o.Add(new UiEvents { System = this });
+    }
+
+    // ---------------------------------------------------------------- layout
+
+    /// <summary>Lays everything out for <see cref="WindowSize"/>.</summary>
+    public void Layout() => Layout(WindowSize);
+
+    /// <summary>Lays out every active canvas of the kept objects and the current scene for a window size.</summary>
+    public void Layout(Vector2 window)
+    {
+        WindowSize = window;
+        _nodes.Clear();
+        _index.Clear();
+        _canvases.Clear();
+        if (_runtime == null) return;
+        CollectCanvases(_runtime.Scenes.Kept);
+        if (_runtime.Scenes.Current is { } cur) CollectCanvases(cur);
+        _canvases.Sort((a, b) => a.canvas.SortOrder != b.canvas.SortOrder ? a.canvas.SortOrder.CompareTo(b.canvas.SortOrder) : a.order.CompareTo(b.order));
+        var screen = new ScreenRect(0, 0, window.X, window.Y);
+        foreach (var (canvas, _) in _canvases)
+        {
+            float scale = canvas.ScaleFor(window);
+            if (!(scale > 0) || float.IsInfinity(scale)) scale = 1f;
+            canvas.Scale = scale;
+            var rect = canvas.Object.Get<UiRect>();
+            if (rect != null) rect.Screen = screen;
+            Add(canvas.Object, screen, screen, canvas);
+            foreach (var child in canvas.Object.Children) Walk(child, screen, screen, canvas, scale);
+        }
+    }
+
+    private void CollectCanvases(Scene scene)
+    {
+        foreach (var c in scene.ComponentsOf<UiCanvas>())
+        {
+            if (!c.Enabled) continue;
+            // A canvas inside another canvas is laid out as part of the outer one.
+            if (c.Object.Parent?.GetInParents<UiCanvas>() != null) continue;
+            _canvases.Add((c, _canvases.Count));
+        }
+    }
+
+    private void Walk(SceneObject o, ScreenRect parent, ScreenRect clip, UiCanvas canvas, float scale)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var ur = o.Get<UiRect>();
+        var rect = ur != null ? ur.ComputeIn(parent, scale) : parent;
+
+        // Content of a scroll view is moved by the view's position.
+        var view = o.Parent?.Get<UiScrollView>();
+        if (view != null && view.Content != null && view.Content.Object == o)
+        {
+            float viewLen = view.Horizontal ? parent.Width : parent.Height;
+            float contentLen = view.Horizontal ? rect.Width : rect.Height;
+            float extra = MathF.Max(0, contentLen - viewLen);
+            float shift = extra * view.Position;
+            view.Shift = shift;
+            if (view.Scrollbar != null) view.Scrollbar.Size = contentLen > 0 ? MathF.Min(1f, viewLen / contentLen) : 1f;
+            rect = view.Horizontal ? rect with { X = rect.X - shift } : rect with { Y = rect.Y - shift };
+        }
+        if (ur != null) ur.Screen = rect;
+
+        var slider = o.Get<UiSlider>();
+        if (slider != null && slider.IsActiveAndEnabled)
+        {
+            float t = slider.Normalized;
+            if (slider.Fill != null) (slider.Fill.AnchorMin, slider.Fill.AnchorMax) = slider.Direction.FillAnchors(t);
+            if (slider.Handle != null)
+            {
+                var (mn, mx) = slider.Direction.FillAnchors(t);
+                var at = slider.Direction.IsVertical() ? new Vector2(0.5f, slider.Direction == UiDirection.TopToBottom ? mx.Y : mn.Y)
+                                                       : new Vector2(slider.Direction == UiDirection.LeftToRight ? mx.X : mn.X, 0.5f);
+                var size = slider.Handle.SizeDelta;
+                slider.Handle.AnchorMin = at;
+                slider.Handle.AnchorMax = at;
+                slider.Handle.OffsetMin = -size * 0.5f;
+                slider.Handle.OffsetMax = size * 0.5f;
+            }
+        }
+        var bar = o.Get<UiScrollbar>();
+        if (bar != null && bar.Handle != null && bar.IsActiveAndEnabled)
+            (bar.Handle.AnchorMin, bar.Handle.AnchorMax) = bar.Direction.HandleAnchors(bar.Value, bar.Size);
+
+        Add(o, rect, clip, canvas);
+        var childClip = o.Get<UiScrollView>() is { } sv && sv.IsActiveAndEnabled ? clip.Intersect(rect) : clip;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], rect, childClip, canvas, scale);
+    }
+
+    private void Add(SceneObject o, ScreenRect rect, ScreenRect clip, UiCanvas canvas)
+    {
+        _index[o] = _nodes.Count;
+        _nodes.Add(new UiNode(o, rect, clip, canvas));
+    }
+
+    /// <summary>The rectangle of an object at the last layout, if it was laid out (active, under an active canvas).</summary>
+    public ScreenRect? RectOf(SceneObject o) => _index.TryGetValue(o, out int i) && i < _nodes.Count ? _nodes[i].Rect : null;
+
+    // ---------------------------------------------------------------- hit-testing
+
+    /// <summary>The topmost shown graphic that blocks the pointer at a point (within its clip), or null.</summary>
+    public UiGraphic? GraphicAt(Vector2 p)
+    {
+        for (int i = _nodes.Count - 1; i >= 0; i--)
+        {
+            var n = _nodes[i];
+            if (!n.Rect.Contains(p) || !n.Clip.Contains(p)) continue;
+            var comps = n.Object.Components;
+            for (int k = comps.Count - 1; k >= 0; k--)
+            {
+                if (comps[k] is UiGraphic g && g.BlocksPointer && g.IsShown) return g;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The control a press at a point goes to: the nearest control on the topmost blocking graphic's object or its
+    /// ancestors, usable or not; null when the graphic is a cover or belongs to no control.
+    /// </summary>
+    public UiControl? ControlAt(Vector2 p)
+    {
+        var g = GraphicAt(p);
+        if (g == null || !g.PassesToButton) return null;
+        for (var o = g.Object; o != null; o = o.Parent)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c is UiControl ctl && !c.IsGone && c.Enabled) return ctl;
+            }
+            if (o.Get<UiCanvas>() != null) break;
+        }
+        return null;
+    }
+
+    /// <summary>The usable button a press at a point would press, or null (covered, unusable, or none there).</summary>
+    public UiButton? ButtonAt(Vector2 p) => ControlAt(p) is UiButton b && b.IsUsable ? b : null;
+
+    /// <summary>Presses whatever usable button is topmost at a point now; false when nothing was pressed.</summary>
+    public bool PressAt(Vector2 p)
+    {
+        var b = ButtonAt(p);
+        return b != null && b.Press();
+    }
+
+    // ---------------------------------------------------------------- input
+
+    internal void HandleInput(IInput input)
+    {
+        if (!HandlesInput) return;
+        HandlePointer(input);
+        HandleKeys(input);
+    }
+
+    private void HandlePointer(IInput input)
+    {
+        var p = input.Pointer;
+        var at = ControlAt(p);
+
+        foreach (var h in _hovered) h.Hovered = false;
+        _hovered.Clear();
+        if (at != null)
+        {
+            at.Hovered = true;
+            _hovered.Add(at);
+        }
+
+        if (input.PointerPressed)
+        {
+            _down = at != null && at.IsUsable ? at : null;
+            Drag(_down, p);
+        }
+        else if (input.PointerHeld && _down != null)
+        {
+            Drag(_down, p);
+        }
+        if (_down is UiButton held) held.Held = input.PointerHeld && at == held && !input.PointerReleased;
+
+        if (input.PointerReleased)
+        {
+            var down = _down;
+            _down = null;
+            if (down is UiButton b)
+            {
+                b.Held = false;
+                if (at == b && !b.IsGone) b.Press();
+            }
+        }
+        if (_down != null && _down.IsGone) _down = null;
+    }
+
+    private void Drag(UiControl? c, Vector2 p)
+    {
+        if (c == null || !c.IsUsable) return;
+        var rect = RectOf(c.Object);
+        if (rect == null) return;
+        if (c is UiSlider s) s.Normalized = s.Direction.ShareAt(rect.Value, p);
+        else if (c is UiScrollbar sb) sb.Value = sb.Direction.ShareAt(rect.Value, p, sb.Size);
+    }
+
+    private void HandleKeys(IInput input)
+    {
+        Vector2 dir = Vector2.Zero;
+        if (input.ButtonPressed(UiKeys.Up)) dir = new Vector2(0, -1);
+        else if (input.ButtonPressed(UiKeys.Down)) dir = new Vector2(0, 1);
+        else if (input.ButtonPressed(UiKeys.Left)) dir = new Vector2(-1, 0);
+        else if (input.ButtonPressed(UiKeys.Right)) dir = new Vector2(1, 0);
+        bool submit = input.ButtonPressed(UiKeys.Submit);
+        if (dir == Vector2.Zero && !submit) return;
+
+        var buttons = NavigableButtons();
+        var focus = Focused;
+        if (focus != null && !buttons.Contains(focus)) focus = null;
+        if (focus == null)
+        {
+            // The first key only picks a button; it presses nothing.
+            SetFocus(buttons.Count > 0 ? buttons[0] : null);
+            return;
+        }
+        if (submit)
+        {
+            focus.Press();
+            return;
+        }
+        SetFocus(Neighbour(focus, buttons, dir) ?? focus);
+    }
+
+    /// <summary>Gives keyboard focus to a button (null: none).</summary>
+    public void SetFocus(UiButton? b)
+    {
+        if (_focused != null) _focused.Focused = false;
+        _focused = b;
+        if (b != null) b.Focused = true;
+    }
+
+    private UiButton? Neighbour(UiButton from, List<UiButton> buttons, Vector2 dir)
+    {
+        var c0 = RectOf(from.Object)?.Center ?? Vector2.Zero;
+        UiButton? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in buttons)
+        {
+            if (b == from) continue;
+            var d = (RectOf(b.Object)?.Center ?? Vector2.Zero) - c0;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 0.5f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The usable buttons of the front-most panel that has any, in draw order.</summary>
+    public List<UiButton> NavigableButtons()
+    {
+        var list = new List<UiButton>();
+        SceneObject? front = null;
+        for (int i = _nodes.Count - 1; i >= 0 && front == null; i--)
+        {
+            var b = _nodes[i].Object.Get<UiButton>();
+            if (b != null && b.IsUsable && RectOf(b.Object) is { } r && r.Width > 0 && r.Height > 0) front = PanelOf(b.Object);
+        }
+        if (front == null) return list;
+        foreach (var n in _nodes)
+        {
+            var b = n.Object.Get<UiButton>();
+            if (b != null && b.IsUsable && n.Rect.Width > 0 && n.Rect.Height > 0 && PanelOf(n.Object) == front) list.Add(b);
+        }
+        return list;
+    }
+
+    /// <summary>The panel an object belongs to: the nearest ancestor marked as a panel, else the canvas child it lies under.</summary>
+    public static SceneObject PanelOf(SceneObject o)
+    {
+        SceneObject cur = o;
+        for (var p = o.Parent; p != null; p = p.Parent)
+        {
+            if (p.Get<UiPanel>() != null) return p;
+            if (p.Get<UiCanvas>() != null) return cur == o && o.Get<UiPanel>() == null ? p : cur;
+            cur = p;
+        }
+        return cur;
+    }
+
+    // ---------------------------------------------------------------- queries for scripts
+
+    /// <summary>
+    /// The topmost shown button whose object is named <paramref name="name"/>, or whose operation is
+    /// <paramref name="name"/> (with <paramref name="argument"/> when one is given). Usable or not: clicking it
+    /// shows what a player would get.
+    /// </summary>
+    public UiButton? FindButton(string name, string? argument = null)
+    {
+        UiButton? byOperation = null;
+        for (int i = _nodes.Count - 1; i >= 0; i--)
+        {
+            var n = _nodes[i];
+            var b = n.Object.Get<UiButton>();
+            if (b == null || !b.IsActiveAndEnabled) continue;
+            if (argument == null && n.Object.Name == name) return b;
+            if (byOperation == null && b.OperationName == name && (argument == null || b.Argument == argument)) byOperation = b;
+        }
+        return byOperation;
+    }
+
+    /// <summary>The screen centre of a laid-out object, in window pixels.</summary>
+    public Vector2? CenterOf(SceneObject o) => RectOf(o)?.Center;
+}
+
+/// <summary>Feeds the frame's pointer and keys to the UI, early in the frame. Lives with the objects kept across loads.</summary>
+internal sealed class UiEvents : Component
+{
+    public UiSystem System = null!;
+
+    protected internal override void OnFrame()
+    {
+        System.Layout();
+        System.HandleInput(Input);
+    }
+}

@@ -1,0 +1,296 @@
+using System.Numerics;
+using Kerbside.Engine.Headless;
+using Kerbside.Engine.UI;
+
+namespace Kerbside.Engine.Tests;
+
+public class UiTests
+{
+    /// <summary>A canvas at the reference size with a level button and, drawn after it, a lock icon over it.</summary>
+    private sealed class LevelScreen
+    {
+        public TestWorld World = null!;
+        public UiButton Level = null!;
+        public UiImage Lock = null!;
+        public UiButton Other = null!;
+        public int Pressed;
+        public UiSystem Ui => UiSystem.Of(World.Runtime);
+
+        public static LevelScreen Build(bool lockAsChild = false)
+        {
+            var s = new LevelScreen();
+            s.World = TestWorld.With(scene =>
+            {
+                var canvas = scene.CreateObject("Canvas");
+                canvas.Add<UiCanvas>();
+                var panel = canvas.AddChild("levelSelection");
+                panel.Add<UiRect>().Stretch();
+                var btn = panel.AddChild("Level2");
+                btn.Add<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(200, 100));
+                btn.Add<UiImage>();
+                s.Level = btn.Add<UiButton>().Bind("levelselection", () => s.Pressed++, "1");
+                var lockObj = (lockAsChild ? btn : panel).AddChild("Lock2");
+                lockObj.Add<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(200, 100));
+                if (lockAsChild) lockObj.Get<UiRect>()!.Stretch();
+                s.Lock = lockObj.Add(new UiImage { Sprite = "icon:lock", PassesToButton = !lockAsChild });
+                var other = panel.AddChild("Back");
+                other.Add<UiRect>().Place(new Vector2(0, 0), new Vector2(100, 50), pivot: Vector2.Zero);
+                other.Add<UiImage>();
+                s.Other = other.Add<UiButton>();
+            });
+            s.World.Run(1);
+            return s;
+        }
+
+        public void ClickAt(Vector2 p)
+        {
+            World.Input.Click(p);
+            World.Run(1);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_click_on_a_lock_image_over_a_button_does_not_press_the_button(bool lockAsChild)
+    {
+        var s = LevelScreen.Build(lockAsChild);
+        var centre = new Vector2(640, 360);
+
+        s.ClickAt(centre);
+        Assert.Equal(0, s.Pressed);
+        Assert.Equal(0, s.Level.PressCount);
+
+        // Hiding the lock opens the button.
+        s.Lock.Object.SetActive(false);
+        s.ClickAt(centre);
+        Assert.Equal(1, s.Pressed);
+    }
+
+    [Fact]
+    public void An_unusable_button_is_not_pressed_and_does_not_pass_the_press_to_what_lies_below()
+    {
+        var s = LevelScreen.Build();
+        s.Lock.Object.SetActive(false);
+        s.Level.Interactable = false;
+        s.ClickAt(new Vector2(640, 360));
+        Assert.Equal(0, s.Pressed);
+
+        s.Level.Interactable = true;
+        s.Level.Object.SetActive(false);
+        s.ClickAt(new Vector2(640, 360));
+        Assert.Equal(0, s.Pressed);
+
+        s.Level.Object.SetActive(true);
+        s.ClickAt(new Vector2(640, 360));
+        Assert.Equal(1, s.Pressed);
+    }
+
+    [Fact]
+    public void A_higher_canvas_wins_over_a_later_sibling_and_a_text_lets_the_press_through()
+    {
+        int low = 0, high = 0;
+        var w = TestWorld.With(scene =>
+        {
+            var top = scene.CreateObject("Top");
+            top.Add(new UiCanvas { SortOrder = 5 });
+            var hb = top.AddChild("HighButton");
+            hb.Add<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(100, 100));
+            hb.Add<UiImage>();
+            hb.Add<UiButton>().OnClick = () => high++;
+            var label = top.AddChild("Label");
+            label.Add<UiText>().Text = "over everything";
+
+            var bottom = scene.CreateObject("Bottom");
+            bottom.Add(new UiCanvas { SortOrder = 0 });
+            var lb = bottom.AddChild("LowButton");
+            lb.Add<UiImage>();
+            lb.Add<UiButton>().OnClick = () => low++;
+        });
+        w.Run(1);
+        w.Input.Click(new Vector2(640, 360));
+        w.Run(1);
+        w.Input.Click(new Vector2(10, 10));
+        w.Run(1);
+        Assert.Equal((1, 1), (high, low));
+    }
+
+    [Fact]
+    public void Anchored_layout_follows_the_window_size()
+    {
+        SceneObject corner = null!, bar = null!, icon = null!;
+        var w = TestWorld.With(scene =>
+        {
+            var canvas = scene.CreateObject("Canvas");
+            canvas.Add<UiCanvas>(); // 1280 × 720, fit
+            corner = canvas.AddChild("Pause");
+            corner.Add<UiRect>().Place(new Vector2(1, 0), new Vector2(80, 80), new Vector2(-20, 20), pivot: new Vector2(1, 0));
+            bar = canvas.AddChild("Bar");
+            bar.Add<UiRect>() .AnchorMin = new Vector2(0, 1);
+            var r = bar.Get<UiRect>()!;
+            r.AnchorMax = new Vector2(1, 1);
+            r.OffsetMin = new Vector2(10, -60);
+            r.OffsetMax = new Vector2(-10, -10);
+            icon = bar.AddChild("Icon");
+            icon.Add<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(20, 20));
+            icon.LocalPosition = new Vector3(30, 10, 0); // +Y is up
+        });
+        var ui = UiSystem.Of(w.Runtime);
+
+        var cases = new[]
+        {
+            (window: new Vector2(1280, 720), scale: 1f),
+            (window: new Vector2(1920, 720), scale: 1f),   // wider: height limits
+            (window: new Vector2(640, 720), scale: 0.5f),   // narrower: width limits
+        };
+        foreach (var (window, scale) in cases)
+        {
+            ui.Layout(window);
+            Assert.Equal(new ScreenRect(window.X - 100 * scale, 20 * scale, 80 * scale, 80 * scale), ui.RectOf(corner));
+            var b = ui.RectOf(bar)!.Value;
+            Assert.Equal(new ScreenRect(10 * scale, window.Y - 60 * scale, window.X - 20 * scale, 50 * scale), b);
+            var i = ui.RectOf(icon)!.Value;
+            Assert.Equal(b.Center + new Vector2(30, -10) * scale, i.Center);
+        }
+    }
+
+    [Fact]
+    public void Fill_amount_slider_and_scroll_bar_values_stay_in_range()
+    {
+        var img = new UiImage { Kind = UiImageKind.Filled };
+        foreach (var (set, expect) in new[] { (0.5f, 0.5f), (1.7f, 1f), (-0.2f, 0f), (float.NaN, 0f), (float.PositiveInfinity, 1f) })
+        {
+            img.FillAmount = set;
+            Assert.Equal(expect, img.FillAmount);
+        }
+
+        var slider = new UiSlider { Min = 0, Max = 10 };
+        slider.Value = 12;
+        Assert.Equal(10, slider.Value);
+        slider.Value = -3;
+        Assert.Equal(0, slider.Value);
+        slider.Value = 7;
+        slider.Max = 5;
+        Assert.Equal(5, slider.Value);
+        slider.WholeNumbers = true;
+        slider.Value = 2.6f;
+        Assert.Equal(3, slider.Value);
+        Assert.Equal(0.6f, slider.Normalized, 5);
+
+        var bar = new UiScrollbar();
+        bar.Value = 0.111f + 1f;
+        Assert.Equal(1f, bar.Value);
+        bar.Value = -0.1f;
+        Assert.Equal(0f, bar.Value);
+    }
+
+    [Fact]
+    public void Keyboard_navigation_moves_among_the_usable_buttons_of_the_front_panel()
+    {
+        var pressed = new List<string>();
+        UiButton b1 = null!, b2 = null!, b3 = null!, behind = null!;
+        SceneObject popup = null!;
+        var w = TestWorld.With(scene =>
+        {
+            var canvas = scene.CreateObject("Canvas");
+            canvas.Add<UiCanvas>();
+            var menu = canvas.AddChild("mainmenu");
+            UiButton Make(SceneObject parent, string name, float x)
+            {
+                var o = parent.AddChild(name);
+                o.Add<UiRect>().Place(new Vector2(x, 0.5f), new Vector2(100, 60));
+                o.Add<UiImage>();
+                return o.Add<UiButton>().Bind(name, () => pressed.Add(name));
+            }
+            b1 = Make(menu, "play", 0.2f);
+            b2 = Make(menu, "garage", 0.5f);
+            b3 = Make(menu, "settings", 0.8f);
+            popup = canvas.AddChild("QuitOptions");
+            popup.SetActive(false);
+            behind = Make(popup, "yes", 0.5f);
+        });
+        w.Run(1);
+
+        void Key(string k)
+        {
+            w.Input.SetButton(k, true);
+            w.Run(1);
+            w.Input.SetButton(k, false);
+            w.Run(1);
+        }
+
+        Key(UiKeys.Right); // first key only picks a button
+        Assert.Same(b1, UiSystem.Of(w.Runtime).Focused);
+        b2.Interactable = false;
+        Key(UiKeys.Right); // skips the unusable one
+        Assert.Same(b3, UiSystem.Of(w.Runtime).Focused);
+        Key(UiKeys.Right); // nothing further right: stays
+        Key(UiKeys.Submit);
+        Assert.Equal(new[] { "settings" }, pressed);
+
+        // A panel switched on over the menu takes the keys.
+        popup.SetActive(true);
+        Key(UiKeys.Left);
+        Key(UiKeys.Submit);
+        Assert.Equal(new[] { "settings", "yes" }, pressed);
+        Assert.Equal(0, b1.PressCount);
+    }
+
+    [Fact]
+    public void Scripts_find_buttons_by_name_or_operation_and_click_their_centre()
+    {
+        var s = LevelScreen.Build();
+        var ui = s.Ui;
+        Assert.Same(s.Level, ui.FindButton("Level2"));
+        Assert.Same(s.Level, ui.FindButton("levelselection", "1"));
+        Assert.Null(ui.FindButton("levelselection", "2"));
+        Assert.Equal(new Vector2(640, 360), ui.CenterOf(s.Level.Object));
+        Assert.Equal(new Vector2(50, 25), ui.CenterOf(s.Other.Object));
+    }
+
+    [Fact]
+    public void A_scroll_view_moves_its_content_by_the_scroll_bar_and_clips_presses()
+    {
+        UiScrollbar bar = null!;
+        var presses = new int[6];
+        SceneObject content = null!;
+        var w = TestWorld.With(scene =>
+        {
+            var canvas = scene.CreateObject("Canvas");
+            canvas.Add<UiCanvas>();
+            var view = canvas.AddChild("List");
+            view.Add<UiRect>().Place(new Vector2(0, 0), new Vector2(400, 100), pivot: Vector2.Zero);
+            view.Add<UiImage>();
+            content = view.AddChild("Content");
+            content.Add<UiRect>().Place(new Vector2(0, 0), new Vector2(1200, 100), pivot: Vector2.Zero);
+            for (int i = 0; i < 6; i++)
+            {
+                int k = i;
+                var b = content.AddChild($"L{i}");
+                b.Add<UiRect>().Place(new Vector2(0, 0), new Vector2(200, 100), new Vector2(200 * i, 0), Vector2.Zero);
+                b.Add<UiImage>();
+                b.Add<UiButton>().OnClick = () => presses[k]++;
+            }
+            var barObj = canvas.AddChild("Scrollbar");
+            barObj.Add<UiRect>().Place(new Vector2(0, 0), new Vector2(400, 20), new Vector2(0, 120), Vector2.Zero);
+            bar = barObj.Add<UiScrollbar>();
+            view.Add(new UiScrollView { Content = content.Get<UiRect>(), Scrollbar = bar });
+        });
+        w.Run(1);
+        var ui = UiSystem.Of(w.Runtime);
+        Assert.Equal(1f / 3f, bar.Size, 4);
+
+        // Button 2 lies outside the view at the start: a press there hits nothing of the list.
+        w.Input.Click(new Vector2(450, 50));
+        w.Run(1);
+        Assert.Equal(0, presses[2]);
+
+        bar.Value = 1f; // content moved left by 800
+        w.Run(1);
+        Assert.Equal(-800, ui.RectOf(content)!.Value.X);
+        w.Input.Click(new Vector2(50, 50));
+        w.Run(1);
+        Assert.Equal(1, presses[4]);
+        Assert.Equal(0, presses[0]);
+    }
+}
