@@ -11,5 +11,6 @@ public static class GameStatics
         Level.G_manager.ResetStatics();
         Ads.AdManager.ResetStatics();
         Vehicle.BusSettings.ResetStatics();
+        FrontEnd.Menumanager.ResetStatics();
     }
 }
