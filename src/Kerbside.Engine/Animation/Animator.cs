@@ -1,0 +1,67 @@
+namespace Kerbside.Engine.Animation;
+
+/// <summary>
+/// An animation controller on an object: named bool, float and integer parameters that game code sets, and a
+/// pose — named channels (angles in degrees, shares 0 … 1) — that its <see cref="Motion"/> works out from them
+/// every frame and the renderer reads to pose figures and props. It runs on game time (times <see cref="Speed"/>),
+/// so it holds still when the time scale is 0. Switched off, it keeps its parameters and freezes its pose;
+/// switched on again it carries on from there.
+/// </summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, float> _floats = new();
+    private readonly Dictionary<string, bool> _bools = new();
+    private readonly Dictionary<string, int> _ints = new();
+    private readonly Dictionary<string, float> _pose = new();
+
+    /// <summary>What drives the pose; null leaves the pose alone (parameters still work).</summary>
+    public AnimationMotion? Motion;
+
+    /// <summary>Playback speed, 1 normal.</summary>
+    public float Speed = 1f;
+
+    /// <summary>Seconds the controller has run while switched on.</summary>
+    public float RunTime { get; private set; }
+
+    public void SetBool(string name, bool value) => _bools[name] = value;
+    public void SetFloat(string name, float value) => _floats[name] = float.IsNaN(value) ? 0f : value;
+    public void SetInteger(string name, int value) => _ints[name] = value;
+
+    /// <summary>The parameter's value; false when it was never set.</summary>
+    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+
+    /// <summary>The parameter's value; 0 when it was never set.</summary>
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+
+    public int GetInteger(string name) => _ints.TryGetValue(name, out var v) ? v : 0;
+
+    public bool HasParameter(string name) => _bools.ContainsKey(name) || _floats.ContainsKey(name) || _ints.ContainsKey(name);
+
+    /// <summary>A pose channel; 0 when the motion does not write it.</summary>
+    public float Pose(string channel) => _pose.TryGetValue(channel, out var v) ? v : 0f;
+
+    public IReadOnlyDictionary<string, float> PoseChannels => _pose;
+
+    public void SetPose(string channel, float value) => _pose[channel] = value;
+
+    protected internal override void OnCreate() => Motion?.Begin(this);
+
+    protected internal override void OnFrame() => Step(Time.FrameTime * Speed);
+
+    /// <summary>Moves the pose on by <paramref name="dt"/> seconds (the frame does this; tests and tools may call it).</summary>
+    public void Step(float dt)
+    {
+        if (!(dt >= 0)) return;
+        RunTime += dt;
+        Motion?.Update(this, dt);
+    }
+}
+
+/// <summary>How an animator's parameters become a pose. One motion object may serve many animators (it keeps no state).</summary>
+public abstract class AnimationMotion
+{
+    /// <summary>Sets the pose the animator shows before it first runs.</summary>
+    public virtual void Begin(Animator a) { }
+
+    public abstract void Update(Animator a, float dt);
+}
