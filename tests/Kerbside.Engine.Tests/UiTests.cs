@@ -203,7 +203,11 @@ public class UiTests
                 return o.Add<UiButton>().Bind(name, () => pressed.Add(name));
             }
             b1 = Make(menu, "play", 0.2f);
-            b2 = Make(menu, "garage", 0.5f);
+            b2 = Make(menu, "garage", 0.4f);
+            Make(menu, "level3", 0.6f);
+            var lockIcon = menu.AddChild("Lock3");
+            lockIcon.Add<UiRect>().Place(new Vector2(0.6f, 0.5f), new Vector2(60, 60));
+            lockIcon.Add(new UiImage { Sprite = "icon:lock" });
             b3 = Make(menu, "settings", 0.8f);
             popup = canvas.AddChild("QuitOptions");
             popup.SetActive(false);
@@ -222,7 +226,7 @@ public class UiTests
         Key(UiKeys.Right); // first key only picks a button
         Assert.Same(b1, UiSystem.Of(w.Runtime).Focused);
         b2.Interactable = false;
-        Key(UiKeys.Right); // skips the unusable one
+        Key(UiKeys.Right); // skips the unusable one and the one under a lock
         Assert.Same(b3, UiSystem.Of(w.Runtime).Focused);
         Key(UiKeys.Right); // nothing further right: stays
         Key(UiKeys.Submit);
@@ -292,5 +296,56 @@ public class UiTests
         w.Run(1);
         Assert.Equal(1, presses[4]);
         Assert.Equal(0, presses[0]);
+    }
+
+    [Fact]
+    public void A_press_counts_only_when_released_over_the_same_button_and_a_slider_follows_the_pointer()
+    {
+        var log = new List<string>();
+        UiSlider slider = null!;
+        var w = TestWorld.With(scene =>
+        {
+            var canvas = scene.CreateObject("Canvas");
+            canvas.Add<UiCanvas>();
+            var pedal = canvas.AddChild("Accelerator");
+            pedal.Add<UiRect>().Place(Vector2.Zero, new Vector2(100, 100), pivot: Vector2.Zero);
+            pedal.Add<UiImage>();
+            var b = pedal.Add<UiButton>();
+            b.OnClick = () => log.Add("click");
+            b.OnPointerDown = () => log.Add("down");
+            b.OnPointerUp = () => log.Add("up");
+            var track = canvas.AddChild("Volume");
+            track.Add<UiRect>().Place(Vector2.Zero, new Vector2(200, 20), new Vector2(200, 0), Vector2.Zero);
+            track.Add<UiImage>();
+            slider = track.Add(new UiSlider { Min = 0, Max = 10, WholeNumbers = true });
+        });
+        w.Run(1);
+        var ui = UiSystem.Of(w.Runtime);
+
+        void Pointer(Vector2 at, bool held)
+        {
+            w.Input.Pointer = at;
+            w.Input.PointerHeld = held;
+            w.Run(1);
+        }
+
+        Pointer(new Vector2(50, 50), true);
+        Assert.True(ui.FindButton("Accelerator")!.Held);
+        Assert.True(ui.PointerOverUi);
+        Pointer(new Vector2(150, 150), true); // slid off: no longer held, nothing pressed on release
+        Assert.False(ui.FindButton("Accelerator")!.Held);
+        Assert.False(ui.PointerOverUi);
+        Pointer(new Vector2(150, 150), false);
+        Pointer(new Vector2(50, 50), true);
+        Pointer(new Vector2(50, 50), false);
+        Assert.Equal(new[] { "down", "up", "down", "up", "click" }, log);
+
+        Pointer(new Vector2(210, 10), true);
+        Assert.Equal(1, slider.Value); // 5 % of the track, rounded to a whole number
+        Pointer(new Vector2(360, 10), true);
+        Assert.Equal(8, slider.Value);
+        Pointer(new Vector2(900, 10), true); // dragged past the end
+        Assert.Equal(10, slider.Value);
+        Pointer(new Vector2(900, 10), false);
     }
 }

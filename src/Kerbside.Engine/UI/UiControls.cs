@@ -25,6 +25,11 @@ public sealed class UiButton : UiControl
     /// <summary>Called when the button is pressed.</summary>
     public Action? OnClick;
 
+    /// <summary>Called when the pointer goes down on the usable button, and when it goes up again (wherever it is
+    /// then): for controls held down, such as pedals.</summary>
+    public Action? OnPointerDown;
+    public Action? OnPointerUp;
+
     public string OperationName = "";
     public string Argument = "";
 
@@ -54,6 +59,11 @@ public sealed class UiButton : UiControl
         Argument = argument;
         OnClick = onClick;
         return this;
+    }
+
+    internal void Call(Action? a)
+    {
+        if (a != null) SafeCall(a);
     }
 
     /// <summary>Presses the button as the player would: nothing happens when it is not usable.</summary>
@@ -122,7 +132,7 @@ public sealed class UiSlider : UiControl
             if (_whole)
             {
                 float lo = MathF.Ceiling(_min);
-                v = Math.Clamp(MathF.Round(v), lo, MathF.Max(lo, MathF.Floor(_max)));
+                v = Math.Clamp(MathF.Round(v, MidpointRounding.AwayFromZero), lo, MathF.Max(lo, MathF.Floor(_max)));
             }
             if (v == _value) return;
             _value = v;

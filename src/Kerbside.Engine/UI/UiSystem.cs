@@ -13,6 +13,9 @@ public static class UiKeys
     public const string Left = "UiLeft";
     public const string Right = "UiRight";
     public const string Submit = "UiSubmit";
+
+    /// <summary>An axis the host sets to the mouse wheel's notches this frame (+ towards the start of a list).</summary>
+    public const string Scroll = "UiScroll";
 }
 
 /// <summary>
@@ -51,6 +54,13 @@ public sealed class UiSystem
 
     /// <summary>Everything laid out at the last <see cref="Layout()"/>, in draw order.</summary>
     public IReadOnlyList<UiNode> DrawOrder => _nodes;
+
+    /// <summary>The pointer was over something of the UI that takes presses at the last input handling
+    /// (game code that reads the pointer itself can leave such presses to the UI).</summary>
+    public bool PointerOverUi { get; private set; }
+
+    /// <summary>Share of a scroll view one wheel notch moves.</summary>
+    public float WheelStep { get; set; } = 0.1f;
 
     /// <summary>The button keyboard navigation has chosen, if it is still usable.</summary>
     public UiButton? Focused => _focused != null && !_focused.IsGone ? _focused : null;
@@ -218,7 +228,17 @@ public sealed class UiSystem
     private void HandlePointer(IInput input)
     {
         var p = input.Pointer;
+        var hit = GraphicAt(p);
+        PointerOverUi = hit != null;
         var at = ControlAt(p);
+
+        float wheel = input.Axis(UiKeys.Scroll);
+        if (wheel != 0 && hit != null)
+        {
+            var view = hit.Object.GetInParents<UiScrollView>();
+            if (view != null && view.IsActiveAndEnabled && (view.Scrollbar == null || view.Scrollbar.IsUsable))
+                view.Position -= wheel * WheelStep;
+        }
 
         foreach (var h in _hovered) h.Hovered = false;
         _hovered.Clear();
@@ -232,6 +252,7 @@ public sealed class UiSystem
         {
             _down = at != null && at.IsUsable ? at : null;
             Drag(_down, p);
+            if (_down is UiButton pressed) pressed.Call(pressed.OnPointerDown);
         }
         else if (input.PointerHeld && _down != null)
         {
@@ -246,6 +267,7 @@ public sealed class UiSystem
             if (down is UiButton b)
             {
                 b.Held = false;
+                if (!b.IsGone) b.Call(b.OnPointerUp);
                 if (at == b && !b.IsGone) b.Press();
             }
         }
@@ -282,7 +304,7 @@ public sealed class UiSystem
         }
         if (submit)
         {
-            focus.Press();
+            if (IsReachable(focus)) focus.Press();
             return;
         }
         SetFocus(Neighbour(focus, buttons, dir) ?? focus);
@@ -318,7 +340,10 @@ public sealed class UiSystem
         return best;
     }
 
-    /// <summary>The usable buttons of the front-most panel that has any, in draw order.</summary>
+    /// <summary>
+    /// The buttons keys can reach: usable ones whose centre a press would reach (not covered by anything that takes
+    /// presses, such as a lock icon, and not clipped away), in the front-most panel that has any, in draw order.
+    /// </summary>
     public List<UiButton> NavigableButtons()
     {
         var list = new List<UiButton>();
@@ -326,15 +351,24 @@ public sealed class UiSystem
         for (int i = _nodes.Count - 1; i >= 0 && front == null; i--)
         {
             var b = _nodes[i].Object.Get<UiButton>();
-            if (b != null && b.IsUsable && RectOf(b.Object) is { } r && r.Width > 0 && r.Height > 0) front = PanelOf(b.Object);
+            if (b != null && IsReachable(b)) front = PanelOf(b.Object);
         }
         if (front == null) return list;
         foreach (var n in _nodes)
         {
             var b = n.Object.Get<UiButton>();
-            if (b != null && b.IsUsable && n.Rect.Width > 0 && n.Rect.Height > 0 && PanelOf(n.Object) == front) list.Add(b);
+            if (b != null && PanelOf(n.Object) == front && IsReachable(b)) list.Add(b);
         }
         return list;
+    }
+
+    /// <summary>A press at the button's centre would press it: usable, laid out, and nothing on top that takes the press.</summary>
+    public bool IsReachable(UiButton b)
+    {
+        if (!b.IsUsable || !_index.TryGetValue(b.Object, out int i)) return false;
+        var n = _nodes[i];
+        if (n.Rect.Width <= 0 || n.Rect.Height <= 0) return false;
+        return ControlAt(n.Rect.Center) == b;
     }
 
     /// <summary>The panel an object belongs to: the nearest ancestor marked as a panel, else the canvas child it lies under.</summary>
