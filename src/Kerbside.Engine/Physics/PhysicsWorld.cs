@@ -1,0 +1,466 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Kerbside.Engine.Physics;
+
+/// <summary>What a ray cast hit.</summary>
+public readonly record struct RayHit(Collider Collider, float Distance, Vector3 Point, Vector3 Normal)
+{
+    /// <summary>The object carrying the collider (its tag and name are the hit's).</summary>
+    public SceneObject Object => Collider.Object;
+
+    /// <summary>The body the collider moves with, if any.</summary>
+    public RigidBody? Body => Collider.AttachedBody;
+}
+
+/// <summary>Reaches a scene's physics world, created on first use.</summary>
+public static class PhysicsSceneExtensions
+{
+    public static PhysicsWorld Physics(this Scene scene) => scene.GetOrAddSystem(s => new PhysicsWorld(s));
+}
+
+/// <summary>
+/// The physics of one scene: bodies, colliders, triggers, wheels, ray casts. The runtime steps it every physics step
+/// (0.02 s of game time) after the components' <c>OnPhysicsStep</c>; one step runs, in order: pending colliders and bodies
+/// join the world, bodies follow moves of their objects by code, forces and wheel impulses are applied, the solver
+/// steps (single-threaded, so a run repeats exactly), bodies write their poses to their objects, trigger reports run.
+///
+/// Layers: every collider takes its object's <see cref="SceneObject.Layer"/> (0 … 31) when it enters the world. Two
+/// colliders touch, and a trigger sees a collider, only when their layers collide (all do by default; see
+/// <see cref="SetLayerCollision"/>). Ray casts take a mask of layers to hit.
+/// </summary>
+public sealed class PhysicsWorld : ISceneSystem
+{
+    private readonly uint[] _layerMasks = new uint[32];
+    private readonly List<Collider> _pending = new();
+    private readonly List<RigidBody> _dirty = new();
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<IPhysicsStepper> _steppers = new();
+    private readonly VolumeTracker _volumes = new();
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly List<RigidBodyShape> _scratch = new();
+    private int _nextId = 1;
+    private bool _disposed;
+
+    // Ray cast filter state (one query at a time: the game is single-threaded).
+    private uint _rayMask;
+    private RigidBody? _rayIgnore;
+    private bool _rayTriggers;
+
+    public PhysicsWorld(Scene scene)
+    {
+        Scene = scene;
+        Solver = new World
+        {
+            AllowDeactivation = false,
+            Gravity = new JVector(0, -9.81f, 0),
+            SubstepCount = 1,
+        };
+        Solver.BroadPhaseFilter = new PairFilter(this);
+        Solver.NarrowPhaseFilter = new ContactFilter(this);
+        Array.Fill(_layerMasks, uint.MaxValue);
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+    }
+
+    public Scene Scene { get; }
+
+    internal World Solver { get; }
+
+    /// <summary>Gravity, metres per second squared (default 9.81 down).</summary>
+    public Vector3 Gravity
+    {
+        get => Solver.Gravity.V();
+        set => Solver.Gravity = value.J();
+    }
+
+    /// <summary>Whether ray casts hit triggers unless told otherwise (default true).</summary>
+    public bool RaysHitTriggers { get; set; } = true;
+
+    /// <summary>Physics steps taken so far.</summary>
+    public long Steps { get; private set; }
+
+    public int BodyCount => _bodies.Count;
+    public int ColliderCount => _colliders.Count;
+
+    // ---------------------------------------------------------------- layers
+
+    /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> touch (and see each other in triggers).</summary>
+    public bool LayersCollide(int a, int b) => (_layerMasks[a & 31] & (1u << (b & 31))) != 0;
+
+    /// <summary>Sets whether two layers touch; symmetric. Applies to pairs found from now on.</summary>
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        a &= 31;
+        b &= 31;
+        if (collide)
+        {
+            _layerMasks[a] |= 1u << b;
+            _layerMasks[b] |= 1u << a;
+        }
+        else
+        {
+            _layerMasks[a] &= ~(1u << b);
+            _layerMasks[b] &= ~(1u << a);
+        }
+    }
+
+    /// <summary>Makes <paramref name="layer"/> touch only the layers in <paramref name="mask"/> (bit n = layer n).</summary>
+    public void SetLayerMask(int layer, uint mask)
+    {
+        for (int other = 0; other < 32; other++) SetLayerCollision(layer, other, (mask & (1u << other)) != 0);
+    }
+
+    /// <summary>A mask of layers for ray casts.</summary>
+    public static uint Mask(params int[] layers)
+    {
+        uint m = 0;
+        foreach (var l in layers) m |= 1u << (l & 31);
+        return m;
+    }
+
+    // ---------------------------------------------------------------- ray casts
+
+    /// <summary>
+    /// The nearest collider on a ray from <paramref name="origin"/> along <paramref name="direction"/> (need not be unit
+    /// length) within <paramref name="maxDistance"/> metres. A ray that starts inside a collider hits it at distance 0,
+    /// so pass the caster's own body as <paramref name="ignore"/>.
+    /// </summary>
+    public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit,
+        uint layerMask = uint.MaxValue, RigidBody? ignore = null, bool? hitTriggers = null)
+    {
+        hit = default;
+        if (_disposed) return false;
+        float len = direction.Length();
+        if (!(len > 1e-9f) || !(maxDistance > 0) || float.IsNaN(origin.X + origin.Y + origin.Z)) return false;
+        Flush();
+        var dir = direction / len;
+        _rayMask = layerMask;
+        _rayIgnore = ignore;
+        _rayTriggers = hitTriggers ?? RaysHitTriggers;
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        try
+        {
+            found = Solver.DynamicTree.RayCast(origin.J(), dir.J(), maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
+        }
+        finally
+        {
+            _rayIgnore = null;
+        }
+        if (!found || proxy is not IOwnedShape owned) return false;
+        hit = new RayHit(owned.Owner, lambda, origin + dir * lambda, normal.V());
+        return true;
+    }
+
+    /// <summary>The first collider hit, or null.</summary>
+    public RayHit? RayCast(Vector3 origin, Vector3 direction, float maxDistance, uint layerMask = uint.MaxValue, RigidBody? ignore = null) =>
+        RayCast(origin, direction, maxDistance, out var h, layerMask, ignore) ? h : null;
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IOwnedShape o) return false;
+        var c = o.Owner;
+        if ((_rayMask & (1u << c.LayerInWorld)) == 0) return false;
+        if (c.IsTrigger && !_rayTriggers) return false;
+        return _rayIgnore == null || c.Body != _rayIgnore;
+    }
+
+    private static bool RayPost(DynamicTree.RayCastResult result) => true;
+
+    // ---------------------------------------------------------------- stepping
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt)
+    {
+        if (_disposed || !(dt > 0)) return;
+        Flush();
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
+        for (int i = 0; i < _steppers.Count; i++) _steppers[i].Compute(this, dt);
+        for (int i = 0; i < _steppers.Count; i++) _steppers[i].Apply(this, dt);
+        Solver.Step(dt, false);
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
+        Steps++;
+        _volumes.Report(Scene.Runtime);
+        Flush();
+    }
+
+    /// <summary>Brings pending colliders and bodies into the world (done before every step and query).</summary>
+    internal void Flush()
+    {
+        if (_pending.Count == 0 && _dirty.Count == 0) return;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var c = _pending[i];
+            c.Pending = false;
+            if (c.World != this || c.Id == 0) continue;
+            var body = c.StaticOnly ? null : FindBody(c);
+            if (c.Placed && body == c.Body) continue;
+            Detach(c);
+            if (body != null)
+            {
+                c.Body = body;
+                body.Colliders.Add(c);
+                MarkDirty(body);
+            }
+            else
+            {
+                PlaceStatic(c);
+            }
+            c.Placed = true;
+        }
+        _pending.Clear();
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var b = _dirty[i];
+            if (b.J != null && b.Dirty) b.Rebuild();
+            b.Dirty = false;
+        }
+        _dirty.Clear();
+    }
+
+    private static RigidBody? FindBody(Collider c)
+    {
+        for (var o = c.Object; o != null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is RigidBody rb && !rb.IsGone && rb.J != null) return rb;
+            }
+        }
+        return null;
+    }
+
+    private void PlaceStatic(Collider c)
+    {
+        _scratch.Clear();
+        c.MakeShapes(c.Object.LossyScale, _scratch);
+        if (_scratch.Count == 0) return;
+        var j = Solver.CreateRigidBody();
+        j.Tag = c;
+        bool trigger = c.IsTrigger;
+        if (trigger)
+        {
+            // A trigger is a dynamic body that cannot move: then the solver tests it against kinematic bodies too.
+            j.MotionType = MotionType.Dynamic;
+            j.AffectedByGravity = false;
+            j.AllowedMotion = MotionAxes.None;
+        }
+        else
+        {
+            j.MotionType = MotionType.Static;
+        }
+        j.Friction = c.Friction;
+        j.Restitution = Math.Clamp(c.Bounciness, 0, 1);
+        if (!c.StaticOnly)
+        {
+            j.Position = c.Object.TransformPoint(c.Center).J();
+            j.Orientation = Quaternion.Normalize(c.Object.Rotation * c.ShapeRotation).J();
+        }
+        j.AddShapes(_scratch, trigger ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
+        c.StaticBody = j;
+        c.Shapes.AddRange(_scratch);
+        _scratch.Clear();
+    }
+
+    /// <summary>Takes a collider's shapes out of the solver, keeping its registration.</summary>
+    private void Detach(Collider c)
+    {
+        if (c.StaticBody != null)
+        {
+            if (!Solver.IsDisposed) Solver.Remove(c.StaticBody);
+            c.StaticBody = null;
+        }
+        if (c.Body != null)
+        {
+            var b = c.Body;
+            b.Colliders.Remove(c);
+            if (b.J != null)
+            {
+                foreach (var s in c.Shapes)
+                {
+                    if (s.RigidBody == b.J) b.J.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+                }
+                MarkDirty(b);
+            }
+            c.Body = null;
+        }
+        c.Shapes.Clear();
+        c.Placed = false;
+    }
+
+    internal void MarkDirty(RigidBody b)
+    {
+        if (b.Dirty) return;
+        b.Dirty = true;
+        _dirty.Add(b);
+    }
+
+    // ---------------------------------------------------------------- registration (components call these)
+
+    internal void ColliderOn(Collider c)
+    {
+        if (_disposed || c.World != null) return;
+        c.World = this;
+        c.Id = _nextId++;
+        c.LayerInWorld = c.Object.Layer & 31;
+        _colliders.Add(c);
+        Queue(c);
+    }
+
+    internal void ColliderOff(Collider c)
+    {
+        if (c.World != this) return;
+        int id = c.Id;
+        if (!_disposed) Detach(c);
+        _volumes.Removed(c, id);
+        _colliders.Remove(c);
+        c.Id = 0;
+        c.World = null;
+        c.Body = null;
+        c.StaticBody = null;
+        c.Placed = false;
+    }
+
+    /// <summary>A collider whose kind changed (trigger or not) is placed anew.</summary>
+    internal void Reseat(Collider c)
+    {
+        if (c.World != this) return;
+        Detach(c);
+        Queue(c);
+    }
+
+    private void Queue(Collider c)
+    {
+        if (c.Pending) return;
+        c.Pending = true;
+        _pending.Add(c);
+    }
+
+    internal void BodyOn(RigidBody b)
+    {
+        if (_disposed || b.World != null) return;
+        b.World = this;
+        b.Create(Solver);
+        _bodies.Add(b);
+        MarkDirty(b);
+        // Colliders below it (down to a nested body) now belong to it.
+        foreach (var c in _colliders)
+        {
+            if (IsBelow(c.Object, b.Object)) Queue(c);
+        }
+    }
+
+    internal void BodyOff(RigidBody b)
+    {
+        if (b.World != this) return;
+        var mine = b.Colliders.ToArray();
+        foreach (var c in mine)
+        {
+            c.Shapes.Clear();
+            c.Body = null;
+            c.Placed = false;
+        }
+        b.SaveVelocity();
+        if (b.J != null && !_disposed) Solver.Remove(b.J);
+        _bodies.Remove(b);
+        b.Destroyed();
+        // Its colliders, if still on, stay as static ones or join a body further up.
+        foreach (var c in mine) Queue(c);
+    }
+
+    private static bool IsBelow(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == ancestor) return true;
+        return false;
+    }
+
+    internal void AddStepper(IPhysicsStepper s)
+    {
+        if (!_steppers.Contains(s)) _steppers.Add(s);
+    }
+
+    internal void RemoveStepper(IPhysicsStepper s) => _steppers.Remove(s);
+
+    // ---------------------------------------------------------------- solver callbacks
+
+    private static Collider? OwnerOf(IDynamicTreeProxy p) => (p as IOwnedShape)?.Owner;
+
+    /// <summary>Layer matrix, and nothing between two things that never move.</summary>
+    private sealed class PairFilter(PhysicsWorld w) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = OwnerOf(proxyA);
+            var b = OwnerOf(proxyB);
+            if (a == null || b == null) return true;
+            if (a.Body == null && b.Body == null) return false;
+            if (a.Body != null && a.Body == b.Body) return false;
+            return w.LayersCollide(a.LayerInWorld, b.LayerInWorld);
+        }
+    }
+
+    /// <summary>Trigger pairs are noted and get no contact; mesh edges are smoothed.</summary>
+    private sealed class ContactFilter(PhysicsWorld w) : INarrowPhaseFilter
+    {
+        private readonly TriangleEdgeCollisionFilter _edges = new();
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            var a = (shapeA as IOwnedShape)?.Owner;
+            var b = (shapeB as IOwnedShape)?.Owner;
+            if (a != null && b != null && (a.IsTrigger || b.IsTrigger))
+            {
+                w._volumes.Touch(a, b);
+                return false;
+            }
+            if (shapeA is TriangleShape || shapeB is TriangleShape)
+                return _edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+            return true;
+        }
+    }
+
+    // ---------------------------------------------------------------- teardown
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        // Whatever is still registered (objects kept across a load) lets go of the solver first.
+        foreach (var c in _colliders.ToArray())
+        {
+            c.Shapes.Clear();
+            c.StaticBody = null;
+            c.Body = null;
+            c.Id = 0;
+            c.World = null;
+        }
+        foreach (var b in _bodies.ToArray())
+        {
+            b.SaveVelocity();
+            b.Destroyed();
+        }
+        _colliders.Clear();
+        _bodies.Clear();
+        _steppers.Clear();
+        _volumes.Clear();
+        Solver.Dispose();
+    }
+}
+
+/// <summary>Something that acts on bodies just before the solver steps: first every one computes, then every one applies.</summary>
+internal interface IPhysicsStepper
+{
+    void Compute(PhysicsWorld world, float dt);
+    void Apply(PhysicsWorld world, float dt);
+}
