@@ -110,7 +110,7 @@ public enum UiScaleMode
 
 /// <summary>
 /// The root of a UI tree. It covers the whole window; its descendants are laid out inside it. Canvases with a
-/// higher <see cref="SortOrder"/> draw on top (and are hit first); equal orders keep the order they were found in.
+/// higher <see cref="SortOrder"/> draw on top (and are hit first); equal orders keep the order they were switched on in.
 /// </summary>
 public sealed class UiCanvas : Component
 {
@@ -129,7 +129,9 @@ public sealed class UiCanvas : Component
         _ => MathF.Min(window.X / ReferenceSize.X, window.Y / ReferenceSize.Y),
     };
 
-    protected internal override void OnCreate() => UiSystem.Of(Runtime);
+    protected internal override void OnSwitchOn() => UiSystem.Of(Runtime).AddCanvas(this);
+    protected internal override void OnSwitchOff() => UiSystem.Of(Runtime).RemoveCanvas(this);
+    protected internal override void OnRemoved() => Runtime.TryService<UiSystem>()?.RemoveCanvas(this);
 }
 
 /// <summary>Marks a UI object as a panel: keyboard navigation moves among the buttons of the front-most active panel.</summary>

@@ -24,7 +24,7 @@ public static class UiKeys
 /// front-most panel. Reach it with <see cref="Of"/>; a canvas does that when it is created, so any scene with a
 /// canvas gets its input handled early in each frame, before the scenes' own frame updates.
 ///
-/// Draw order: canvases by sort order (equal orders as found), inside a canvas depth first, a parent before its
+/// Draw order: canvases by sort order (equal orders in the order they were switched on), inside a canvas depth first, a parent before its
 /// children, earlier siblings before later ones — so later siblings draw over earlier ones, and hits are tested
 /// from the last drawn backwards.
 /// </summary>
@@ -86,9 +86,19 @@ public sealed class UiSystem
         _index.Clear();
         _canvases.Clear();
         if (_runtime == null) return;
-        CollectCanvases(_runtime.Scenes.Kept);
-        if (_runtime.Scenes.Current is { } cur) CollectCanvases(cur);
-        _canvases.Sort((a, b) => a.canvas.SortOrder != b.canvas.SortOrder ? a.canvas.SortOrder.CompareTo(b.canvas.SortOrder) : a.order.CompareTo(b.order));
+        CollectCanvases(_runtime.Scenes.Kept, _runtime.Scenes.Current);
+        // Stable insertion sort by sort order: few canvases, and no allocation.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var item = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].canvas.SortOrder > item.canvas.SortOrder)
+            {
+                _canvases[j + 1] = _canvases[j];
+                j--;
+            }
+            _canvases[j + 1] = item;
+        }
         var screen = new ScreenRect(0, 0, window.X, window.Y);
         foreach (var (canvas, _) in _canvases)
         {
@@ -98,29 +108,64 @@ public sealed class UiSystem
             var rect = canvas.Object.Get<UiRect>();
             if (rect != null) rect.Screen = screen;
             Add(canvas.Object, screen, screen, canvas);
-            foreach (var child in canvas.Object.Children) Walk(child, screen, screen, canvas, scale);
+            var top = canvas.Object.Children;
+            var topView = Find<UiScrollView>(canvas.Object);
+            for (int i = 0; i < top.Count; i++) Walk(top[i], screen, screen, canvas, scale, topView);
         }
     }
 
-    private void CollectCanvases(Scene scene)
+    private readonly List<UiCanvas> _registered = new();
+
+    internal void AddCanvas(UiCanvas c)
     {
-        foreach (var c in scene.ComponentsOf<UiCanvas>())
+        if (!_registered.Contains(c)) _registered.Add(c);
+    }
+
+    internal void RemoveCanvas(UiCanvas c) => _registered.Remove(c);
+
+    private void CollectCanvases(Scene kept, Scene? current)
+    {
+        for (int i = 0; i < _registered.Count; i++)
         {
-            if (!c.Enabled) continue;
+            var c = _registered[i];
+            if (c.IsGone || !c.IsActiveAndEnabled) continue;
+            var scene = c.Object.Scene;
+            if (scene != kept && scene != current) continue;
             // A canvas inside another canvas is laid out as part of the outer one.
             if (c.Object.Parent?.GetInParents<UiCanvas>() != null) continue;
             _canvases.Add((c, _canvases.Count));
         }
     }
 
-    private void Walk(SceneObject o, ScreenRect parent, ScreenRect clip, UiCanvas canvas, float scale)
+    private static T? Find<T>(SceneObject o) where T : Component
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is T t && !t.IsGone) return t;
+        return null;
+    }
+
+    private void Walk(SceneObject o, ScreenRect parent, ScreenRect clip, UiCanvas canvas, float scale, UiScrollView? parentView)
     {
         if (!o.ActiveInHierarchy) return;
-        var ur = o.Get<UiRect>();
+        UiRect? ur = null;
+        UiSlider? slider = null;
+        UiScrollbar? bar = null;
+        UiScrollView? ownView = null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case UiRect r when ur == null && !r.IsGone: ur = r; break;
+                case UiSlider sl when slider == null && !sl.IsGone: slider = sl; break;
+                case UiScrollbar sb when bar == null && !sb.IsGone: bar = sb; break;
+                case UiScrollView sv when ownView == null && !sv.IsGone: ownView = sv; break;
+            }
+        }
         var rect = ur != null ? ur.ComputeIn(parent, scale) : parent;
 
         // Content of a scroll view is moved by the view's position.
-        var view = o.Parent?.Get<UiScrollView>();
+        var view = parentView;
         if (view != null && view.Content != null && view.Content.Object == o)
         {
             float viewLen = view.Horizontal ? parent.Width : parent.Height;
@@ -133,7 +178,6 @@ public sealed class UiSystem
         }
         if (ur != null) ur.Screen = rect;
 
-        var slider = o.Get<UiSlider>();
         if (slider != null && slider.IsActiveAndEnabled)
         {
             float t = slider.Normalized;
@@ -150,14 +194,14 @@ public sealed class UiSystem
                 slider.Handle.OffsetMax = size * 0.5f;
             }
         }
-        var bar = o.Get<UiScrollbar>();
         if (bar != null && bar.Handle != null && bar.IsActiveAndEnabled)
             (bar.Handle.AnchorMin, bar.Handle.AnchorMax) = bar.Direction.HandleAnchors(bar.Value, bar.Size);
 
         Add(o, rect, clip, canvas);
-        var childClip = o.Get<UiScrollView>() is { } sv && sv.IsActiveAndEnabled ? clip.Intersect(rect) : clip;
+        bool clips = ownView != null && ownView.IsActiveAndEnabled;
+        var childClip = clips ? clip.Intersect(rect) : clip;
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], rect, childClip, canvas, scale);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], rect, childClip, canvas, scale, ownView);
     }
 
     private void Add(SceneObject o, ScreenRect rect, ScreenRect clip, UiCanvas canvas)
@@ -197,9 +241,10 @@ public sealed class UiSystem
         if (g == null || !g.PassesToButton) return null;
         for (var o = g.Object; o != null; o = o.Parent)
         {
-            foreach (var c in o.Components)
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (c is UiControl ctl && !c.IsGone && c.Enabled) return ctl;
+                if (comps[i] is UiControl ctl && !ctl.IsGone && ctl.Enabled) return ctl;
             }
             if (o.Get<UiCanvas>() != null) break;
         }
