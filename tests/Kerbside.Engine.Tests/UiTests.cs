@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine.Headless;
+using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
 
 namespace Kerbside.Engine.Tests;
@@ -155,7 +156,7 @@ public class UiTests
     }
 
     [Fact]
-    public void Fill_amount_slider_and_scroll_bar_values_stay_in_range()
+    public void Fill_amount_colour_slider_and_scroll_bar_values_stay_in_range()
     {
         var img = new UiImage { Kind = UiImageKind.Filled };
         foreach (var (set, expect) in new[] { (0.5f, 0.5f), (1.7f, 1f), (-0.2f, 0f), (float.NaN, 0f), (float.PositiveInfinity, 1f) })
@@ -163,6 +164,11 @@ public class UiTests
             img.FillAmount = set;
             Assert.Equal(expect, img.FillAmount);
         }
+
+        img.Color = new Rgba(0, 0, 0, 255);
+        Assert.Equal(new Rgba(0, 0, 0, 1), img.Color);
+        img.Color = new Rgba(-1, 0.5f, float.NaN, 0.25f);
+        Assert.Equal(new Rgba(0, 0.5f, 0, 0.25f), img.Color);
 
         var slider = new UiSlider { Min = 0, Max = 10 };
         slider.Value = 12;

@@ -5,8 +5,17 @@ namespace Kerbside.Engine.UI;
 /// <summary>Something the host draws in a UI rectangle. Switching the component off hides it (its children stay).</summary>
 public abstract class UiGraphic : Component
 {
-    /// <summary>Colour with alpha, multiplied with the sprite.</summary>
-    public Rgba Color = Rgba.White;
+    private Rgba _color = Rgba.White;
+
+    /// <summary>Colour with alpha, multiplied with the sprite; every channel is kept within 0 … 1 (NaN reads as 0),
+    /// so a colour given in bytes, such as an alpha of 255, reads as full.</summary>
+    public Rgba Color
+    {
+        get => _color;
+        set => _color = new Rgba(Unit(value.R), Unit(value.G), Unit(value.B), Unit(value.A));
+    }
+
+    private static float Unit(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
 
     /// <summary>A pointer press on this graphic stops here: nothing drawn below it receives the press.</summary>
     public bool BlocksPointer = true;
