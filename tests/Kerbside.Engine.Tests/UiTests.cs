@@ -244,6 +244,11 @@ public class UiTests
         Key(UiKeys.Submit);
         Assert.Equal(new[] { "settings", "yes" }, pressed);
         Assert.Equal(0, b1.PressCount);
+
+        // A panel that keys may not enter is passed over for the one behind it.
+        popup.Add(new UiPanel { Navigable = false });
+        Key(UiKeys.Right);
+        Assert.Same(b1, UiSystem.Of(w.Runtime).Focused);
     }
 
     [Fact]

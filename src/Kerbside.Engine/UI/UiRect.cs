@@ -118,6 +118,10 @@ public sealed class UiCanvas : Component
     public Vector2 ReferenceSize = new(1280, 720);
     public UiScaleMode ScaleMode = UiScaleMode.Fit;
 
+    /// <summary>Keyboard navigation may move among its buttons (a driving screen may switch this off so the arrow
+    /// keys only steer).</summary>
+    public bool Navigable = true;
+
     /// <summary>Window pixels per reference pixel at the last layout.</summary>
     public float Scale { get; internal set; } = 1f;
 
@@ -137,4 +141,6 @@ public sealed class UiCanvas : Component
 /// <summary>Marks a UI object as a panel: keyboard navigation moves among the buttons of the front-most active panel.</summary>
 public sealed class UiPanel : Component
 {
+    /// <summary>Keyboard navigation may move among its buttons.</summary>
+    public bool Navigable = true;
 }

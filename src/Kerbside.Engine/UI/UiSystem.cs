@@ -396,13 +396,13 @@ public sealed class UiSystem
         for (int i = _nodes.Count - 1; i >= 0 && front == null; i--)
         {
             var b = _nodes[i].Object.Get<UiButton>();
-            if (b != null && IsReachable(b)) front = PanelOf(b.Object);
+            if (b != null && IsNavigable(b)) front = PanelOf(b.Object);
         }
         if (front == null) return list;
         foreach (var n in _nodes)
         {
             var b = n.Object.Get<UiButton>();
-            if (b != null && PanelOf(n.Object) == front && IsReachable(b)) list.Add(b);
+            if (b != null && PanelOf(n.Object) == front && IsNavigable(b)) list.Add(b);
         }
         return list;
     }
@@ -414,6 +414,18 @@ public sealed class UiSystem
         var n = _nodes[i];
         if (n.Rect.Width <= 0 || n.Rect.Height <= 0) return false;
         return ControlAt(n.Rect.Center) == b;
+    }
+
+    private bool IsNavigable(UiButton b)
+    {
+        if (!IsReachable(b)) return false;
+        var n = _nodes[_index[b.Object]];
+        if (!n.Canvas.Navigable) return false;
+        for (var p = b.Object.Parent; p != null && p != n.Canvas.Object; p = p.Parent)
+        {
+            if (p.Get<UiPanel>() is { Navigable: false }) return false;
+        }
+        return true;
     }
 
     /// <summary>The panel an object belongs to: the nearest ancestor marked as a panel, else the canvas child it lies under.</summary>
