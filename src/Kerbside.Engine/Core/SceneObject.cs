@@ -317,7 +317,7 @@ public sealed class SceneObject
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
     /// <summary>The object's +Y axis in world space.</summary>
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(MathUtil.WorldUp, Rotation);
 
     /// <summary>Heading in degrees about the world up axis, 0 … 360 (0 = +Z, 90 = +X).</summary>
     public float Yaw
@@ -368,7 +368,7 @@ public sealed class SceneObject
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>Turns the object so its forward axis points at a world point.</summary>
-    public void LookAt(Vector3 target) => Rotation = MathUtil.LookRotation(target - Position, Vector3.UnitY);
+    public void LookAt(Vector3 target) => Rotation = MathUtil.LookRotation(target - Position, MathUtil.WorldUp);
 
     private void Touch() => _transformVersion++;
 
