@@ -41,7 +41,10 @@ public sealed class PhysicsWorld : ISceneSystem
     private readonly List<RigidBody> _dirty = new();
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _colliders = new();
-    private readonly List<IPhysicsStepper> _steppers = new();
+    private readonly List<WheelCollider> _wheels = new();
+    private readonly List<RigidBody> _wheeled = new();
+    private readonly List<List<WheelCollider>> _wheelGroups = new();
+    private bool _wheelsDirty;
     private readonly VolumeTracker _volumes = new();
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
@@ -185,8 +188,7 @@ public sealed class PhysicsWorld : ISceneSystem
         if (_disposed || !(dt > 0)) return;
         Flush();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
-        for (int i = 0; i < _steppers.Count; i++) _steppers[i].Compute(this, dt);
-        for (int i = 0; i < _steppers.Count; i++) _steppers[i].Apply(this, dt);
+        StepWheels(dt);
         Solver.Step(dt, false);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
         Steps++;
@@ -353,6 +355,7 @@ public sealed class PhysicsWorld : ISceneSystem
         b.World = this;
         b.Create(Solver);
         _bodies.Add(b);
+        _wheelsDirty = true;
         MarkDirty(b);
         // Colliders below it (down to a nested body) now belong to it.
         foreach (var c in _colliders)
@@ -374,6 +377,7 @@ public sealed class PhysicsWorld : ISceneSystem
         b.SaveVelocity();
         if (b.J != null && !_disposed) Solver.Remove(b.J);
         _bodies.Remove(b);
+        _wheelsDirty = true;
         b.Destroyed();
         // Its colliders, if still on, stay as static ones or join a body further up.
         foreach (var c in mine) Queue(c);
@@ -385,12 +389,50 @@ public sealed class PhysicsWorld : ISceneSystem
         return false;
     }
 
-    internal void AddStepper(IPhysicsStepper s)
+    internal void AddWheel(WheelCollider w)
     {
-        if (!_steppers.Contains(s)) _steppers.Add(s);
+        if (_disposed || _wheels.Contains(w)) return;
+        _wheels.Add(w);
+        _wheelsDirty = true;
     }
 
-    internal void RemoveStepper(IPhysicsStepper s) => _steppers.Remove(s);
+    internal void RemoveWheel(WheelCollider w)
+    {
+        if (_wheels.Remove(w)) _wheelsDirty = true;
+    }
+
+    /// <summary>The pre-step of the vehicles: per body, every wheel is probed and solved before any impulse is applied.</summary>
+    private void StepWheels(float dt)
+    {
+        if (_wheels.Count == 0) return;
+        if (_wheelsDirty) GroupWheels();
+        for (int i = 0; i < _wheeled.Count; i++)
+        {
+            var b = _wheeled[i];
+            if (b.J == null) continue;
+            WheelCollider.StepVehicle(this, b, _wheelGroups[i], dt);
+        }
+    }
+
+    private void GroupWheels()
+    {
+        _wheelsDirty = false;
+        _wheeled.Clear();
+        _wheelGroups.Clear();
+        foreach (var w in _wheels)
+        {
+            var b = w.ResolveBody();
+            if (b == null) continue;
+            int i = _wheeled.IndexOf(b);
+            if (i < 0)
+            {
+                _wheeled.Add(b);
+                _wheelGroups.Add(new List<WheelCollider>());
+                i = _wheeled.Count - 1;
+            }
+            _wheelGroups[i].Add(w);
+        }
+    }
 
     // ---------------------------------------------------------------- solver callbacks
 
@@ -452,15 +494,10 @@ public sealed class PhysicsWorld : ISceneSystem
         }
         _colliders.Clear();
         _bodies.Clear();
-        _steppers.Clear();
+        _wheels.Clear();
+        _wheeled.Clear();
+        _wheelGroups.Clear();
         _volumes.Clear();
         Solver.Dispose();
     }
-}
-
-/// <summary>Something that acts on bodies just before the solver steps: first every one computes, then every one applies.</summary>
-internal interface IPhysicsStepper
-{
-    void Compute(PhysicsWorld world, float dt);
-    void Apply(PhysicsWorld world, float dt);
 }
