@@ -359,4 +359,42 @@ public class UiTests
         Assert.Equal(10, slider.Value);
         Pointer(new Vector2(900, 10), false);
     }
+
+    [Fact]
+    public void A_list_built_with_the_short_hands_scrolls_by_wheel_and_by_dragging_its_bar()
+    {
+        UiScrollbar bar = null!;
+        UiScrollView view = null!;
+        var w = TestWorld.With(scene =>
+        {
+            var canvas = UiBuild.Canvas(scene, "Canvas").Object;
+            var panel = UiBuild.Panel(canvas, "levelSelection", new Rgba(0, 0, 0, 0.6f));
+            bar = UiBuild.Scrollbar(panel, "Scrollbar", UiBuild.Bottom, new Vector2(1000, 30), Rgba.White, Rgba.Black, offset: new Vector2(0, -40));
+            SceneObject content;
+            (view, content) = UiBuild.ScrollView(panel, "List", UiBuild.Center, new Vector2(1000, 300), 12 * 250, bar: bar);
+            for (int i = 0; i < 12; i++)
+                UiBuild.Button(content, $"Level{i + 1}", $"{i + 1}", UiBuild.Left, new Vector2(200, 200), null, "levelselection", $"{i}", new Vector2(25 + 250 * i, 0));
+        });
+        w.Run(1);
+        var ui = UiSystem.Of(w.Runtime);
+        Assert.Equal(1000f / 3000f, bar.Size, 4);
+
+        w.Input.Pointer = ui.CenterOf(ui.FindButton("levelselection", "0")!.Object)!.Value;
+        w.Input.SetAxis(UiKeys.Scroll, -1f); // one notch towards the end
+        w.Run(1);
+        w.Input.SetAxis(UiKeys.Scroll, 0f);
+        Assert.Equal(0.1f, bar.Value, 4);
+
+        // Dragging the handle to the bar's right end shows the end of the list.
+        var track = ui.RectOf(bar.Object)!.Value;
+        w.Input.Pointer = new Vector2(track.Right - 1, track.Center.Y);
+        w.Input.PointerHeld = true;
+        w.Run(2);
+        w.Input.PointerHeld = false;
+        w.Run(2);
+        Assert.Equal(1f, bar.Value);
+        Assert.True(ui.IsReachable(ui.FindButton("Level12")!));
+        Assert.False(ui.IsReachable(ui.FindButton("Level1")!)); // scrolled out of the view
+        Assert.Equal("5", ui.FindButton("Level5")!.Object.Child("Text")!.Get<UiText>()!.Text);
+    }
 }
