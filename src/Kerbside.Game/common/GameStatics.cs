@@ -12,5 +12,7 @@ public static class GameStatics
         Ads.AdManager.ResetStatics();
         Vehicle.BusSettings.ResetStatics();
         FrontEnd.Menumanager.ResetStatics();
+        Audio.MyAudioSettings.ResetStatics();
+        FrontEnd.ScrollbarIncrementer.ResetStatics();
     }
 }

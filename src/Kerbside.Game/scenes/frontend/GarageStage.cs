@@ -1,0 +1,131 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Audio;
+using Kerbside.Engine.Rendering;
+using Kerbside.Game.FrontEnd;
+
+namespace Kerbside.Game.Scenes.FrontEnd;
+
+/// <summary>The 3D garage behind the menus: the room, the camera, and the turning showcase with the four buses.</summary>
+internal static class GarageStage
+{
+    public static readonly Vector3 CameraPosition = new(0f, 3.2f, -13.5f);
+    public static readonly Vector3 LookAt = new(0f, 1.4f, 0f);
+
+    /// <summary>Builds the room and the camera; returns the showcase (hidden) and the bus models in bus order.</summary>
+    public static (SceneObject showcase, SceneObject[] buses) Build(Scene scene, Func<int, SceneObject> busModel)
+    {
+        var root = scene.CreateObject("Garage");
+
+        var cam = root.AddChild("Main Camera");
+        cam.Position = CameraPosition;
+        cam.LookAt(LookAt);
+        cam.Add(new CameraView { FieldOfView = 45f, IsMain = true, Near = 0.1f, Far = 200f });
+        cam.Add(new AudioListener());
+
+        var room = root.AddChild("Room");
+        room.Add(new MeshRenderer { Mesh = RoomMesh(), IsStatic = true, CastsShadow = false });
+
+        var showcase = root.AddChild("Showcase");
+        showcase.Add(new Turntable { DegreesPerSecond = 18f });
+        // Start three-quarter on, the bus's nose toward the camera's left.
+        showcase.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI * 0.8f);
+        var disc = showcase.AddChild("Turntable");
+        disc.Add(new MeshRenderer { Mesh = DiscMesh(), CastsShadow = false });
+
+        var buses = new SceneObject[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var bus = busModel(i);
+            bus.Name = $"Bus {i}";
+            showcase.Add(bus);
+            bus.LocalPosition = new Vector3(0, 0.12f, 0);
+            bus.SetActive(i == 0);
+            buses[i] = bus;
+        }
+        showcase.SetActive(false);
+        return (showcase, buses);
+    }
+
+    private static Mesh RoomMesh()
+    {
+        var m = new MeshBuilder();
+        var floor = Rgba.Hex("#2b303a");
+        var line = Rgba.Hex("#f2c230");
+        var wall = Rgba.Hex("#3a4458");
+        var wallLow = Rgba.Hex("#2a3142");
+        var light = Rgba.Hex("#fff6d8");
+        m.Box(new Vector3(0, -0.05f, 10), new Vector3(60, 0.1f, 60), floor);
+        // Parking bay lines either side of the turntable.
+        for (int s = -1; s <= 1; s += 2)
+        {
+            m.Box(new Vector3(s * 7.5f, 0.005f, 2), new Vector3(0.18f, 0.01f, 14), line);
+            m.Box(new Vector3(s * 13.5f, 0.005f, 2), new Vector3(0.18f, 0.01f, 14), line);
+        }
+        // Back wall with a darker skirting band, side walls.
+        m.Box(new Vector3(0, 5, 12), new Vector3(60, 10, 0.4f), wall);
+        m.Box(new Vector3(0, 0.6f, 11.75f), new Vector3(60, 1.2f, 0.2f), wallLow);
+        m.Box(new Vector3(-22, 5, 0), new Vector3(0.4f, 10, 30), wall);
+        m.Box(new Vector3(22, 5, 0), new Vector3(0.4f, 10, 30), wall);
+        // Roller doors on the back wall.
+        for (int d = -1; d <= 1; d++)
+        {
+            var c = new Vector3(d * 11f, 3.2f, 11.7f);
+            m.Box(c, new Vector3(7.5f, 6.4f, 0.12f), Rgba.Hex("#56627a"));
+            for (int k = 0; k < 10; k++) m.Box(c + new Vector3(0, -3f + k * 0.64f, -0.08f), new Vector3(7.4f, 0.06f, 0.04f), Rgba.Hex("#46516a"));
+        }
+        // Ceiling light bars.
+        for (int k = -2; k <= 2; k++) m.Box(new Vector3(k * 6f, 9.4f, 4), new Vector3(0.5f, 0.12f, 16), light);
+        return m.Build("garage room");
+    }
+
+    private static Mesh DiscMesh()
+    {
+        var m = new MeshBuilder();
+        m.Cylinder(new Vector3(0, 0.05f, 0), 7.2f, 0.1f, Rgba.Hex("#454c5a"), sides: 40);
+        m.Cylinder(new Vector3(0, 0.06f, 0), 7.0f, 0.1f, Rgba.Hex("#5b6476"), sides: 40);
+        // A ring of markers shows the table turning.
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.Tau / 16f;
+            m.Box(new Vector3(MathF.Cos(a) * 6.5f, 0.12f, MathF.Sin(a) * 6.5f), new Vector3(0.5f, 0.02f, 0.5f), Rgba.Hex("#f2c230"),
+                Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), -a));
+        }
+        return m.Build("turntable");
+    }
+
+    /// <summary>A stand-in bus model (body, windows, wheels) in a colour per bus.</summary>
+    public static SceneObject StandInBus(int bus)
+    {
+        Rgba[] body = { Rgba.Hex("#f2b705"), Rgba.Hex("#d8342c"), Rgba.Hex("#2e7dd1"), Rgba.Hex("#2aa876") };
+        float[] length = { 10f, 11f, 12f, 12.5f };
+        float[] height = { 2.9f, 3.0f, 3.3f, 4.2f };
+        var m = new MeshBuilder();
+        float l = length[bus], h = height[bus], w = 2.5f;
+        var c = body[bus];
+        var glass = Rgba.Hex("#1d2a3a");
+        var dark = Rgba.Hex("#1a1a1a");
+        m.Box(new Vector3(0, 0.45f + h / 2, 0), new Vector3(w, h, l), c);
+        m.Box(new Vector3(0, 0.6f, 0), new Vector3(w + 0.04f, 0.35f, l + 0.04f), Rgba.Hex("#e8e8e8"));
+        // Side windows, windscreen, rear window.
+        for (int s = -1; s <= 1; s += 2)
+        {
+            m.Box(new Vector3(s * (w / 2 + 0.01f), 0.45f + h * 0.68f, -0.3f), new Vector3(0.02f, h * 0.34f, l * 0.78f), glass);
+            if (bus == 3) m.Box(new Vector3(s * (w / 2 + 0.01f), 0.45f + h * 0.3f, 0.2f), new Vector3(0.02f, h * 0.2f, l * 0.7f), glass);
+        }
+        m.Box(new Vector3(0, 0.45f + h * 0.62f, l / 2 + 0.01f), new Vector3(w * 0.9f, h * 0.5f, 0.02f), glass);
+        m.Box(new Vector3(0, 0.45f + h * 0.72f, -l / 2 - 0.01f), new Vector3(w * 0.8f, h * 0.28f, 0.02f), glass);
+        // Livery stripe and destination board.
+        m.Box(new Vector3(0, 0.45f + h * 0.42f, 0), new Vector3(w + 0.03f, 0.18f, l * 0.96f), Rgba.Hex("#ffffff"));
+        m.Box(new Vector3(0, 0.45f + h - 0.25f, l / 2 + 0.02f), new Vector3(w * 0.7f, 0.3f, 0.02f), Rgba.Hex("#ffb000"));
+        // Wheels.
+        var axle = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        foreach (float z in new[] { l * 0.32f, -l * 0.3f })
+        {
+            for (int s = -1; s <= 1; s += 2) m.Cylinder(new Vector3(s * (w / 2 - 0.1f), 0.5f, z), 0.5f, 0.35f, dark, 16, axle);
+        }
+        var o = new SceneObject("Bus");
+        o.Add(new MeshRenderer { Mesh = m.Build($"showcase bus {bus}") });
+        return o;
+    }
+}

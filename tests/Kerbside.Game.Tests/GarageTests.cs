@@ -1,0 +1,211 @@
+using Kerbside.Engine;
+using Kerbside.Game.FrontEnd;
+using Kerbside.Game.Scenes;
+
+namespace Kerbside.Game.Tests;
+
+public class GarageTests
+{
+    private static FrontEndFixture InGarage(Action<MemoryPreferences>? seed = null)
+    {
+        var f = new FrontEndFixture(s =>
+        {
+            s.SetInt("claimcar", 1);
+            seed?.Invoke(s);
+        });
+        Assert.True(f.Click("Play"));
+        return f;
+    }
+
+    private static int ShownBus(Menumanager m) => Array.FindIndex(m.planes, p => p.ActiveSelf);
+
+    [Fact]
+    public void Browsing_wraps_both_ways_and_shows_one_bus_at_a_time()
+    {
+        var f = InGarage();
+        var m = f.Menu;
+        Assert.Equal(0, ShownBus(m));
+
+        (string arg, int bus)[] steps = { ("0", 3), ("0", 2), ("1", 3), ("1", 0), ("1", 1) };
+        foreach (var (arg, bus) in steps)
+        {
+            Assert.True(f.Click("planeselection", arg));
+            Assert.Equal(bus, m.vehicleCounter);
+            Assert.Equal(bus, ShownBus(m));
+            Assert.Single(m.planes, p => p.ActiveSelf);
+            Assert.Equal(FrontEndSceneBuilder.VehiclePrices[bus], m.vehiclePricePlaceHolder.Text);
+        }
+    }
+
+    [Fact]
+    public void The_buy_button_shows_only_for_buses_for_sale()
+    {
+        var f = InGarage(s => s.SetInt("Vehicle 2", 1));
+        var m = f.Menu;
+        var forSale = new List<bool>();
+        for (int i = 0; i < 4; i++)
+        {
+            forSale.Add(m.buyButton.ActiveSelf);
+            Assert.Equal(m.buyButton.ActiveSelf, m.priceBG.ActiveSelf);
+            m.planeselection(1);
+        }
+        Assert.Equal(new[] { false, true, false, true }, forSale);
+    }
+
+    [Theory]
+    // Cash against the price of bus 1 → bought, cash after, funds notice
+    [InlineData(1000, true, 0, false)]
+    [InlineData(999, false, 999, true)]
+    [InlineData(4321, true, 3321, false)]
+    public void Buying_needs_at_least_the_price(int cash, bool bought, int cashAfter, bool notice)
+    {
+        var f = InGarage(s => s.SetInt("Cash", cash));
+        var m = f.Menu;
+        m.planeselection(1);
+        Assert.Equal("1000", m.vehiclePrices[1]);
+
+        Assert.True(f.Click("buyVehicle"));
+
+        Assert.Equal(bought ? 1 : 0, f.Store.GetInt("Vehicle 1"));
+        Assert.Equal(cashAfter, f.Store.GetInt("Cash"));
+        Assert.Equal(cashAfter.ToString(), m.cashPlaceHolder.Text);
+        Assert.Equal(!bought, m.buyButton.ActiveSelf);
+        Assert.Equal(notice, m.displayMessageText.ActiveSelf);
+        Assert.Equal(1, m.vehicleCounter);
+
+        f.Seconds(3.1f);
+        Assert.False(m.displayMessageText.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_bought_bus_is_selected_for_the_level_and_an_unowned_one_shows_the_cash_notice()
+    {
+        var f = InGarage(s => s.SetInt("Cash", 1500));
+        var m = f.Menu;
+        m.planeselection(1);
+        m.planeselection(1);
+
+        Assert.True(f.Click("planeselection", "2"));
+        Assert.True(m.displayCashText.ActiveSelf);
+        Assert.Equal("garage", f.Screens());
+        Assert.False(f.Store.HasKey("SelectedVehicle"));
+        f.Seconds(3.1f);
+        Assert.False(m.displayCashText.ActiveSelf);
+
+        Assert.True(f.Click("buyVehicle"));
+        Assert.True(f.Click("planeselection", "2"));
+        Assert.Equal("levels", f.Screens());
+        Assert.False(m.planemodel.ActiveSelf);
+        Assert.Equal(2, f.Store.GetInt("SelectedVehicle"));
+        Assert.Equal(0, f.Store.GetInt("Cash"));
+    }
+
+    [Fact]
+    public void Select_on_bus_0_opens_the_level_selection_without_the_not_owned_notice()
+    {
+        var f = InGarage();
+        Assert.True(f.Click("planeselection", "2"));
+        Assert.Equal("levels", f.Screens());
+        Assert.Equal(0, f.Store.GetInt("SelectedVehicle"));
+        Assert.True(f.Store.HasKey("SelectedVehicle"));
+        Assert.False(f.Menu.displayCashText.ActiveSelf);
+        Assert.False(f.Store.HasKey("Vehicle 0"));
+    }
+
+    [Theory]
+    [InlineData("12a")]
+    [InlineData("")]
+    [InlineData("1,000")]
+    public void A_price_that_does_not_parse_buys_nothing(string price)
+    {
+        var f = InGarage(s => s.SetInt("Cash", 5000));
+        var m = f.Menu;
+        m.vehiclePrices[1] = price;
+        m.planeselection(1);
+        int clicks = m.BtnSound.PlayCount;
+        f.Store.Writes.Clear();
+
+        m.buyVehicle();
+
+        Assert.Equal(clicks + 1, m.BtnSound.PlayCount);
+        Assert.Empty(f.Store.Writes);
+        Assert.False(m.displayMessageText.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_gift_adds_100_once_and_the_panel_closes_a_second_after_the_claim()
+    {
+        var f = new FrontEndFixture(s => s.SetInt("Cash", 600));
+        var m = f.Menu;
+        f.Store.Writes.Clear();
+        Assert.True(f.Click("claim_car"));
+        f.Seconds(0.5f);
+        Assert.True(f.Click("claim_car"));
+
+        Assert.Equal(700, f.Store.GetInt("Cash"));
+        Assert.Equal(1, f.Store.GetInt("claimcar"));
+        Assert.Equal(1, f.Store.GetInt("get_claim"));
+        Assert.True(m.claimsound.ActiveSelf);
+        Assert.Equal("claim menu", f.Screens());
+
+        f.Seconds(0.55f);
+        Assert.Equal("menu", f.Screens());
+        Assert.Equal(new[] { ("claimcar", 1), ("get_claim", 1), ("Cash", 700) }, f.Store.Writes);
+    }
+
+    [Fact]
+    public void Not_now_closes_the_panel_and_it_is_offered_again_next_time()
+    {
+        var f = new FrontEndFixture();
+        Assert.True(f.Click("Notnow"));
+        Assert.Equal("menu", f.Screens());
+        Assert.False(f.Store.HasKey("claimcar"));
+
+        f.Runtime.Scenes.Load(KerbsideGame.FrontEndScene);
+        f.Frame(2);
+        Assert.Equal("claim menu", f.Screens());
+    }
+
+    [Fact]
+    public void The_bars_blend_toward_the_bus_statistics_and_stand_still_while_time_is_frozen()
+    {
+        var f = InGarage();
+        var m = f.Menu;
+        f.Frame();
+        float first = m.Speed.FillAmount;
+        Assert.InRange(first, 0.01f, 0.1f);
+
+        f.Seconds(2f);
+        Assert.Equal(0.5f, m.Speed.FillAmount, 2);
+        Assert.Equal(0.6f, m.Handling.FillAmount, 2);
+        Assert.Equal(0.4f, m.Acceleration.FillAmount, 2);
+
+        m.planeselection(0);
+        m.DeleyMethod();
+        f.Seconds(1f);
+        Assert.Equal(0.5f, m.Speed.FillAmount, 2);
+
+        f.Runtime.Time.Scale = 1f;
+        f.Seconds(2f);
+        Assert.Equal(0.85f, m.Speed.FillAmount, 2);
+        Assert.Equal(0.8f, m.Handling.FillAmount, 2);
+        Assert.Equal(0.85f, m.Acceleration.FillAmount, 2);
+    }
+
+    [Fact]
+    public void Prices_let_a_player_buy_each_bus_after_levels_2_5_and_9()
+    {
+        int cash = Menumanager.GiftCash, owned = 0;
+        var boughtAfter = new List<int>();
+        for (int level = 1; level <= 12 && owned < 3; level++)
+        {
+            cash += 500;
+            int price = int.Parse(FrontEndSceneBuilder.VehiclePrices[owned + 1]);
+            if (cash < price) continue;
+            cash -= price;
+            owned++;
+            boughtAfter.Add(level);
+        }
+        Assert.Equal(new[] { 2, 5, 9 }, boughtAfter);
+    }
+}
