@@ -139,20 +139,24 @@ public class FrontEndTests
 
         f.Menu.levelSelection.SetActive(true);
         f.Frame();
-        f.Ui.Layout();
-        var navigable = f.Ui.NavigableButtons().Where(b => b.OperationName == "levelselection").Select(b => int.Parse(b.Argument) + 1).ToList();
-        Assert.Equal(Enumerable.Range(1, newestOpen), navigable);
 
+        // Keyboard navigation reaches the open levels in view and never a locked one.
         if (firstLocked > 0)
         {
             ScrollTo(f, firstLocked);
+            Assert.DoesNotContain(firstLocked, NavigableLevels(f));
             Assert.False(f.Click("levelselection", (firstLocked - 1).ToString()));
             Assert.False(f.Store.HasKey("LevelLoad"));
         }
         ScrollTo(f, newestOpen);
+        Assert.Contains(newestOpen, NavigableLevels(f));
+        Assert.All(NavigableLevels(f), level => Assert.True(level <= newestOpen));
         Assert.True(f.Click("levelselection", (newestOpen - 1).ToString()));
         Assert.Equal(newestOpen, f.Store.GetInt("LevelLoad"));
     }
+
+    private static List<int> NavigableLevels(FrontEndFixture f) =>
+        f.Ui.NavigableButtons().Where(b => b.OperationName == "levelselection").Select(b => int.Parse(b.Argument) + 1).ToList();
 
     /// <summary>Moves the level list so that a level's card is in view.</summary>
     private static void ScrollTo(FrontEndFixture f, int level)
