@@ -1,6 +1,8 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Engine.Audio;
 using Kerbside.Engine.Rendering;
+using Kerbside.Engine.UI;
 using Kerbside.Game.Ads;
 using Kerbside.Game.Common;
 using Kerbside.Game.Vehicle;
@@ -29,6 +31,8 @@ public partial class G_manager : Component
     internal bool islevel_failed;
     public int coins;
     public float set_time;
+    public UiText timer = null!;
+    public UiText d_coins = null!;
     public SceneObject levelfailed_panel = null!;
     public SceneObject levelpause_panel = null!;
     public SceneObject levelcomplete_panel = null!;
@@ -52,6 +56,7 @@ public partial class G_manager : Component
     public CameraView miniMap = null!;
     internal int minutes;
     internal int seconds;
+    public AudioSource BtnSound = null!;
 
     /// <summary>Level completions in this run of the application, over all levels and replays; never saved.</summary>
     internal static int levelCount;
@@ -61,9 +66,12 @@ public partial class G_manager : Component
     /// <summary>The steering mode chosen in the front end; kept for the whole run.</summary>
     public static bool isSteering, isButtons, isTilt;
 
+    public UiText introText = null!;
+
     internal bool isPlaying;
     public SceneObject gearbtn = null!;
     public SceneObject objectives = null!;
+    public AudioSource[] radioMessage = Array.Empty<AudioSource>();
     public SceneObject[] stars = Array.Empty<SceneObject>();
     public bool isadshow = true;
 
