@@ -338,3 +338,46 @@ public class ScrollbarIncrementerTests
         Assert.True(inc.Object.Get<UiButton>()!.Interactable);
     }
 }
+
+public class FrontEndLayoutTests
+{
+    [Theory]
+    [InlineData("claim")]
+    [InlineData("menu")]
+    [InlineData("garage")]
+    [InlineData("levels")]
+    [InlineData("settings")]
+    [InlineData("quit")]
+    public void Every_usable_button_of_a_screen_lies_inside_the_window_and_can_be_pressed(string screen)
+    {
+        var f = new FrontEndFixture(s =>
+        {
+            if (screen != "claim") s.SetInt("claimcar", 1);
+            s.SetInt("LockLevel", 12);
+        });
+        var m = f.Menu;
+        SceneObject panel = m.Claim_panel;
+        switch (screen)
+        {
+            case "menu": panel = m.mainmenu; break;
+            case "garage": m.Play(); m.planeselection(1); panel = m.planeSelection; break;
+            case "levels": m.Play(); m.planeselection(2); panel = m.levelSelection; break;
+            case "settings": m.Setting(); panel = m.SettingsPanel; break;
+            case "quit": m.Exit(); panel = m.QuitOptions; break;
+        }
+        f.Frame();
+        f.Ui.Layout();
+        var window = new ScreenRect(0, 0, 1280, 720);
+        var view = m.levelSelection.FindInTree("LevelList")!;
+        var buttons = panel.AllDescendants().Select(o => o.Get<UiButton>()).Where(b => b != null && b.IsUsable).ToList();
+        Assert.NotEmpty(buttons);
+        foreach (var b in buttons)
+        {
+            var r = f.Ui.RectOf(b!.Object)!.Value;
+            bool inList = b.Object.Parent?.Parent == view;
+            if (inList && !f.Ui.RectOf(view)!.Value.Contains(r.Center)) continue;
+            Assert.True(window.Intersect(r) == r, $"{b.Object.Name} at {r} leaves the window");
+            Assert.True(f.Ui.IsReachable(b), $"{b.Object.Name} is covered");
+        }
+    }
+}
