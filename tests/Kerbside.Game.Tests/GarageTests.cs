@@ -208,4 +208,14 @@ public class GarageTests
         }
         Assert.Equal(new[] { 2, 5, 9 }, boughtAfter);
     }
+
+    [Fact]
+    public void The_bars_show_the_figures_the_buses_drive_with()
+    {
+        for (int bus = 0; bus < 4; bus++)
+        {
+            var spec = Vehicle.BusModels.Spec(bus);
+            Assert.Equal((spec.SpeedStat, spec.HandlingStat, spec.AccelerationStat), Menumanager.Statistics[bus]);
+        }
+    }
 }

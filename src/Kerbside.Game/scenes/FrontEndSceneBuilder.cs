@@ -8,6 +8,7 @@ using Kerbside.Game.Ads;
 using Kerbside.Game.Audio;
 using Kerbside.Game.FrontEnd;
 using Kerbside.Game.Scenes.FrontEnd;
+using Kerbside.Game.Vehicle;
 using static Kerbside.Game.Scenes.FrontEnd.MenuKit;
 
 namespace Kerbside.Game.Scenes;
@@ -26,13 +27,11 @@ public static class FrontEndSceneBuilder
     public static readonly string[] VehiclePrices = { "0", "1000", "1500", "2000" };
 
     /// <summary>Names of the four buses as the garage shows them.</summary>
-    public static readonly string[] BusNames = { "CITY HOPPER", "METRO LINER", "AIRPORT EXPRESS", "DOUBLE DECKER" };
+    public static readonly string[] BusNames = BusModels.Specs.Select(b => b.Name.ToUpperInvariant()).ToArray();
 
     /// <summary>How far one arrow press scrolls the level list (about one level card).</summary>
     public const float ScrollStep = 0.125f;
 
-    /// <summary>The bus models of the showcase; replaceable so the garage shows the same buses as the city.</summary>
-    internal static Func<int, SceneObject> BusModel = GarageStage.StandInBus;
 
     public static void Build(Scene scene)
     {
@@ -43,7 +42,7 @@ public static class FrontEndSceneBuilder
         var click = audio.AddChild("BtnSound").Add(new AudioSource { Clip = AudioSynth.Click(), Volume = 0.8f });
         var music = audio.AddChild("Menu music").Add(new AudioSource { Clip = AudioSynth.MenuMusic(), Loop = true, PlayOnSwitchOn = true, Volume = 0.45f });
 
-        var (showcase, buses) = GarageStage.Build(scene, BusModel);
+        var (showcase, buses) = GarageStage.Build(scene, bus => BusModels.BuildModel(bus));
 
         var menuObject = scene.CreateObject("Menumanager");
         var menu = new Menumanager

@@ -93,39 +93,4 @@ internal static class GarageStage
         }
         return m.Build("turntable");
     }
-
-    /// <summary>A stand-in bus model (body, windows, wheels) in a colour per bus.</summary>
-    public static SceneObject StandInBus(int bus)
-    {
-        Rgba[] body = { Rgba.Hex("#f2b705"), Rgba.Hex("#d8342c"), Rgba.Hex("#2e7dd1"), Rgba.Hex("#2aa876") };
-        float[] length = { 10f, 11f, 12f, 12.5f };
-        float[] height = { 2.9f, 3.0f, 3.3f, 4.2f };
-        var m = new MeshBuilder();
-        float l = length[bus], h = height[bus], w = 2.5f;
-        var c = body[bus];
-        var glass = Rgba.Hex("#1d2a3a");
-        var dark = Rgba.Hex("#1a1a1a");
-        m.Box(new Vector3(0, 0.45f + h / 2, 0), new Vector3(w, h, l), c);
-        m.Box(new Vector3(0, 0.6f, 0), new Vector3(w + 0.04f, 0.35f, l + 0.04f), Rgba.Hex("#e8e8e8"));
-        // Side windows, windscreen, rear window.
-        for (int s = -1; s <= 1; s += 2)
-        {
-            m.Box(new Vector3(s * (w / 2 + 0.01f), 0.45f + h * 0.68f, -0.3f), new Vector3(0.02f, h * 0.34f, l * 0.78f), glass);
-            if (bus == 3) m.Box(new Vector3(s * (w / 2 + 0.01f), 0.45f + h * 0.3f, 0.2f), new Vector3(0.02f, h * 0.2f, l * 0.7f), glass);
-        }
-        m.Box(new Vector3(0, 0.45f + h * 0.62f, l / 2 + 0.01f), new Vector3(w * 0.9f, h * 0.5f, 0.02f), glass);
-        m.Box(new Vector3(0, 0.45f + h * 0.72f, -l / 2 - 0.01f), new Vector3(w * 0.8f, h * 0.28f, 0.02f), glass);
-        // Livery stripe and destination board.
-        m.Box(new Vector3(0, 0.45f + h * 0.42f, 0), new Vector3(w + 0.03f, 0.18f, l * 0.96f), Rgba.Hex("#ffffff"));
-        m.Box(new Vector3(0, 0.45f + h - 0.25f, l / 2 + 0.02f), new Vector3(w * 0.7f, 0.3f, 0.02f), Rgba.Hex("#ffb000"));
-        // Wheels.
-        var axle = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        foreach (float z in new[] { l * 0.32f, -l * 0.3f })
-        {
-            for (int s = -1; s <= 1; s += 2) m.Cylinder(new Vector3(s * (w / 2 - 0.1f), 0.5f, z), 0.5f, 0.35f, dark, 16, axle);
-        }
-        var o = new SceneObject("Bus");
-        o.Add(new MeshRenderer { Mesh = m.Build($"showcase bus {bus}") });
-        return o;
-    }
 }
