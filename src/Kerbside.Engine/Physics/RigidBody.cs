@@ -167,6 +167,9 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>True while the body takes part in its scene's physics.</summary>
+    public bool InWorld => J != null;
+
     /// <summary>Speed in metres per second.</summary>
     public float Speed => Velocity.Length();
 

@@ -1,0 +1,269 @@
+using System.Numerics;
+
+namespace Kerbside.Engine.Navigation;
+
+/// <summary>
+/// The drivable lanes of a level: nodes (points on the road) joined by directed edges (a car may drive from one to the
+/// other). The game builds it from its level content; agents find their shortest paths over it.
+/// </summary>
+public sealed class NavGraph
+{
+    private readonly List<Vector3> _nodes = new();
+    private readonly List<Edge> _edges = new();
+    private readonly List<List<int>> _out = new();
+
+    // Search scratch, reused: a path query allocates nothing once the arrays have grown to the graph.
+    private float[] _g = Array.Empty<float>();
+    private int[] _prev = Array.Empty<int>();
+    private int[] _seen = Array.Empty<int>();
+    private int _stamp;
+    private readonly PriorityQueue<int, float> _open = new();
+    private readonly List<Place> _starts = new();
+    private readonly List<Place> _goals = new();
+
+    internal readonly struct Edge(int from, int to, float length)
+    {
+        public readonly int From = from;
+        public readonly int To = to;
+        public readonly float Length = length;
+    }
+
+    /// <summary>A point on an edge: <see cref="T"/> runs from 0 at its start node to 1 at its end node.</summary>
+    public readonly record struct Place(int Edge, float T, Vector3 Point, float Distance);
+
+    public int NodeCount => _nodes.Count;
+    public int EdgeCount => _edges.Count;
+    public Vector3 Node(int i) => _nodes[i];
+
+    public int AddNode(Vector3 position)
+    {
+        _nodes.Add(position);
+        _out.Add(new List<int>(2));
+        return _nodes.Count - 1;
+    }
+
+    /// <summary>A lane from <paramref name="from"/> to <paramref name="to"/> (one way).</summary>
+    public void AddEdge(int from, int to)
+    {
+        if ((uint)from >= _nodes.Count || (uint)to >= _nodes.Count) throw new ArgumentOutOfRangeException(nameof(to), $"no node {from} or {to}");
+        if (from == to) return;
+        foreach (var e in _out[from]) if (_edges[e].To == to) return;
+        _edges.Add(new Edge(from, to, Vector3.Distance(_nodes[from], _nodes[to])));
+        _out[from].Add(_edges.Count - 1);
+    }
+
+    /// <summary>A road drivable both ways between two nodes.</summary>
+    public void AddTwoWay(int a, int b)
+    {
+        AddEdge(a, b);
+        AddEdge(b, a);
+    }
+
+    /// <summary>A chain of new nodes joined in order (one way, or both ways); returns their indices.</summary>
+    public int[] AddLane(bool twoWay, params Vector3[] points)
+    {
+        var ids = new int[points.Length];
+        for (int i = 0; i < points.Length; i++)
+        {
+            ids[i] = AddNode(points[i]);
+            if (i == 0) continue;
+            if (twoWay) AddTwoWay(ids[i - 1], ids[i]);
+            else AddEdge(ids[i - 1], ids[i]);
+        }
+        return ids;
+    }
+
+    internal Edge EdgeAt(int i) => _edges[i];
+
+    /// <summary>The nearest point of the graph's lanes to <paramref name="p"/>; false when the graph has no edge.</summary>
+    public bool Nearest(Vector3 p, out Place place)
+    {
+        place = default;
+        float best = float.MaxValue;
+        for (int i = 0; i < _edges.Count; i++)
+        {
+            var q = Project(i, p);
+            if (q.Distance < best)
+            {
+                best = q.Distance;
+                place = q;
+            }
+        }
+        return best < float.MaxValue;
+    }
+
+    private Place Project(int edge, Vector3 p)
+    {
+        var e = _edges[edge];
+        var a = _nodes[e.From];
+        var ab = _nodes[e.To] - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 0 ? Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0, 1) : 0;
+        var point = a + ab * t;
+        return new Place(edge, t, point, Vector3.Distance(point, p));
+    }
+
+    /// <summary>Every edge about as near to <paramref name="p"/> as the nearest (two lanes drawn over each other both count).</summary>
+    private void NearestAll(Vector3 p, List<Place> into)
+    {
+        into.Clear();
+        if (!Nearest(p, out var best)) return;
+        for (int i = 0; i < _edges.Count; i++)
+        {
+            var q = Project(i, p);
+            if (q.Distance <= best.Distance + 0.01f) into.Add(q);
+        }
+    }
+
+    /// <summary>
+    /// The shortest drive from <paramref name="from"/> to the point of the graph nearest <paramref name="to"/>, as corner
+    /// points (the first is where the drive joins the graph). False when no lane leads there.
+    /// </summary>
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
+    {
+        corners.Clear();
+        NearestAll(from, _starts);
+        NearestAll(to, _goals);
+        if (_starts.Count == 0 || _goals.Count == 0) return false;
+        var dest = _goals[0].Point;
+
+        // Straight along one edge, forwards.
+        float bestTotal = float.MaxValue;
+        int bestGoal = -1;
+        int directStart = -1;
+        foreach (var s in _starts)
+        {
+            foreach (var g in _goals)
+            {
+                if (s.Edge == g.Edge && g.T >= s.T)
+                {
+                    float len = (g.T - s.T) * _edges[s.Edge].Length;
+                    if (len < bestTotal)
+                    {
+                        bestTotal = len;
+                        directStart = _starts.IndexOf(s);
+                        bestGoal = _goals.IndexOf(g);
+                    }
+                }
+            }
+        }
+
+        Grow();
+        _stamp++;
+        _open.Clear();
+        // Entering the graph: to the end of the start edge (or back to its start node, where a lane leads that way too).
+        foreach (var s in _starts)
+        {
+            var e = _edges[s.Edge];
+            Seed(e.To, (1 - s.T) * e.Length, dest);
+            if (HasEdge(e.To, e.From)) Seed(e.From, s.T * e.Length, dest);
+        }
+        int bestNode = -1;
+        while (_open.TryDequeue(out int n, out float f))
+        {
+            if (f >= bestTotal) break;
+            float g = _g[n];
+            if (f > g + Vector3.Distance(_nodes[n], dest) + 1e-3f) continue; // stale entry
+            for (int gi = 0; gi < _goals.Count; gi++)
+            {
+                var goal = _goals[gi];
+                var ge = _edges[goal.Edge];
+                if (ge.From != n) continue;
+                float total = g + goal.T * ge.Length;
+                if (total < bestTotal)
+                {
+                    bestTotal = total;
+                    bestGoal = gi;
+                    bestNode = n;
+                    directStart = -1;
+                }
+            }
+            foreach (int ei in _out[n])
+            {
+                var e = _edges[ei];
+                float ng = g + e.Length;
+                if (_seen[e.To] == _stamp && _g[e.To] <= ng) continue;
+                _seen[e.To] = _stamp;
+                _g[e.To] = ng;
+                _prev[e.To] = n;
+                _open.Enqueue(e.To, ng + Vector3.Distance(_nodes[e.To], dest));
+            }
+        }
+        if (bestGoal < 0) return false;
+
+        var end = _goals[bestGoal].Point;
+        if (directStart >= 0)
+        {
+            corners.Add(_starts[directStart].Point);
+            corners.Add(end);
+            return true;
+        }
+        // Walk back from the node where the goal edge starts to the node the drive entered by.
+        int count = 0;
+        for (int n = bestNode; n >= 0; n = _prev[n]) count++;
+        for (int i = 0; i < count; i++) corners.Add(default);
+        int k = count - 1;
+        int entered = bestNode;
+        for (int n = bestNode; n >= 0; n = _prev[n])
+        {
+            corners[k--] = _nodes[n];
+            entered = n;
+        }
+        // Where the drive joins the graph: the start place whose edge leads to the entry node.
+        Vector3 join = _starts[0].Point;
+        float bestJoin = float.MaxValue;
+        foreach (var s in _starts)
+        {
+            var e = _edges[s.Edge];
+            float c = e.To == entered ? (1 - s.T) * e.Length : e.From == entered ? s.T * e.Length : float.MaxValue;
+            if (c < bestJoin)
+            {
+                bestJoin = c;
+                join = s.Point;
+            }
+        }
+        corners.Insert(0, join);
+        corners.Add(end);
+        return true;
+    }
+
+    private void Seed(int node, float g, Vector3 dest)
+    {
+        if (_seen[node] == _stamp && _g[node] <= g) return;
+        _seen[node] = _stamp;
+        _g[node] = g;
+        _prev[node] = -1;
+        _open.Enqueue(node, g + Vector3.Distance(_nodes[node], dest));
+    }
+
+    private bool HasEdge(int from, int to)
+    {
+        foreach (var e in _out[from]) if (_edges[e].To == to) return true;
+        return false;
+    }
+
+    private void Grow()
+    {
+        if (_g.Length >= _nodes.Count) return;
+        int n = Math.Max(_nodes.Count, 16);
+        _g = new float[n];
+        _prev = new int[n];
+        _seen = new int[n];
+        _stamp = 0;
+    }
+}
+
+/// <summary>The scene's navigation: its lane graph (empty until the game builds one).</summary>
+public sealed class NavigationSystem : ISceneSystem
+{
+    public NavGraph Graph { get; set; } = new();
+
+    public void Step(float dt) { }
+
+    public void Dispose() { }
+}
+
+public static class NavigationSceneExtensions
+{
+    public static NavigationSystem Navigation(this Scene scene) => scene.GetOrAddSystem(_ => new NavigationSystem());
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Kerbside.Engine.Headless;
+using Kerbside.Engine.Navigation;
+using Kerbside.Engine.Physics;
+
+namespace Kerbside.Engine.Tests;
+
+public class NavigationTests
+{
+    /// <summary>An L of two-way road A (0,0,0) – B (20,0,0) – C (20,0,20), a short cut A – C that runs one way only (C to A),
+    /// and an island lane far away that no road reaches.</summary>
+    private static TestWorld Build(string body, out NavAgent agent)
+    {
+        NavAgent made = null!;
+        var w = TestWorld.With(s =>
+        {
+            var g = s.Navigation().Graph;
+            int a = g.AddNode(new Vector3(0, 0, 0)), b = g.AddNode(new Vector3(20, 0, 0)), c = g.AddNode(new Vector3(20, 0, 20));
+            g.AddTwoWay(a, b);
+            g.AddTwoWay(b, c);
+            g.AddEdge(c, a);
+            g.AddLane(false, new Vector3(100, 0, 0), new Vector3(110, 0, 0));
+
+            if (body == "dynamic")
+            {
+                var ground = s.CreateObject("ground");
+                ground.LocalPosition = new Vector3(0, -0.5f, 0);
+                ground.Add(new BoxCollider { Size = new Vector3(300, 1, 300) });
+            }
+            var car = s.CreateObject("Traffic_Car", "Traffic_Car");
+            car.LocalPosition = new Vector3(0, body == "dynamic" ? 0.5f : 0, 0);
+            car.LocalRotation = MathUtil.Yaw(90); // facing +X, along A–B
+            if (body != "none")
+            {
+                car.Add(new BoxCollider { Size = new Vector3(1.8f, 1, 4) });
+                var rb = car.Add(new RigidBody { IsKinematic = body == "kinematic", Mass = 1200 });
+                rb.Constraints = body == "dynamic" ? RigidBodyConstraints.FreezeRotationX | RigidBodyConstraints.FreezeRotationZ : RigidBodyConstraints.None;
+            }
+            made = car.Add(new NavAgent { Speed = 4 });
+        });
+        w.Run(2);
+        agent = made;
+        return w;
+    }
+
+    [Theory]
+    [InlineData("kinematic")]
+    [InlineData("dynamic")]
+    [InlineData("none")]
+    public void An_agent_drives_the_shortest_lanes_to_its_destination_and_its_remaining_distance_falls_to_zero(string body)
+    {
+        var w = Build(body, out var agent);
+        Assert.Equal(0, agent.RemainingDistance);
+        Assert.Null(agent.Destination);
+
+        // Off the graph, beyond C: the path ends at C, 40 m of road away (the short cut runs the other way).
+        Assert.True(agent.TrySetDestination(new Vector3(20, 0, 26)));
+        Assert.Equal(40, agent.RemainingDistance, 0.5f);
+
+        var seen = new List<float>();
+        float throughB = 0;
+        w.RunUntil(() =>
+        {
+            seen.Add(agent.RemainingDistance);
+            var p = agent.Object.Position;
+            if (p.Z < 1) throughB = MathF.Max(throughB, p.X);
+            return agent.RemainingDistance == 0;
+        }, 30, "arrives at C");
+        var end = agent.Object.Position;
+        Assert.True(MathUtil.Flat(end - new Vector3(20, 0, 20)).Length() < 0.6f, $"ends at C, not {end}");
+        // Falls steadily (never rises by more than a corner's worth) and passes below 1 before reaching 0.
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] <= seen[i - 1] + 0.05f, $"rose from {seen[i - 1]} to {seen[i]}");
+        Assert.Contains(seen, d => d > 0 && d < 1);
+        // Took the road through B, not the short cut (which runs the other way).
+        Assert.True(throughB > 18, $"got to x = {throughB} along A–B");
+
+        w.RunGameSeconds(1);
+        Assert.True(Vector3.Distance(end, agent.Object.Position) < 0.1f, "stays at the destination");
+        Assert.Equal(0, agent.RemainingDistance);
+    }
+
+    [Fact]
+    public void Speed_zero_stops_the_car_and_raising_it_drives_on()
+    {
+        var w = Build("kinematic", out var agent);
+        agent.SetDestination(new Vector3(20, 0, 20));
+        w.RunGameSeconds(3);
+        Assert.True(agent.CurrentSpeed > 3.5f);
+
+        agent.Speed = 0;
+        w.RunGameSeconds(1.5);
+        var stoppedAt = agent.Object.Position;
+        float remaining = agent.RemainingDistance;
+        Assert.Equal(0, agent.CurrentSpeed);
+        w.RunGameSeconds(2);
+        Assert.Equal(stoppedAt, agent.Object.Position);
+        Assert.Equal(remaining, agent.RemainingDistance, 3);
+        Assert.True(remaining > 10);
+
+        agent.Speed = 4;
+        w.RunUntil(() => agent.RemainingDistance == 0, 20, "drives on and arrives");
+    }
+
+    [Fact]
+    public void An_unreachable_destination_leaves_the_car_standing_with_a_log_line()
+    {
+        var w = Build("kinematic", out var agent);
+        var at = agent.Object.Position;
+        Assert.False(agent.TrySetDestination(new Vector3(110, 0, 1)));
+        Assert.Contains(w.Log.Lines, l => l.StartsWith("NavAgent on 'Traffic_Car': no path to"));
+        Assert.True(agent.RemainingDistance > 100, "not reported as arrived");
+        w.RunGameSeconds(2);
+        Assert.Equal(at, agent.Object.Position);
+
+        // An empty graph is no different.
+        var empty = new NavAgent { Graph = new NavGraph() };
+        agent.Object.Add(empty);
+        Assert.False(empty.TrySetDestination(new Vector3(5, 0, 5)));
+    }
+
+    [Fact]
+    public void A_path_query_takes_the_shortest_way_and_respects_one_way_lanes()
+    {
+        var g = new NavGraph();
+        // A ring of four one-way lanes, clockwise seen from above: 0 (0,0) → 1 (0,10) → 2 (10,10) → 3 (10,0) → 0.
+        var ids = new[] { g.AddNode(new Vector3(0, 0, 0)), g.AddNode(new Vector3(0, 0, 10)), g.AddNode(new Vector3(10, 0, 10)), g.AddNode(new Vector3(10, 0, 0)) };
+        for (int i = 0; i < 4; i++) g.AddEdge(ids[i], ids[(i + 1) % 4]);
+        var corners = new List<Vector3>();
+
+        // From the middle of lane 0→1 to the middle of lane 3→0: all the way round.
+        Assert.True(g.FindPath(new Vector3(0, 0, 5), new Vector3(5, 0, 0), corners));
+        Assert.Equal(new[] { new Vector3(0, 0, 5), new Vector3(0, 0, 10), new Vector3(10, 0, 10), new Vector3(10, 0, 0), new Vector3(5, 0, 0) }, corners);
+
+        // A two-way short cut 1–3 makes it shorter.
+        g.AddTwoWay(ids[1], ids[3]);
+        Assert.True(g.FindPath(new Vector3(0, 0, 5), new Vector3(5, 0, 0), corners));
+        Assert.Equal(new[] { new Vector3(0, 0, 5), new Vector3(0, 0, 10), new Vector3(10, 0, 0), new Vector3(5, 0, 0) }, corners);
+
+        // Forwards along the same lane: straight there.
+        Assert.True(g.FindPath(new Vector3(0, 0, 2), new Vector3(0.5f, 0, 8), corners));
+        Assert.Equal(new[] { new Vector3(0, 0, 2), new Vector3(0, 0, 8) }, corners);
+    }
+}
