@@ -1,21 +1,43 @@
+using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Headless;
 
 namespace Kerbside.Engine.Tests;
 
+/// <summary>Writes every callback it receives to a shared journal as "id.callback".</summary>
+internal sealed class Probe : Component
+{
+    public List<string> Journal = new();
+    public string Id = "";
+    public Action<Probe>? WhenCreated;
+    public Action<Probe>? EachFrame;
+    public int Frames;
+
+    protected internal override void OnCreate()
+    {
+        Journal.Add($"{Id}.create");
+        WhenCreated?.Invoke(this);
+    }
+
+    protected internal override void OnSwitchOn() => Journal.Add($"{Id}.on");
+    protected internal override void OnStart() => Journal.Add($"{Id}.start");
+
+    protected internal override void OnFrame()
+    {
+        Frames++;
+        Journal.Add($"{Id}.frame");
+        EachFrame?.Invoke(this);
+    }
+
+    protected internal override void OnLateFrame() => Journal.Add($"{Id}.late");
+    protected internal override void OnSwitchOff() => Journal.Add($"{Id}.off");
+    protected internal override void OnRemoved() => Journal.Add($"{Id}.removed");
+    protected internal override void OnApplicationPause(bool paused) => Journal.Add($"{Id}.pause {paused}");
+}
+
 public class LifecycleTests
 {
-    private sealed class Probe : Component
-    {
-        public List<string> Journal = null!;
-        public string Id = "";
-        protected internal override void OnCreate() => Journal.Add($"{Id}.create");
-        protected internal override void OnSwitchOn() => Journal.Add($"{Id}.on");
-        protected internal override void OnStart() => Journal.Add($"{Id}.start");
-        protected internal override void OnFrame() => Journal.Add($"{Id}.frame");
-        protected internal override void OnSwitchOff() => Journal.Add($"{Id}.off");
-        protected internal override void OnRemoved() => Journal.Add($"{Id}.removed");
-    }
+    private static IEnumerable<string> Only(List<string> journal, string callback) => journal.Where(e => e.EndsWith("." + callback));
 
     [Fact]
     public void A_fresh_scene_creates_every_component_before_any_starts_and_waits_for_switched_off_objects()
@@ -34,20 +56,234 @@ public class LifecycleTests
         });
         Assert.Equal(new[] { "a.create", "b.create", "a.on", "b.on" }, journal);
         w.Run(1);
-        Assert.Equal(new[] { "a.create", "b.create", "a.on", "b.on", "a.start", "b.start", "a.frame", "b.frame" }, journal);
+        Assert.Equal(new[] { "a.create", "b.create", "a.on", "b.on", "a.start", "b.start", "a.frame", "b.frame", "a.late", "b.late" }, journal);
 
         journal.Clear();
         level.SetActive(true);
         Assert.Equal(new[] { "level.create", "level.on" }, journal);
         journal.Clear();
         w.Run(1);
-        Assert.Equal(new[] { "level.start", "a.frame", "b.frame", "level.frame" }, journal);
+        Assert.Equal(new[] { "level.start", "a.frame", "b.frame", "level.frame", "a.late", "b.late", "level.late" }, journal);
 
         journal.Clear();
-        w.Scene.Destroy(level);
-        Assert.True(!level.IsGone);
+        level.SetActive(false);
+        level.SetActive(true);
         w.Run(1);
-        Assert.True(level.IsGone);
-        Assert.Contains("level.removed", journal);
+        Assert.Equal(new[] { "level.off", "level.on" }, journal.Take(2)); // created and started once only
+        Assert.DoesNotContain("level.create", journal);
+        Assert.DoesNotContain("level.start", journal);
     }
+
+    [Fact]
+    public void A_level_object_switched_on_or_off_while_the_scene_is_being_created_follows_that_switch()
+    {
+        // The way the level scene picks its level: one component switches level objects on and off as it is created.
+        var journal = new List<string>();
+        SceneObject two = null!, three = null!;
+        var w = TestWorld.With(s =>
+        {
+            s.CreateObject("Level 1").Add(new Probe { Journal = journal, Id = "one" });
+            two = s.CreateObject("Level 2");
+            two.SetActive(false);
+            two.Add(new Probe { Journal = journal, Id = "two" });
+            // Comes before "Level 3" in the hierarchy: switches it off before its components are created.
+            s.CreateObject("chooser").Add(new Probe
+            {
+                Journal = journal, Id = "chooser",
+                WhenCreated = _ =>
+                {
+                    two.SetActive(true);
+                    three.SetActive(false);
+                },
+            });
+            three = s.CreateObject("Level 3");
+            three.Add(new Probe { Journal = journal, Id = "three" });
+        });
+        w.Run(1);
+
+        Assert.Equal(new[] { "one.create", "chooser.create", "two.create", "two.on" }, journal.Take(4));
+        Assert.DoesNotContain(journal, e => e.StartsWith("three."));
+        Assert.Equal(new[] { "chooser.start", "one.start", "two.start" }, Only(journal, "start").Order());
+        Assert.True(journal.FindLastIndex(e => e.EndsWith(".create")) < journal.FindIndex(e => e.EndsWith(".start")));
+
+        three.SetActive(true);
+        Assert.Equal(new[] { "three.create", "three.on" }, journal.TakeLast(2));
+    }
+
+    [Fact]
+    public void Components_added_or_spawned_in_a_running_scene_are_created_at_once_and_start_before_their_first_frame()
+    {
+        var journal = new List<string>();
+        var template = new Template("bus", () =>
+        {
+            var root = new SceneObject("bus", "Player");
+            root.Add(new Probe { Journal = journal, Id = "bus" });
+            root.AddChild("door").Add(new Probe { Journal = journal, Id = "door" });
+            return root;
+        });
+        Vector3 seenAtCreate = default;
+        SceneObject holder = null!;
+        var w = TestWorld.With(s => holder = s.CreateObject("holder"));
+        holder.Position = new Vector3(10, 0, 0);
+        holder.Rotation = MathUtil.Yaw(90);
+        w.Run(1);
+
+        journal.Clear();
+        var spawned = w.Scene.Spawn(template, new Vector3(1, 2, 3), MathUtil.Yaw(90));
+        var child = w.Scene.Spawn(new Template("sign", () =>
+        {
+            var o = new SceneObject("sign");
+            o.Add(new Probe { Journal = journal, Id = "sign", WhenCreated = p => seenAtCreate = p.Object.Position });
+            return o;
+        }), new Vector3(10, 0, 5), Quaternion.Identity, holder);
+        Assert.Equal(new[] { "bus.create", "bus.on", "door.create", "door.on", "sign.create", "sign.on" }, journal);
+        Assert.Equal(new Vector3(10, 0, 5), seenAtCreate, new Vector3Comparer(1e-4f));
+        Assert.Equal(new Vector3(10, 0, 5), child.Position, new Vector3Comparer(1e-4f));
+        Assert.Equal(90f, spawned.Yaw, 3);
+        Assert.Equal(holder, child.Parent);
+
+        journal.Clear();
+        w.Run(1);
+        Assert.Equal(new[] { "bus.start", "door.start", "sign.start", "bus.frame", "door.frame", "sign.frame" }, journal.Take(6));
+    }
+
+    [Fact]
+    public void Every_copy_of_a_template_is_an_independent_tree_with_fresh_components()
+    {
+        int builds = 0;
+        var template = new Template("car", () =>
+        {
+            builds++;
+            var o = new SceneObject("car");
+            o.Add(new Probe { Id = "car" });
+            o.AddChild("wheel");
+            return o;
+        });
+        var w = TestWorld.With(_ => { });
+        var a = w.Scene.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        var b = w.Scene.Spawn(template, new Vector3(5, 0, 0), Quaternion.Identity);
+        a.Get<Probe>()!.Id = "changed";
+        a.Child("wheel")!.Name = "flat";
+        a.Child(0).LocalPosition = Vector3.One;
+        w.Run(3);
+
+        Assert.Equal(2, builds);
+        Assert.NotSame(a.Get<Probe>(), b.Get<Probe>());
+        Assert.Equal("car", b.Get<Probe>()!.Id);
+        Assert.Equal("wheel", b.Child(0).Name);
+        Assert.Equal(new Vector3(5, 0, 0), b.Child(0).Position);
+        w.Scene.Destroy(a);
+        w.Run(1);
+        Assert.True(a.IsGone);
+        Assert.False(b.IsGone);
+        Assert.Equal(3 + 1, b.Get<Probe>()!.Frames);
+    }
+
+    [Fact]
+    public void Destroy_happens_at_the_end_of_the_frame_and_a_kept_reference_then_reports_it_is_gone()
+    {
+        var journal = new List<string>();
+        SceneObject victim = null!, killer = null!;
+        Probe victimProbe = null!;
+        int callsAfterDeath = 0;
+        var routineSteps = 0;
+        var w = TestWorld.With(s =>
+        {
+            killer = s.CreateObject("killer");
+            victim = s.CreateObject("victim");
+            victimProbe = victim.Add(new Probe { Journal = journal, Id = "victim" });
+            victim.AddChild("part").Add(new Probe { Journal = journal, Id = "part" });
+        });
+        w.Run(1);
+        victimProbe.After("destroyvehicle", 1f, () => callsAfterDeath++);
+        victimProbe.StartRoutine(Steps());
+        // Updated after the victim: destroys it in its first frame, in which the victim still ends its frame.
+        killer.Add(new Probe
+        {
+            EachFrame = p =>
+            {
+                if (p.Frames != 1) return;
+                p.Destroy(victim);
+                Assert.False(victim.IsGone);
+            },
+        });
+        journal.Clear();
+        w.Run(2);
+
+        Assert.Equal(new[] { "victim.frame", "part.frame", "victim.late", "part.late", "part.off", "part.removed", "victim.off", "victim.removed" },
+            journal);
+        Assert.True(victim.IsGone);
+        Assert.True(Gone.Is(victim));
+        Assert.True(Gone.Is(victimProbe));
+        Assert.Null(w.Scene.Find("victim"));
+        int steps = routineSteps;
+        w.Run(120);
+        Assert.Equal(0, callsAfterDeath);
+        Assert.Equal(steps, routineSteps);
+        Assert.Equal(0, w.Runtime.Scheduler.PendingCalls);
+        Assert.Equal(0, w.Runtime.Scheduler.RunningRoutines);
+
+        IEnumerator<object?> Steps()
+        {
+            while (true)
+            {
+                routineSteps++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void Destroy_after_a_delay_counts_game_time_and_a_component_can_be_destroyed_alone()
+    {
+        SceneObject bomb = null!, holder = null!;
+        var w = TestWorld.With(s =>
+        {
+            bomb = s.CreateObject("bomb");
+            holder = s.CreateObject("holder");
+            holder.Add(new Probe { Id = "a" });
+        });
+        w.Scene.Destroy(bomb, 2f);
+        w.Time.Scale = 0.00001f;
+        w.RunRealSeconds(10);
+        Assert.False(bomb.IsGone);
+        w.Time.Scale = 1f;
+        w.RunRealSeconds(1.9);
+        Assert.False(bomb.IsGone);
+        w.RunRealSeconds(0.2);
+        Assert.True(bomb.IsGone);
+
+        var probe = holder.Get<Probe>()!;
+        w.Scene.Destroy(probe);
+        Assert.Same(probe, holder.Get<Probe>());
+        w.Run(1);
+        Assert.Null(holder.Get<Probe>());
+        Assert.True(Gone.Is(probe));
+        Assert.False(holder.IsGone);
+    }
+
+    [Fact]
+    public void The_application_pause_notification_reaches_the_live_components_only()
+    {
+        var journal = new List<string>();
+        SceneObject off = null!;
+        var w = TestWorld.With(s =>
+        {
+            s.CreateObject("on").Add(new Probe { Journal = journal, Id = "on" });
+            off = s.CreateObject("off");
+            off.SetActive(false);
+            off.Add(new Probe { Journal = journal, Id = "off" });
+        });
+        w.Run(1);
+        journal.Clear();
+        w.Runtime.NotifyApplicationPause(true);
+        w.Runtime.NotifyApplicationPause(false);
+        Assert.Equal(new[] { "on.pause True", "on.pause False" }, journal);
+    }
+}
+
+internal sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+    public int GetHashCode(Vector3 v) => 0;
 }

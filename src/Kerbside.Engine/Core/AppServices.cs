@@ -63,7 +63,7 @@ public class AppServices : IAppServices
         if (string.IsNullOrWhiteSpace(url)) return false;
         if (url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase)) return url.Length > 7 && !url.Any(char.IsControl);
         if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return false;
-        return u.Scheme is "http" or "https" && !url.Any(char.IsControl);
+        return (u.Scheme is "http" or "https") && u.Host.Length > 0 && !url.Any(char.IsControl);
     }
 
     public string EscapeUrl(string text) => Escape(text);

@@ -94,8 +94,14 @@ public abstract class Component
 
     public void StopRoutine(Routine routine) => routine.Stop();
 
+    /// <summary>Stops every routine this component started.</summary>
+    public void StopAllRoutines() => Scene.Scheduler.StopRoutines(this);
+
     /// <summary>Destroys an object at the end of this frame, or after a delay of game time.</summary>
     public void Destroy(SceneObject target, float delay = 0f) => Scene.Destroy(target, delay);
+
+    /// <summary>Destroys one component (not its object) at the end of this frame, or after a delay of game time.</summary>
+    public void Destroy(Component target, float delay = 0f) => Scene.Destroy(target, delay);
 
     /// <summary>Creates an independent copy of a template at a pose.</summary>
     public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>

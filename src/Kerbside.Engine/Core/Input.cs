@@ -47,6 +47,8 @@ public sealed class InputState : IInput
     public bool PointerReleased { get; private set; }
     private bool _backQueued;
     private bool _pointerPressQueued;
+    private readonly HashSet<string> _tapQueued = new();
+    private readonly HashSet<string> _tapHeld = new();
 
     public void SetAxis(string name, float value) => _axes[name] = Math.Clamp(value, -1f, 1f);
 
@@ -55,6 +57,9 @@ public sealed class InputState : IInput
         if (held) _held.Add(name);
         else _held.Remove(name);
     }
+
+    /// <summary>Queues a press of a button for the next frame: held (and pressed) in that frame only.</summary>
+    public void Tap(string name) => _tapQueued.Add(name);
 
     /// <summary>Queues a press of the back key for the next frame.</summary>
     public void PressBack() => _backQueued = true;
@@ -69,6 +74,13 @@ public sealed class InputState : IInput
     /// <summary>Called by the runtime at the start of each frame: works out this frame's edges.</summary>
     internal void BeginFrame()
     {
+        foreach (var b in _tapHeld) _held.Remove(b);
+        _tapHeld.Clear();
+        foreach (var b in _tapQueued)
+        {
+            if (_held.Add(b)) _tapHeld.Add(b);
+        }
+        _tapQueued.Clear();
         _pressed.Clear();
         foreach (var b in _held) if (!_heldLastFrame.Contains(b)) _pressed.Add(b);
         _heldLastFrame.Clear();
@@ -94,6 +106,8 @@ public sealed class InputState : IInput
     {
         _axes.Clear();
         _held.Clear();
+        _tapQueued.Clear();
+        _tapHeld.Clear();
         PointerHeld = false;
     }
 }

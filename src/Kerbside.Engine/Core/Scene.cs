@@ -17,6 +17,9 @@ public sealed class Scene
     private readonly List<Component> _startQueue = new();
     private readonly List<(SceneObject obj, double due)> _delayedDestroy = new();
     private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<(Component component, double due)> _delayedComponentDestroy = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private bool _unloading;
     private readonly List<ISceneSystem> _systems = new();
 
     internal Scene(GameRuntime runtime, int index, string name)
@@ -61,16 +64,17 @@ public sealed class Scene
     public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
         var copy = template.Build();
-        copy.LocalPosition = position;
-        copy.LocalRotation = rotation;
+        // The pose is in place before the copy's components wake, so their OnCreate sees where they are.
         if (parent != null)
         {
+            copy.LocalPosition = parent.InverseTransformPoint(position);
+            copy.LocalRotation = Quaternion.Inverse(parent.Rotation) * rotation;
             copy.SetParent(parent);
-            copy.Position = position;
-            copy.Rotation = rotation;
         }
         else
         {
+            copy.LocalPosition = position;
+            copy.LocalRotation = rotation;
             copy.AttachAsRoot(this);
         }
         return copy;
@@ -131,12 +135,13 @@ public sealed class Scene
         return list;
     }
 
-    /// <summary>The first active object with this name; a name with '/' is a path from a root.</summary>
+    /// <summary>The first active object with this name, depth first from the roots; a name with '/' is a path from a root.</summary>
     public SceneObject? Find(string name)
     {
         if (name.Contains('/'))
         {
             var parts = name.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) return null;
             foreach (var r in _roots)
             {
                 if (r.Name != parts[0]) continue;
@@ -146,9 +151,23 @@ public sealed class Scene
             }
             return null;
         }
-        foreach (var r in _roots)
+        for (int i = 0; i < _roots.Count; i++)
         {
-            foreach (var o in r.ActiveDescendants()) if (o.Name == name) return o;
+            var f = FindName(_roots[i], name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindName(SceneObject o, string name)
+    {
+        if (!o.ActiveInHierarchy) return null;
+        if (o.Name == name) return o;
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var f = FindName(children[i], name);
+            if (f != null) return f;
         }
         return null;
     }
@@ -188,12 +207,31 @@ public sealed class Scene
 
     // ---------------------------------------------------------------- destruction
 
-    /// <summary>Destroys an object at the end of the frame, or after a delay of game time.</summary>
+    /// <summary>Destroys an object (with its subtree) at the end of the frame, or after a delay of game time.</summary>
     public void Destroy(SceneObject target, float delay = 0f)
     {
         if (target.IsGone) return;
+        // The object's own scene carries it out, so a kept object outlives a load of the caller's scene.
+        if (target.Scene is { } home && home != this && !home.IsUnloaded)
+        {
+            home.Destroy(target, delay);
+            return;
+        }
         if (delay <= 0f) _destroyQueue.Add(target);
         else _delayedDestroy.Add((target, Runtime.Time.Now + delay));
+    }
+
+    /// <summary>Destroys one component (its object stays) at the end of the frame, or after a delay of game time.</summary>
+    public void Destroy(Component target, float delay = 0f)
+    {
+        if (target.IsGone) return;
+        if (target.Object.Scene is { } home && home != this && !home.IsUnloaded)
+        {
+            home.Destroy(target, delay);
+            return;
+        }
+        if (delay <= 0f) _componentDestroyQueue.Add(target);
+        else _delayedComponentDestroy.Add((target, Runtime.Time.Now + delay));
     }
 
     // ---------------------------------------------------------------- lifecycle plumbing
@@ -215,12 +253,15 @@ public sealed class Scene
         if (info.HasFrame) _frame.Add(c);
         if (info.HasStep) _step.Add(c);
         if (info.HasLate) _late.Add(c);
+        // A component moved here before its start (kept across loads in its OnCreate) starts here.
+        if (c.InStartQueue) _startQueue.Add(c);
     }
 
     internal void Unregister(Component c)
     {
         if (c.RegisteredIn != this) return;
         c.RegisteredIn = null;
+        if (_unloading) return; // the lists go with the scene
         _all.Remove(c);
         _frame.Remove(c);
         _step.Remove(c);
@@ -244,8 +285,9 @@ public sealed class Scene
         }
         if (c.Enabled && !c.Started && !c.InStartQueue)
         {
+            // Queued where the component lives now (its OnCreate may have kept it across loads).
             c.InStartQueue = true;
-            _startQueue.Add(c);
+            (c.RegisteredIn ?? this)._startQueue.Add(c);
         }
     }
 
@@ -262,7 +304,8 @@ public sealed class Scene
         foreach (var r in roots) r.RefreshActivityQuiet();
         foreach (var c in created)
         {
-            if (c.IsGone || c.Created) continue;
+            // An earlier OnCreate may have switched this one's object off: it waits for its switch-on.
+            if (c.IsGone || c.Created || !c.Object.ActiveInHierarchy) continue;
             c.Created = true;
             Runtime.Guard(c, c.OnCreate);
         }
@@ -285,6 +328,7 @@ public sealed class Scene
         for (int i = 0; i < _startQueue.Count; i++)
         {
             var c = _startQueue[i];
+            if (c.RegisteredIn != this) continue; // moved to another scene, which starts it
             c.InStartQueue = false;
             if (c.IsGone || c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
@@ -357,6 +401,16 @@ public sealed class Scene
                 _delayedDestroy.RemoveAt(i);
             }
         }
+        for (int i = _delayedComponentDestroy.Count - 1; i >= 0; i--)
+        {
+            if (_delayedComponentDestroy[i].due <= now)
+            {
+                _componentDestroyQueue.Add(_delayedComponentDestroy[i].component);
+                _delayedComponentDestroy.RemoveAt(i);
+            }
+        }
+        for (int i = 0; i < _componentDestroyQueue.Count; i++) _componentDestroyQueue[i].DestroyNow();
+        _componentDestroyQueue.Clear();
         // Destroying may queue more (a component's OnRemoved destroying another object): loop.
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
@@ -375,6 +429,7 @@ public sealed class Scene
     /// <summary>Tears the scene down: every component is told it is removed, systems are disposed.</summary>
     internal void Unload(IReadOnlyCollection<SceneObject> keep)
     {
+        _unloading = true;
         foreach (var r in _roots.ToArray())
         {
             if (keep.Contains(r)) continue;
@@ -383,6 +438,11 @@ public sealed class Scene
         }
         foreach (var s in _systems) s.Dispose();
         _systems.Clear();
+        _startQueue.Clear();
+        _delayedDestroy.Clear();
+        _destroyQueue.Clear();
+        _delayedComponentDestroy.Clear();
+        _componentDestroyQueue.Clear();
         IsLive = false;
         IsUnloaded = true;
     }

@@ -16,7 +16,8 @@ public sealed class SceneObject
     private Vector3 _localScale = Vector3.One;
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
-    private int _transformVersion;
+    private long _transformStamp;
+    private static long s_lastStamp;
 
     public SceneObject(string name = "Object", string tag = "Untagged")
     {
@@ -41,8 +42,19 @@ public sealed class SceneObject
     /// <summary>True once the object was destroyed; a kept reference then reports it is gone.</summary>
     public bool IsGone { get; private set; }
 
-    /// <summary>Bumped on every change of this object's or an ancestor's transform (for caches).</summary>
-    public int TransformVersion => _transformVersion + (Parent?.TransformVersion ?? 0);
+    /// <summary>
+    /// Changes on every change of this object's or an ancestor's transform (for caches): every change takes
+    /// a stamp from one rising counter, and the version is the newest stamp along the chain of parents.
+    /// </summary>
+    public int TransformVersion
+    {
+        get
+        {
+            long v = _transformStamp;
+            for (var p = Parent; p != null; p = p.Parent) if (p._transformStamp > v) v = p._transformStamp;
+            return unchecked((int)v);
+        }
+    }
 
     // ---------------------------------------------------------------- activity
 
@@ -158,9 +170,10 @@ public sealed class SceneObject
     {
         if (Scene == scene) return;
         Scene = scene;
-        if (scene != null)
+        foreach (var c in _components)
         {
-            foreach (var c in _components) scene.Register(c);
+            if (scene != null) scene.Register(c);
+            else c.RegisteredIn?.Unregister(c);
         }
         foreach (var ch in _children) ch.MoveToScene(scene);
     }
@@ -319,7 +332,7 @@ public sealed class SceneObject
     /// <summary>The object's +Y axis in world space.</summary>
     public Vector3 Up => Vector3.Transform(MathUtil.WorldUp, Rotation);
 
-    /// <summary>Heading in degrees about the world up axis, 0 … 360 (0 = +Z, 90 = +X).</summary>
+    /// <summary>Heading in degrees about the world up axis, 0 … 360 (0 = +Z, 90 = +X); setting it levels the object.</summary>
     public float Yaw
     {
         get
@@ -328,6 +341,7 @@ public sealed class SceneObject
             float deg = MathF.Atan2(f.X, f.Z) * (180f / MathF.PI);
             return deg < 0 ? deg + 360f : deg;
         }
+        set => Rotation = MathUtil.Yaw(value);
     }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -370,7 +384,7 @@ public sealed class SceneObject
     /// <summary>Turns the object so its forward axis points at a world point.</summary>
     public void LookAt(Vector3 target) => Rotation = MathUtil.LookRotation(target - Position, MathUtil.WorldUp);
 
-    private void Touch() => _transformVersion++;
+    private void Touch() => _transformStamp = Interlocked.Increment(ref s_lastStamp);
 
     // ---------------------------------------------------------------- destruction
 
@@ -380,10 +394,8 @@ public sealed class SceneObject
         if (IsGone) return;
         for (int i = _children.Count - 1; i >= 0; i--) _children[i].DestroyNow();
         for (int i = _components.Count - 1; i >= 0; i--) _components[i].DestroyNow();
-        bool wasActive = _activeInHierarchy;
         IsGone = true;
         _activeInHierarchy = false;
-        _ = wasActive;
         if (Parent != null) Parent._children.Remove(this);
         else Scene?.RemoveRoot(this);
     }

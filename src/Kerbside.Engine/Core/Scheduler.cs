@@ -54,6 +54,12 @@ public sealed class Scheduler
         return false;
     }
 
+    /// <summary>Stops every routine of <paramref name="owner"/>.</summary>
+    public void StopRoutines(Component owner)
+    {
+        foreach (var r in _routines) if (r.Owner == owner) r.Stop();
+    }
+
     public Routine Start(Component owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
@@ -101,6 +107,11 @@ public sealed class Scheduler
                 if (r.IsDone) continue;
                 if (r.Owner.IsGone) { r.Stop(); continue; }
                 if (r.LastFrame == _runtime.Time.FrameCount) continue; // never twice in one frame
+                if (r.WaitingFor != null)
+                {
+                    if (!r.WaitingFor.IsDone) continue;
+                    r.WaitingFor = null;
+                }
                 if (r.WakeAt > now) continue;
                 Advance(r);
             }
@@ -108,27 +119,45 @@ public sealed class Scheduler
         }
     }
 
+    /// <summary>
+    /// Runs a routine up to its next wait. It may yield null or <see cref="Wait.NextFrame"/> (one frame),
+    /// <see cref="Wait.ForSeconds"/> (game time), another <see cref="Routine"/> (until that one ends) or an
+    /// <see cref="IEnumerator"/> (run in place, as a nested routine).
+    /// </summary>
     private void Advance(Routine r)
     {
         r.LastFrame = _runtime.Time.FrameCount;
         try
         {
-            if (!r.Body.MoveNext())
+            while (true)
             {
-                r.Stop();
-                return;
-            }
-            switch (r.Body.Current)
-            {
-                case null:
-                    r.WakeAt = 0;
-                    break;
-                case Wait w when w.Seconds > 0:
-                    r.WakeAt = _runtime.Time.Now + w.Seconds;
-                    break;
-                default:
-                    r.WakeAt = 0;
-                    break;
+                var body = r.Nested is { Count: > 0 } nested ? nested[^1] : r.Body;
+                if (!body.MoveNext())
+                {
+                    if (r.Nested is { Count: > 0 } n)
+                    {
+                        n.RemoveAt(n.Count - 1);
+                        continue;
+                    }
+                    r.Stop();
+                    return;
+                }
+                switch (body.Current)
+                {
+                    case Wait w:
+                        r.WakeAt = w.Seconds > 0 ? _runtime.Time.Now + w.Seconds : 0;
+                        return;
+                    case Routine other when other != r:
+                        r.WakeAt = 0;
+                        r.WaitingFor = other;
+                        return;
+                    case IEnumerator inner:
+                        (r.Nested ??= new List<IEnumerator>()).Add(inner);
+                        continue;
+                    default:
+                        r.WakeAt = 0;
+                        return;
+                }
             }
         }
         catch (Exception e)
@@ -166,6 +195,8 @@ public sealed class Routine
 
     internal Component Owner { get; }
     internal IEnumerator Body { get; }
+    internal List<IEnumerator>? Nested;
+    internal Routine? WaitingFor;
     internal double WakeAt;
     internal long LastFrame = -1;
     public bool IsDone { get; private set; }

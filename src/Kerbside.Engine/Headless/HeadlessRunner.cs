@@ -19,8 +19,22 @@ public sealed class HeadlessRunner
     /// <summary>Called before each frame (scripted input, autopilots).</summary>
     public event Action? BeforeFrame;
 
+    private readonly List<(long frame, Action<InputState> act)> _script = new();
+
+    /// <summary>Scripts input: <paramref name="act"/> runs just before frame number <paramref name="frame"/> (1 is the first frame).</summary>
+    public HeadlessRunner AtFrame(long frame, Action<InputState> act)
+    {
+        _script.Add((frame, act));
+        return this;
+    }
+
     public void Frame()
     {
+        long next = Runtime.Time.FrameCount + 1;
+        for (int i = 0; i < _script.Count; i++)
+        {
+            if (_script[i].frame == next) _script[i].act(Input);
+        }
         BeforeFrame?.Invoke();
         Runtime.Frame(FrameTime);
     }
@@ -33,11 +47,16 @@ public sealed class HeadlessRunner
     /// <summary>Runs frames for <paramref name="realSeconds"/> of real frame time.</summary>
     public void RunSeconds(float realSeconds) => RunFrames((int)MathF.Ceiling(realSeconds / FrameTime));
 
-    /// <summary>Runs until <paramref name="condition"/> holds; false when <paramref name="maxGameSeconds"/> of game time
-    /// (or <paramref name="maxFrames"/> frames) passed first.</summary>
-    public bool RunUntil(Func<bool> condition, double maxGameSeconds, long maxFrames = 10_000_000)
+    /// <summary>
+    /// Runs until <paramref name="condition"/> holds; false when <paramref name="maxGameSeconds"/> of game time
+    /// passed first, or <paramref name="maxFrames"/> frames. The frame bound defaults to four times the frames
+    /// those seconds take at time scale 1 (at least 600), so a stopped or crawling clock cannot hang a test;
+    /// give it when a test really waits at a tiny time scale.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, double maxGameSeconds, long maxFrames = 0)
     {
         double end = Runtime.Time.Now + maxGameSeconds;
+        if (maxFrames <= 0) maxFrames = DefaultFrameBound(maxGameSeconds);
         long frames = 0;
         while (!condition())
         {
@@ -46,4 +65,7 @@ public sealed class HeadlessRunner
         }
         return true;
     }
+
+    internal long DefaultFrameBound(double gameSeconds) =>
+        Math.Max(600, (long)Math.Ceiling(Math.Max(0, gameSeconds) / Math.Max(FrameTime, 1e-6f) * 4));
 }

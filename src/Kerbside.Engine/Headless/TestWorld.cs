@@ -22,6 +22,7 @@ public sealed class TestWorld
     public InputState Input => Runtime.InputState;
     public GameLog Log => Runtime.Log;
     public GameTime Time => Runtime.Time;
+    public IPreferences Store => Runtime.Store;
 
     /// <summary>A runtime with one scene (index 0) built by <paramref name="build"/>, already live.</summary>
     public static TestWorld With(Action<Scene> build, RuntimeOptions? options = null)
@@ -47,10 +48,13 @@ public sealed class TestWorld
         return this;
     }
 
-    /// <summary>Runs until the condition holds, failing with <paramref name="what"/> when <paramref name="seconds"/> of game time pass first.</summary>
-    public TestWorld RunUntil(Func<bool> condition, double seconds, string what)
+    /// <summary>
+    /// Runs until the condition holds, failing with <paramref name="what"/> when <paramref name="seconds"/> of game
+    /// time pass first (or the runner's frame bound, see <see cref="HeadlessRunner.RunUntil"/>).
+    /// </summary>
+    public TestWorld RunUntil(Func<bool> condition, double seconds, string what, long maxFrames = 0)
     {
-        if (!Runner.RunUntil(condition, seconds))
+        if (!Runner.RunUntil(condition, seconds, maxFrames))
             throw new TimeoutException($"Not reached within {seconds} s of game time: {what} (at {Time.Now:0.###} s, frame {Time.FrameCount}).");
         return this;
     }
@@ -58,8 +62,18 @@ public sealed class TestWorld
     /// <summary>Runs for this many seconds of game time (at the current time scale).</summary>
     public TestWorld RunGameSeconds(double seconds)
     {
+        if (seconds <= 0) return this;
+        if (Time.Scale <= 0f) throw new InvalidOperationException("Game time is stopped (time scale 0): run frames instead.");
         double end = Time.Now + seconds;
-        Runner.RunUntil(() => Time.Now >= end - 1e-9, seconds + 1, 50_000_000);
+        long frames = (long)Math.Ceiling(seconds / (Runner.FrameTime * Time.Scale)) + 2;
+        Runner.RunUntil(() => Time.Now >= end - 1e-9, seconds + 1, frames);
+        return this;
+    }
+
+    /// <summary>Runs frames for this many seconds of real frame time, whatever the time scale.</summary>
+    public TestWorld RunRealSeconds(double seconds)
+    {
+        Runner.RunFrames((int)Math.Ceiling(seconds / Runner.FrameTime - 1e-9));
         return this;
     }
 
