@@ -137,22 +137,22 @@ public class TimeAndSchedulingTests
 
     private sealed class Nester : Component
     {
-        public readonly List<string> Log = new();
+        public readonly List<string> Steps = new();
 
         public IEnumerator Outer()
         {
-            Log.Add("outer begins");
+            Steps.Add("outer begins");
             yield return Inner("a");
-            Log.Add("after inner");
+            Steps.Add("after inner");
             yield return StartRoutine(Inner("b"));
-            Log.Add("outer ends");
+            Steps.Add("outer ends");
         }
 
         private IEnumerator Inner(string id)
         {
-            Log.Add($"{id} waits");
+            Steps.Add($"{id} waits");
             yield return Wait.ForSeconds(0.5f);
-            Log.Add($"{id} done");
+            Steps.Add($"{id} done");
         }
     }
 
@@ -162,18 +162,18 @@ public class TimeAndSchedulingTests
         Nester n = null!;
         var w = TestWorld.With(s => n = s.CreateObject("n").Add<Nester>());
         var r = n.StartRoutine(n.Outer());
-        Assert.Equal(new[] { "outer begins", "a waits" }, n.Log);
+        Assert.Equal(new[] { "outer begins", "a waits" }, n.Steps);
         w.RunRealSeconds(0.55);
-        Assert.Equal(new[] { "outer begins", "a waits", "a done", "after inner", "b waits" }, n.Log);
+        Assert.Equal(new[] { "outer begins", "a waits", "a done", "after inner", "b waits" }, n.Steps);
         w.RunRealSeconds(0.55);
-        Assert.Equal("outer ends", n.Log[^1]);
+        Assert.Equal("outer ends", n.Steps[^1]);
         Assert.True(r.IsDone);
 
         var again = n.StartRoutine(n.Outer());
         n.StopAllRoutines();
         w.RunRealSeconds(1);
         Assert.True(again.IsDone);
-        Assert.Equal("a waits", n.Log[^1]);
+        Assert.Equal("a waits", n.Steps[^1]);
     }
 
     [Fact]
