@@ -62,4 +62,43 @@ public sealed class Mesh
 
     /// <summary>Set by the host once it uploaded the mesh (opaque handle).</summary>
     public object? HostHandle { get; set; }
+
+    /// <summary>This mesh cut into pieces of at most <paramref name="maxVertices"/> vertices each, triangles kept whole
+    /// (itself when it is small enough).</summary>
+    public IReadOnlyList<Mesh> Split(int maxVertices)
+    {
+        if (maxVertices < 3) throw new ArgumentOutOfRangeException(nameof(maxVertices));
+        if (Positions.Length <= maxVertices) return new[] { this };
+        var pieces = new List<Mesh>();
+        var map = new Dictionary<int, int>();
+        var pos = new List<Vector3>();
+        var nrm = new List<Vector3>();
+        var col = new List<Rgba>();
+        var idx = new List<int>();
+        void Flush()
+        {
+            if (idx.Count == 0) return;
+            pieces.Add(new Mesh($"{Name} #{pieces.Count}", pos.ToArray(), nrm.ToArray(), col.ToArray(), idx.ToArray()));
+            map.Clear(); pos.Clear(); nrm.Clear(); col.Clear(); idx.Clear();
+        }
+        for (int t = 0; t < Indices.Length; t += 3)
+        {
+            int fresh = 0;
+            for (int k = 0; k < 3; k++) if (!map.ContainsKey(Indices[t + k])) fresh++;
+            if (pos.Count + fresh > maxVertices) Flush();
+            for (int k = 0; k < 3; k++)
+            {
+                int old = Indices[t + k];
+                if (!map.TryGetValue(old, out int ni))
+                {
+                    ni = pos.Count;
+                    map[old] = ni;
+                    pos.Add(Positions[old]); nrm.Add(Normals[old]); col.Add(Colors[old]);
+                }
+                idx.Add(ni);
+            }
+        }
+        Flush();
+        return pieces;
+    }
 }

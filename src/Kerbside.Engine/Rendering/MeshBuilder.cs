@@ -95,6 +95,48 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>A capsule along the local Y axis: a cylinder of <paramref name="height"/> overall with round ends.</summary>
+    public MeshBuilder Capsule(Vector3 center, float radius, float height, Rgba color, int sides = 10, Quaternion? rotation = null)
+    {
+        var q = rotation ?? Quaternion.Identity;
+        float body = MathF.Max(0, height - 2 * radius);
+        int rings = 3;
+        int start = _pos.Count;
+        // Rows from the bottom pole to the top pole; the two middle rows are the ends of the straight part.
+        var rows = new List<(float y, float r, float ny, float nr)>();
+        for (int i = 0; i <= rings; i++)
+        {
+            float a = -MathF.PI / 2 + MathF.PI / 2 * i / rings;
+            rows.Add((-body / 2 + MathF.Sin(a) * radius, MathF.Cos(a) * radius, MathF.Sin(a), MathF.Cos(a)));
+        }
+        for (int i = 0; i <= rings; i++)
+        {
+            float a = MathF.PI / 2 * i / rings;
+            rows.Add((body / 2 + MathF.Sin(a) * radius, MathF.Cos(a) * radius, MathF.Sin(a), MathF.Cos(a)));
+        }
+        foreach (var (y, r, ny, nr) in rows)
+        {
+            for (int s = 0; s <= sides; s++)
+            {
+                float th = MathF.Tau * s / sides;
+                float cx = MathF.Cos(th), cz = MathF.Sin(th);
+                _pos.Add(center + Vector3.Transform(new Vector3(cx * r, y, cz * r), q));
+                _nrm.Add(Vector3.Transform(new Vector3(cx * nr, ny, cz * nr), q));
+                _col.Add(color);
+            }
+        }
+        for (int row = 0; row < rows.Count - 1; row++)
+        {
+            for (int s = 0; s < sides; s++)
+            {
+                int a = start + row * (sides + 1) + s, b = a + sides + 1;
+                _idx.Add(a); _idx.Add(b); _idx.Add(a + 1);
+                _idx.Add(a + 1); _idx.Add(b); _idx.Add(b + 1);
+            }
+        }
+        return this;
+    }
+
     public MeshBuilder Tri(Vector3 a, Vector3 b, Vector3 c, Rgba color)
     {
         var n = Vector3.Cross(b - a, c - a);

@@ -1,0 +1,90 @@
+using Kerbside.Engine.Rendering;
+using Raylib_cs;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Kerbside.Desktop.Graphics;
+
+/// <summary>A mesh uploaded to the GPU, in pieces of at most 65 535 vertices (16-bit indices), z mirrored.</summary>
+public sealed class GpuMesh : IDisposable
+{
+    private readonly RMesh[] _parts;
+
+    private GpuMesh(RMesh[] parts, int vertices, int triangles)
+    {
+        _parts = parts;
+        Vertices = vertices;
+        Triangles = triangles;
+    }
+
+    public int Vertices { get; }
+    public int Triangles { get; }
+    public IReadOnlyList<RMesh> Parts => _parts;
+    public bool Disposed { get; private set; }
+
+    /// <summary>The uploaded copy of a mesh, made on first use and kept on the mesh.</summary>
+    public static GpuMesh Of(Kerbside.Engine.Rendering.Mesh mesh)
+    {
+        if (mesh.HostHandle is GpuMesh g && !g.Disposed) return g;
+        g = Upload(mesh);
+        mesh.HostHandle = g;
+        return g;
+    }
+
+    public static unsafe GpuMesh Upload(Kerbside.Engine.Rendering.Mesh mesh)
+    {
+        var pieces = mesh.Split(StaticBatcher.MaxVertices);
+        var parts = new List<RMesh>(pieces.Count);
+        int verts = 0, tris = 0;
+        foreach (var p in pieces)
+        {
+            int n = p.Positions.Length;
+            if (n == 0 || p.Indices.Length == 0) continue;
+            var rm = new RMesh
+            {
+                VertexCount = n,
+                TriangleCount = p.Indices.Length / 3,
+                Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+                Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+                Colors = (byte*)Raylib.MemAlloc((uint)(n * 4)),
+                Indices = (ushort*)Raylib.MemAlloc((uint)(p.Indices.Length * sizeof(ushort))),
+            };
+            for (int i = 0; i < n; i++)
+            {
+                var v = p.Positions[i];
+                rm.Vertices[i * 3] = v.X;
+                rm.Vertices[i * 3 + 1] = v.Y;
+                rm.Vertices[i * 3 + 2] = -v.Z;
+                var nn = p.Normals[i];
+                rm.Normals[i * 3] = nn.X;
+                rm.Normals[i * 3 + 1] = nn.Y;
+                rm.Normals[i * 3 + 2] = -nn.Z;
+                var c = p.Colors[i];
+                rm.Colors[i * 4] = Byte(c.R);
+                rm.Colors[i * 4 + 1] = Byte(c.G);
+                rm.Colors[i * 4 + 2] = Byte(c.B);
+                rm.Colors[i * 4 + 3] = Byte(c.A);
+            }
+            // Mirroring turns every triangle inside out: swap two corners to keep the front faces in front.
+            for (int t = 0; t < p.Indices.Length; t += 3)
+            {
+                rm.Indices[t] = (ushort)p.Indices[t];
+                rm.Indices[t + 1] = (ushort)p.Indices[t + 2];
+                rm.Indices[t + 2] = (ushort)p.Indices[t + 1];
+            }
+            Raylib.UploadMesh(ref rm, false);
+            parts.Add(rm);
+            verts += n;
+            tris += rm.TriangleCount;
+        }
+        return new GpuMesh(parts.ToArray(), verts, tris);
+    }
+
+    private static byte Byte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        if (Disposed) return;
+        Disposed = true;
+        for (int i = 0; i < _parts.Length; i++) Raylib.UnloadMesh(_parts[i]);
+    }
+}

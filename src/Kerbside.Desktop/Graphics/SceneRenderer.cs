@@ -1,0 +1,438 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
+using Raylib_cs;
+
+namespace Kerbside.Desktop.Graphics;
+
+/// <summary>Counts of the last frame (shown with --stats, read by the bench).</summary>
+public struct RenderStats
+{
+    public int Draws;
+    public int Tiles;
+    public int TilesCulled;
+    public int Objects;
+    public int ObjectsCulled;
+    public int Triangles;
+    public int OffscreenPictures;
+}
+
+/// <summary>
+/// Draws the scenes of a runtime: every switched-on mesh renderer, lit by the scene's sun and ambient light,
+/// with fog toward the horizon over a sky gradient. Static renderers are merged into spatial tiles; tiles and
+/// moving objects outside the view (far away, behind the camera, beside the picture) are skipped. Cameras that
+/// draw into a texture (the minimap) are drawn every few frames.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly Shader _lit;
+    private readonly Shader _depth;
+    private Material _material;
+    private Material _depthMaterial;
+    private readonly int _locSunDir, _locSunColor, _locSkyAmb, _locGroundAmb, _locViewPos, _locViewDir, _locFogColor, _locFogRange, _locUnlit;
+    private readonly int _locUseShadows, _locShadowMap, _locLightVP, _locShadowTexel;
+    private readonly Dictionary<Scene, StaticBatcher> _batchers = new();
+    private readonly List<GpuMesh> _garbage = new();
+    private readonly List<(MeshRenderer r, float dist)> _transparent = new();
+    private readonly List<(StaticTile tile, float dist)> _visibleTiles = new();
+    private readonly ShadowMap? _shadow;
+    private long _frame;
+    private int _unlitState = -1;
+
+    public SceneRenderer(bool shadows, int shadowSize = 1024)
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex(shadows), Shaders.LitFragment(shadows));
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
+        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
+        _locSkyAmb = Raylib.GetShaderLocation(_lit, "skyAmbient");
+        _locGroundAmb = Raylib.GetShaderLocation(_lit, "groundAmbient");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locViewDir = Raylib.GetShaderLocation(_lit, "viewDir");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
+        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _locUseShadows = Raylib.GetShaderLocation(_lit, "useShadows");
+        _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
+        _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
+        _locShadowTexel = Raylib.GetShaderLocation(_lit, "shadowTexel");
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+        if (shadows) _shadow = new ShadowMap(shadowSize);
+        SetInt(_locUseShadows, 0);
+    }
+
+    public RenderStats Stats;
+
+    /// <summary>Distance beyond which nothing is drawn, whatever the camera's far plane (the fog hides it).</summary>
+    public float MaxDrawDistance { get; set; } = 900f;
+
+    /// <summary>Small static pieces (trees, kerbs, posts) are drawn up to this distance only.</summary>
+    public float DetailDistance { get; set; } = 170f;
+
+    /// <summary>Side of a static tile in metres.</summary>
+    public const float TileSize = 48f;
+
+    public bool ShadowsEnabled => _shadow != null;
+
+    /// <summary>The camera the screen showed last frame.</summary>
+    public CameraView? MainCamera { get; private set; }
+
+    /// <summary>Draws the offscreen pictures that are due. Call before BeginDrawing.</summary>
+    public void DrawOffscreen(GameRuntime runtime)
+    {
+        _frame++;
+        Stats = default;
+        Prepare(runtime);
+        foreach (var scene in Scenes(runtime))
+        {
+            var world = scene.GetSystem<RenderWorld>();
+            if (world == null) continue;
+            foreach (var cam in world.Cameras)
+            {
+                if (!cam.ToTexture || !cam.IsActiveAndEnabled) continue;
+                int every = Math.Clamp(cam.FrameInterval, 2, 4);
+                var target = EnsureTarget(cam);
+                if (cam.TargetHandle is OffscreenTarget ot && ot.Drawn && (_frame + (uint)cam.GetHashCode() % 4) % every != 0) continue;
+                Raylib.BeginTextureMode(target.Texture);
+                Raylib.ClearBackground(ToColor(cam.Background));
+                var lighting = LightingOf(runtime);
+                DrawWorld(runtime, cam, lighting, target.Texture.Texture.Width, target.Texture.Texture.Height, withShadows: false, withSky: false);
+                Raylib.EndTextureMode();
+                target.Drawn = true;
+                Stats.OffscreenPictures++;
+            }
+        }
+        if (_shadow != null)
+        {
+            var cam = PickMain(runtime);
+            if (cam != null) _shadow.Render(this, runtime, cam, LightingOf(runtime));
+        }
+    }
+
+    /// <summary>Draws the main picture into the current target (between BeginDrawing and the UI).</summary>
+    public void DrawMain(GameRuntime runtime, int width, int height)
+    {
+        var cam = PickMain(runtime);
+        MainCamera = cam;
+        var lighting = LightingOf(runtime);
+        if (cam == null)
+        {
+            Raylib.ClearBackground(ToColor(lighting.SkyHorizon));
+            return;
+        }
+        DrawWorld(runtime, cam, lighting, width, height, withShadows: _shadow != null, withSky: true);
+    }
+
+    private static CameraView? PickMain(GameRuntime runtime)
+    {
+        CameraView? best = null;
+        foreach (var scene in Scenes(runtime))
+        {
+            var w = scene.GetSystem<RenderWorld>();
+            if (w == null) continue;
+            var c = CameraView.PickMain(w.Cameras);
+            if (c != null && (best == null || c.Depth >= best.Depth)) best = c;
+        }
+        return best;
+    }
+
+    private static readonly SceneLighting DefaultLighting = new();
+
+    private static SceneLighting LightingOf(GameRuntime runtime) =>
+        runtime.Scenes.Current?.GetSystem<RenderWorld>()?.Lighting
+        ?? runtime.Scenes.Kept.GetSystem<RenderWorld>()?.Lighting
+        ?? DefaultLighting;
+
+    internal static IEnumerable<Scene> Scenes(GameRuntime runtime)
+    {
+        yield return runtime.Scenes.Kept;
+        if (runtime.Scenes.Current is { } cur) yield return cur;
+    }
+
+    // ---------------------------------------------------------------- static tiles
+
+    private void Prepare(GameRuntime runtime)
+    {
+        // Forget the batches of scenes that were unloaded.
+        List<Scene>? gone = null;
+        foreach (var s in _batchers.Keys)
+        {
+            if (s.IsUnloaded || (s != runtime.Scenes.Kept && s != runtime.Scenes.Current)) (gone ??= new()).Add(s);
+        }
+        if (gone != null)
+        {
+            foreach (var s in gone)
+            {
+                var b = _batchers[s];
+                b.Clear();
+                FreeTiles(b.TakeRemoved());
+                _batchers.Remove(s);
+            }
+        }
+        foreach (var scene in Scenes(runtime))
+        {
+            var world = scene.GetSystem<RenderWorld>();
+            if (world == null) continue;
+            if (!_batchers.TryGetValue(scene, out var batcher))
+            {
+                batcher = new StaticBatcher(TileSize);
+                _batchers[scene] = batcher;
+            }
+            batcher.Apply(world);
+            foreach (var tile in batcher.RebuildDirty())
+            {
+                if (tile.HostHandle is GpuMesh[] old) _garbage.AddRange(old);
+                tile.HostHandle = tile.Meshes.Select(GpuMesh.Upload).ToArray();
+            }
+            FreeTiles(batcher.TakeRemoved());
+        }
+        foreach (var g in _garbage) g.Dispose();
+        _garbage.Clear();
+    }
+
+    private static void FreeTiles(List<StaticTile> tiles)
+    {
+        foreach (var t in tiles)
+        {
+            if (t.HostHandle is GpuMesh[] meshes)
+            {
+                foreach (var m in meshes) m.Dispose();
+            }
+            t.HostHandle = null;
+        }
+    }
+
+    // ---------------------------------------------------------------- drawing
+
+    /// <summary>The camera as the drawing library wants it (mirrored z).</summary>
+    internal static Camera3D ToCamera(CameraView cam, out ViewFrustum frustum, float aspect, float maxDistance)
+    {
+        var o = cam.Object;
+        var pos = o.Position;
+        var fwd = o.Forward;
+        var up = o.Up;
+        float far = MathF.Min(cam.Far, maxDistance);
+        bool ortho = cam.OrthographicSize > 0;
+        frustum = ortho
+            ? ViewFrustum.Orthographic(pos, fwd, up, cam.OrthographicSize, aspect, cam.Near, far)
+            : ViewFrustum.Perspective(pos, fwd, up, cam.FieldOfView, aspect, cam.Near, far);
+        return new Camera3D
+        {
+            Position = Mirror.Point(pos),
+            Target = Mirror.Point(pos + fwd),
+            Up = Mirror.Point(up),
+            FovY = ortho ? cam.OrthographicSize : cam.FieldOfView,
+            Projection = ortho ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+    }
+
+    private void DrawWorld(GameRuntime runtime, CameraView cam, SceneLighting lighting, int width, int height, bool withShadows, bool withSky)
+    {
+        float aspect = width / (float)Math.Max(1, height);
+        float fogEnd = MathF.Min(lighting.FogEnd, cam.Far);
+        float reach = MathF.Min(MaxDrawDistance, cam.OrthographicSize > 0 ? cam.Far : fogEnd * 1.02f);
+        var camera = ToCamera(cam, out var frustum, aspect, reach);
+        if (withSky) Sky.Draw(cam, lighting, width, height);
+
+        SetVec3(_locSunDir, Mirror.Point(-Vector3.Normalize(lighting.SunDirection)));
+        SetVec3(_locSunColor, Rgb(lighting.SunColor));
+        SetVec3(_locSkyAmb, Rgb(lighting.SkyAmbient));
+        SetVec3(_locGroundAmb, Rgb(lighting.GroundAmbient));
+        SetVec3(_locViewPos, camera.Position);
+        SetVec3(_locViewDir, Vector3.Normalize(camera.Target - camera.Position));
+        SetVec3(_locFogColor, Rgb(lighting.SkyHorizon));
+        var fog = cam.OrthographicSize > 0 ? new Vector2(1e6f, 2e6f + 1) : new Vector2(MathF.Min(lighting.FogStart, fogEnd * 0.9f), fogEnd);
+        Raylib.SetShaderValue(_lit, _locFogRange, fog, ShaderUniformDataType.Vec2);
+        bool shadows = withShadows && _shadow != null && _shadow.Ready;
+        SetInt(_locUseShadows, shadows ? 1 : 0);
+        if (shadows)
+        {
+            Raylib.SetShaderValueMatrix(_lit, _locLightVP, _shadow!.LightViewProjection);
+            Raylib.SetShaderValue(_lit, _locShadowTexel, 1f / _shadow.Size, ShaderUniformDataType.Float);
+            _shadow.Bind(_lit, _locShadowMap);
+        }
+
+        Rlgl.SetClipPlanes(cam.Near, reach);
+        Raylib.BeginMode3D(camera);
+        DrawGeometry(runtime, cam, frustum, _material, colorPass: true, shadowCastersOnly: false, detail: cam.OrthographicSize <= 0);
+        Raylib.EndMode3D();
+        if (shadows) _shadow!.Unbind();
+    }
+
+    /// <summary>Draws tiles and objects seen through <paramref name="frustum"/> with <paramref name="material"/>.</summary>
+    internal void DrawGeometry(GameRuntime runtime, CameraView? cam, ViewFrustum frustum, Material material, bool colorPass, bool shadowCastersOnly, Vector3? focus = null, bool detail = true)
+    {
+        int hidden = cam?.HiddenLayers ?? 0;
+        var camPos = focus ?? cam?.Object.Position ?? Vector3.Zero;
+        _transparent.Clear();
+        foreach (var scene in Scenes(runtime))
+        {
+            if (_batchers.TryGetValue(scene, out var batcher))
+            {
+                _visibleTiles.Clear();
+                foreach (var tile in batcher.Tiles)
+                {
+                    if (tile.HostHandle is not GpuMesh[]) continue;
+                    if ((hidden & (1 << (tile.Key.Layer & 31))) != 0) continue;
+                    if (shadowCastersOnly && !tile.Key.CastsShadow) continue;
+                    if (tile.Key.Detail && (!detail || DistanceToBox(camPos, tile.BoundsMin, tile.BoundsMax) > DetailDistance)) continue;
+                    if (!frustum.Intersects(tile.BoundsMin, tile.BoundsMax))
+                    {
+                        if (colorPass) Stats.TilesCulled++;
+                        continue;
+                    }
+                    var c = (tile.BoundsMin + tile.BoundsMax) * 0.5f;
+                    _visibleTiles.Add((tile, Vector3.DistanceSquared(c, camPos)));
+                }
+                // Near to far, so that hidden pixels fail the depth test before any shading.
+                if (colorPass) _visibleTiles.Sort((a, b) => a.dist.CompareTo(b.dist));
+                foreach (var (tile, _) in _visibleTiles)
+                {
+                    if (colorPass)
+                    {
+                        SetUnlit(tile.Key.Unlit);
+                        SetMaterialColor(ref material, Rgba.White);
+                        Stats.Tiles++;
+                    }
+                    foreach (var g in (GpuMesh[])tile.HostHandle!) DrawParts(g, material, Matrix4x4.Identity, colorPass);
+                }
+            }
+            var world = scene.GetSystem<RenderWorld>();
+            if (world == null) continue;
+            var list = world.Renderers;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var r = list[i];
+                if (r.IsBatched || r.Mesh == null || r.IsGone) continue;
+                var o = r.Object;
+                if ((hidden & (1 << (o.Layer & 31))) != 0) continue;
+                if (shadowCastersOnly && (!r.CastsShadow || r.Color.A < 0.5f)) continue;
+                var m = r.Mesh;
+                var world4 = DrawPose.Of(o);
+                var center = Vector3.Transform((m.BoundsMin + m.BoundsMax) * 0.5f, world4);
+                float radius = (m.BoundsMax - m.BoundsMin).Length() * 0.5f * MaxScale(world4);
+                if (!frustum.Intersects(center, radius))
+                {
+                    if (colorPass) Stats.ObjectsCulled++;
+                    continue;
+                }
+                if (colorPass && r.Color.A < 0.999f)
+                {
+                    _transparent.Add((r, Vector3.DistanceSquared(center, camPos)));
+                    continue;
+                }
+                if (colorPass)
+                {
+                    SetUnlit(r.Unlit);
+                    SetMaterialColor(ref material, r.Color);
+                    Stats.Objects++;
+                }
+                DrawParts(GpuMesh.Of(m), material, Mirror.ToGpu(world4), colorPass);
+            }
+        }
+        if (colorPass && _transparent.Count > 0)
+        {
+            // Far to near, blended, without writing depth.
+            _transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var (r, _) in _transparent)
+            {
+                SetUnlit(r.Unlit);
+                SetMaterialColor(ref material, r.Color);
+                Stats.Objects++;
+                DrawParts(GpuMesh.Of(r.Mesh!), material, Mirror.ToGpu(DrawPose.Of(r.Object)), true);
+            }
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    private void DrawParts(GpuMesh g, Material material, Matrix4x4 transform, bool count)
+    {
+        var parts = g.Parts;
+        for (int i = 0; i < parts.Count; i++) Raylib.DrawMesh(parts[i], material, transform);
+        if (count)
+        {
+            Stats.Draws += parts.Count;
+            Stats.Triangles += g.Triangles;
+        }
+    }
+
+    internal Material DepthMaterial => _depthMaterial;
+
+    private static float DistanceToBox(Vector3 p, Vector3 min, Vector3 max) => Vector3.Distance(p, Vector3.Clamp(p, min, max));
+
+    private static float MaxScale(Matrix4x4 m)
+    {
+        float sx = new Vector3(m.M11, m.M12, m.M13).Length();
+        float sy = new Vector3(m.M21, m.M22, m.M23).Length();
+        float sz = new Vector3(m.M31, m.M32, m.M33).Length();
+        return MathF.Max(sx, MathF.Max(sy, sz));
+    }
+
+    private void SetUnlit(bool unlit)
+    {
+        int v = unlit ? 1 : 0;
+        if (v == _unlitState) return;
+        _unlitState = v;
+        SetInt(_locUnlit, v);
+    }
+
+    private static void SetMaterialColor(ref Material material, Rgba c) =>
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(c);
+
+    private OffscreenTarget EnsureTarget(CameraView cam)
+    {
+        int size = Math.Clamp(cam.TextureSize, 16, 2048);
+        if (cam.TargetHandle is OffscreenTarget t && t.Size == size) return t;
+        (cam.TargetHandle as OffscreenTarget)?.Dispose();
+        t = new OffscreenTarget(size);
+        cam.TargetHandle = t;
+        return t;
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Vec3);
+
+    private void SetInt(int loc, int v) => Raylib.SetShaderValue(_lit, loc, v, ShaderUniformDataType.Int);
+
+    internal static Vector3 Rgb(Rgba c) => new(c.R, c.G, c.B);
+
+    public static Color ToColor(Rgba c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
+
+    public void Dispose()
+    {
+        foreach (var b in _batchers.Values)
+        {
+            b.Clear();
+            FreeTiles(b.TakeRemoved());
+        }
+        _batchers.Clear();
+        _shadow?.Dispose();
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+    }
+}
+
+/// <summary>The render texture of a camera that draws off screen (the minimap).</summary>
+public sealed class OffscreenTarget : IDisposable
+{
+    public OffscreenTarget(int size)
+    {
+        Size = size;
+        Texture = Raylib.LoadRenderTexture(size, size);
+        Raylib.SetTextureFilter(Texture.Texture, TextureFilter.Bilinear);
+    }
+
+    public int Size { get; }
+    public RenderTexture2D Texture { get; }
+    public bool Drawn { get; set; }
+
+    public void Dispose() => Raylib.UnloadRenderTexture(Texture);
+}

@@ -1,0 +1,205 @@
+using System.Globalization;
+
+namespace Kerbside.Desktop.Hosting;
+
+/// <summary>A wrong command line: the message says what and the program exits with <see cref="ExitCodes.Usage"/>.</summary>
+public sealed class UsageException : Exception
+{
+    public UsageException(string message) : base(message) { }
+}
+
+public static class ExitCodes
+{
+    public const int Ok = 0;
+    public const int Error = 1;
+    public const int Usage = 2;
+    public const int ScriptFailed = 3;
+    public const int NoDisplay = 4;
+}
+
+/// <summary>Everything the command line chose. Options added later keep their values in <see cref="Extra"/>.</summary>
+public sealed class HostOptions
+{
+    public bool Headless { get; set; }
+    public string? DataDir { get; set; }
+    public int Seed { get; set; } = 1;
+    public long? Frames { get; set; }
+    public float? FixedDt { get; set; }
+    public string? LogFile { get; set; }
+    public string? Screenshot { get; set; }
+    public string? Script { get; set; }
+    public bool PrintPrefs { get; set; }
+    public int? Level { get; set; }
+    public bool Help { get; set; }
+
+    // Window settings.
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool Fullscreen { get; set; }
+    public bool VSync { get; set; } = true;
+
+    /// <summary>Frame-rate cap in frames per second (0: none).</summary>
+    public int FpsCap { get; set; }
+    public bool Shadows { get; set; } = true;
+    public bool Msaa { get; set; }
+
+    /// <summary>A component error ends the run (exit code 1) instead of being logged.</summary>
+    public bool Strict { get; set; }
+
+    /// <summary>Shows the renderer's own test scene instead of the game.</summary>
+    public bool Demo { get; set; }
+
+    /// <summary>Opens the window and only clears and presents: the drawing library's own frame rate.</summary>
+    public bool Bare { get; set; }
+
+    /// <summary>Draws frame statistics in a corner.</summary>
+    public bool ShowStats { get; set; }
+
+    /// <summary>Values of options registered by other parts of the program, by option name ("--autopilot").</summary>
+    public Dictionary<string, string?> Extra { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Things to do once the session exists (options registered later use this to add frame drivers).</summary>
+    public List<Action<GameSession>> SessionSetup { get; } = new();
+}
+
+/// <summary>One command-line option: its name, the name of its value (null for a switch), help, and what it sets.</summary>
+public sealed record OptionSpec(string Name, string? ValueName, string Help, Action<HostOptions, string> Apply);
+
+/// <summary>
+/// The command line as a table: each option is one entry, so adding one is one line
+/// (<see cref="Register"/>). Values are checked here and a wrong one is a <see cref="UsageException"/>.
+/// </summary>
+public static class CommandLine
+{
+    public const int LevelCount = 12;
+
+    private static readonly List<OptionSpec> _options = new()
+    {
+        new("--headless", null, "no window: the same game, frames advanced as fast as possible", (o, _) => o.Headless = true),
+        new("--data-dir", "DIR", "folder of the stored progress and settings (and screenshots)", (o, v) => o.DataDir = v),
+        new("--seed", "N", "seed of the game's random numbers", (o, v) => o.Seed = Int("--seed", v)),
+        new("--frames", "N", "quit after N frames", (o, v) => o.Frames = Long("--frames", v, min: 1)),
+        new("--fixed-dt", "S", "every frame lasts S seconds (default: real time in a window, 1/60 headless)", (o, v) => o.FixedDt = Seconds("--fixed-dt", v)),
+        new("--log", "FILE", "write the diagnostic log to FILE instead of the console", (o, v) => o.LogFile = v),
+        new("--screenshot", "FILE", "window mode: write a PNG of the last frame to FILE", (o, v) => o.Screenshot = v),
+        new("--script", "FILE", "run an automation script (see docs/automation.md)", (o, v) => o.Script = v),
+        new("--print-prefs", null, "print the stored keys as key<TAB>value lines, sorted, and exit", (o, _) => o.PrintPrefs = true),
+        new("--level", "N", $"start in the city at level N (1 … {LevelCount}) instead of the front end", (o, v) => o.Level = LevelNumber(v)),
+        new("--size", "WxH", "window size in pixels (default 1280x720)", (o, v) => (o.Width, o.Height) = Size(v)),
+        new("--fullscreen", null, "start in fullscreen (F11 toggles)", (o, _) => o.Fullscreen = true),
+        new("--vsync", "on|off", "wait for the display's refresh (default on)", (o, v) => o.VSync = OnOff("--vsync", v)),
+        new("--fps", "N", "frame-rate cap, 0 for none (default 0)", (o, v) => o.FpsCap = Int("--fps", v, min: 0)),
+        new("--shadows", "on|off", "sun shadows (default on)", (o, v) => o.Shadows = OnOff("--shadows", v)),
+        new("--msaa", "on|off", "4x multisampling (default off; it roughly halves the frame rate in software)", (o, v) => o.Msaa = OnOff("--msaa", v)),
+        new("--stats", null, "show frame rate and draw counts", (o, _) => o.ShowStats = true),
+        new("--strict", null, "an error in a component ends the run with exit code 1", (o, _) => o.Strict = true),
+        new("--demo", null, "show the renderer's test scene instead of the game", (o, _) => o.Demo = true),
+        new("--bare", null, "measurement aid: a window that only clears and presents (for --frames frames)", (o, _) => o.Bare = true),
+        new("--help", null, "print this help", (o, _) => o.Help = true),
+    };
+
+    public static IReadOnlyList<OptionSpec> Options => _options;
+
+    /// <summary>Adds an option (or replaces one of the same name).</summary>
+    public static void Register(OptionSpec spec)
+    {
+        if (!spec.Name.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"option '{spec.Name}' must start with --");
+        _options.RemoveAll(o => o.Name == spec.Name);
+        _options.Add(spec);
+    }
+
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string name = a;
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = a[..eq];
+                inline = a[(eq + 1)..];
+            }
+            if (a is "-h") name = "--help";
+            var spec = _options.FirstOrDefault(s => s.Name == name)
+                ?? throw new UsageException($"unknown option '{a}' (try --help)");
+            string value = "";
+            if (spec.ValueName != null)
+            {
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Count) value = args[++i];
+                else throw new UsageException($"{spec.Name} needs a value: {spec.Name} {spec.ValueName}");
+            }
+            else if (inline != null)
+            {
+                throw new UsageException($"{spec.Name} takes no value");
+            }
+            spec.Apply(o, value);
+        }
+        return o;
+    }
+
+    public static string HelpText()
+    {
+        var lines = new List<string> { "usage: Kerbside [options]", "", "options:" };
+        foreach (var s in _options)
+        {
+            string left = s.ValueName == null ? s.Name : $"{s.Name} {s.ValueName}";
+            lines.Add($"  {left,-22} {s.Help}");
+        }
+        lines.Add("");
+        lines.Add($"exit codes: {ExitCodes.Ok} normal quit, {ExitCodes.Error} error, {ExitCodes.Usage} wrong command line, {ExitCodes.ScriptFailed} script failed, {ExitCodes.NoDisplay} no display");
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    // ---------------------------------------------------------------- value parsers (shared by registered options)
+
+    public static int Int(string option, string v, int min = int.MinValue, int max = int.MaxValue)
+    {
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
+            throw new UsageException($"{option} needs a whole number, not '{v}'");
+        if (n < min || n > max)
+            throw new UsageException(max == int.MaxValue ? $"{option} must be {min} or more, not {n}" : $"{option} must be between {min} and {max}, not {n}");
+        return n;
+    }
+
+    public static long Long(string option, string v, long min = long.MinValue)
+    {
+        if (!long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out long n))
+            throw new UsageException($"{option} needs a whole number, not '{v}'");
+        if (n < min) throw new UsageException($"{option} must be {min} or more, not {n}");
+        return n;
+    }
+
+    public static float Seconds(string option, string v)
+    {
+        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s))
+            throw new UsageException($"{option} needs a number of seconds, not '{v}'");
+        if (s <= 0 || s > 1) throw new UsageException($"{option} must be more than 0 and at most 1 second, not {v}");
+        return s;
+    }
+
+    public static bool OnOff(string option, string v) => v.ToLowerInvariant() switch
+    {
+        "on" or "true" or "1" or "yes" => true,
+        "off" or "false" or "0" or "no" => false,
+        _ => throw new UsageException($"{option} takes on or off, not '{v}'"),
+    };
+
+    public static int LevelNumber(string v)
+    {
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1 || n > LevelCount)
+            throw new UsageException($"--level takes a level number from 1 to {LevelCount}, not '{v}'");
+        return n;
+    }
+
+    private static (int, int) Size(string v)
+    {
+        var parts = v.ToLowerInvariant().Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 320 || h < 240 || w > 8192 || h > 8192)
+            throw new UsageException($"--size takes WIDTHxHEIGHT (at least 320x240), not '{v}'");
+        return (w, h);
+    }
+}

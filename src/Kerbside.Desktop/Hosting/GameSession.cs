@@ -1,0 +1,148 @@
+using System.Numerics;
+using Kerbside.Desktop.Input;
+using Kerbside.Engine;
+using Kerbside.Game;
+
+namespace Kerbside.Desktop.Hosting;
+
+/// <summary>What a frame driver sees before a frame: the runtime, the frame's number, the real seconds the frame
+/// will last, and the input mapper (keys and axes set there reach the game through the same mapping as the
+/// keyboard's; it is applied after every driver ran).</summary>
+public readonly record struct FrameInfo(GameRuntime Runtime, long Frame, float Dt, InputMapper Input);
+
+/// <summary>
+/// Something that acts before every frame, in a window or headless: the automation script, an autopilot, a
+/// recorder. Drivers run in the order they were added. Keys and axes a driver sets on <see cref="FrameInfo.Input"/>
+/// are mixed with the keyboard's and the gamepad's for the same frame (an axis set there wins over the devices);
+/// pointer clicks go to the runtime's input state directly.
+/// </summary>
+public interface IFrameDriver
+{
+    void BeforeFrame(FrameInfo frame);
+
+    /// <summary>After the frame ran (optional).</summary>
+    void AfterFrame(FrameInfo frame) { }
+}
+
+/// <summary>
+/// One run of the game: the log, the store, the runtime with the game's scenes, and the frame loop shared by
+/// the window and headless hosts (drivers, then the frame, then the end-of-frame hook).
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly List<IFrameDriver> _drivers = new();
+    private StreamWriter? _logFile;
+    private bool _quit;
+
+    public GameSession(HostOptions options, IPreferences? store = null, Action<GameRuntime>? configure = null)
+    {
+        Options = options;
+        Log = new GameLog { KeepLines = false };
+        if (options.LogFile != null)
+        {
+            var full = Path.GetFullPath(options.LogFile);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            _logFile = new StreamWriter(full, append: false) { AutoFlush = true };
+            var w = _logFile;
+            Log.AddSink(line => w.WriteLine(line));
+        }
+        else
+        {
+            Log.AddSink(Console.WriteLine);
+        }
+        DataFolder = Storage.ResolveDataFolder(options.DataDir);
+        Store = store ?? Storage.OpenStore(DataFolder, Log);
+        Runtime = new GameRuntime(new RuntimeOptions
+        {
+            Seed = options.Seed,
+            Store = Store,
+            Log = Log,
+            ThrowComponentErrors = options.Strict,
+        });
+        (configure ?? KerbsideGame.Configure)(Runtime);
+        foreach (var setup in options.SessionSetup) setup(this);
+    }
+
+    public HostOptions Options { get; }
+    public GameLog Log { get; }
+    public IPreferences Store { get; }
+    public string DataFolder { get; }
+    public GameRuntime Runtime { get; }
+    public IReadOnlyList<IFrameDriver> Drivers => _drivers;
+
+    /// <summary>Turns keys, gamepad and script input into the game's axes and buttons.</summary>
+    public InputMapper Input { get; } = new();
+
+    /// <summary>Keys held on the real keyboard this frame (the window host fills it; empty headless).</summary>
+    public HashSet<string> RealKeys { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The gamepad this frame (the window host fills it).</summary>
+    public PadState Pad { get; set; }
+
+    /// <summary>Size of the picture in pixels (the window's, or a fixed 1280 × 720 headless).</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>Frames run so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>The run should end after this frame (a script's quit, the game's quit, --frames).</summary>
+    public bool QuitRequested => _quit || Runtime.App.QuitRequested || (Options.Frames is long n && FrameCount >= n);
+
+    /// <summary>A driver failed in a way that must end the run with this exit code.</summary>
+    public int? FailureCode { get; private set; }
+
+    public void RequestQuit() => _quit = true;
+
+    public void Fail(int exitCode, string message)
+    {
+        Log.Line(message);
+        if (Options.LogFile != null) Console.Error.WriteLine(message);
+        FailureCode ??= exitCode;
+        _quit = true;
+    }
+
+    public void AddDriver(IFrameDriver driver) => _drivers.Add(driver);
+
+    /// <summary>Raised before every frame, after the drivers (for code that needs no state of its own).</summary>
+    public event Action<FrameInfo>? BeforeFrame;
+
+    /// <summary>Raised after every frame.</summary>
+    public event Action<FrameInfo>? AfterFrame;
+
+    /// <summary>Starts the game: the front end, or the city at the level given on the command line.</summary>
+    public void Start()
+    {
+        if (Options.Level is int level)
+        {
+            Store.SetInt("LevelLoad", level);
+            Store.Save();
+            Runtime.Start(KerbsideGame.CityScene);
+        }
+        else
+        {
+            Runtime.Start(KerbsideGame.FrontEndScene);
+        }
+    }
+
+    /// <summary>One frame of <paramref name="dt"/> real seconds: drivers, the runtime's frame, the after hooks.</summary>
+    public void Frame(float dt)
+    {
+        var info = new FrameInfo(Runtime, FrameCount, dt, Input);
+        for (int i = 0; i < _drivers.Count && !_quit; i++) _drivers[i].BeforeFrame(info);
+        if (_quit) return;
+        Input.Apply(Runtime.InputState, RealKeys, Pad, dt);
+        BeforeFrame?.Invoke(info);
+        Runtime.Frame(dt);
+        FrameCount++;
+        for (int i = 0; i < _drivers.Count; i++) _drivers[i].AfterFrame(info);
+        AfterFrame?.Invoke(info);
+    }
+
+    public void Dispose()
+    {
+        try { Store.Save(); }
+        catch (Exception e) { Log.Line($"Could not save the preferences: {e.Message}"); }
+        _logFile?.Dispose();
+        _logFile = null;
+    }
+}

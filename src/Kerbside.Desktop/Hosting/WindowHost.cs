@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kerbside.Desktop.Audio;
+using Kerbside.Desktop.Graphics;
+using Kerbside.Desktop.Input;
+using Kerbside.Desktop.Ui;
+using Raylib_cs;
+
+namespace Kerbside.Desktop.Hosting;
+
+/// <summary>
+/// The game in a window: reads the devices into the session's input, runs a frame, draws the 3D picture and the
+/// UI over it, plays the sound, and reports focus changes to the game as application pauses.
+/// Keys of the window itself: F11 fullscreen, F12 screenshot into the data folder.
+/// </summary>
+public sealed class WindowHost
+{
+    private readonly GameSession _session;
+    private readonly List<string> _pendingShots = new();
+    private SceneRenderer? _renderer;
+    private UiPainter? _ui;
+    private bool _paused;
+
+    public WindowHost(GameSession session) => _session = session;
+
+    /// <summary>Seconds from process start to the first presented frame (set after it).</summary>
+    public double FirstFrameSeconds { get; private set; } = -1;
+
+    /// <summary>Called after each presented frame (the bench measures with it).</summary>
+    public Action<WindowHost>? AfterPresent { get; set; }
+
+    public SceneRenderer? Renderer => _renderer;
+
+    public int Run()
+    {
+        var o = _session.Options;
+        if (!DisplayCheck.Available(out var reason))
+        {
+            _session.Log.Line(reason);
+            if (o.LogFile != null) Console.Error.WriteLine(reason);
+            return ExitCodes.NoDisplay;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (o.VSync) flags |= ConfigFlags.VSyncHint;
+        if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, "Kerbside");
+        if (!Raylib.IsWindowReady())
+        {
+            _session.Log.Line("The window could not be opened.");
+            return ExitCodes.NoDisplay;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(640, 360);
+            Raylib.SetTargetFPS(o.FpsCap);
+            if (o.Fullscreen) ToggleFullscreen();
+            using var audio = new AudioBridge(_session.Runtime, _session.Log);
+            _renderer = new SceneRenderer(o.Shadows);
+            _ui = new UiPainter(_session.Log);
+            if (o.Script != null)
+                SessionScriptHost.Attach(_session, o.Script, QueueShot, quitWhenDone: false);
+            if (o.Bare) return RunBare(o.Frames ?? 600);
+            _session.Start();
+            var clock = Stopwatch.StartNew();
+            long drawn = 0;
+            while (!_session.QuitRequested)
+            {
+                if (Raylib.WindowShouldClose()) break;
+                float dt = o.FixedDt ?? Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+                ReadDevices();
+                _session.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                _session.Frame(dt);
+                if (_session.QuitRequested && _pendingShots.Count == 0 && o.Screenshot == null) break;
+                audio.Update();
+                Draw(last: _session.QuitRequested);
+                AfterPresent?.Invoke(this);
+                drawn++;
+            }
+            if (o.ShowStats && drawn > 0)
+                _session.Log.Line($"Per frame: offscreen {Ms(Timing.Offscreen, drawn)} ms, main {Ms(Timing.Main, drawn)} ms, ui {Ms(Timing.Ui, drawn)} ms, present {Ms(Timing.Present, drawn)} ms");
+            if (o.ShowStats && drawn > 0)
+                _session.Log.Line($"Drew {drawn} frames in {clock.Elapsed.TotalSeconds:0.00} s: {drawn / clock.Elapsed.TotalSeconds:0.0} fps on average");
+            _ui.Dispose();
+            _renderer.Dispose();
+            return _session.FailureCode ?? ExitCodes.Ok;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Clear and present only, for comparing against the game's frame rate.</summary>
+    public int RunBare(long frames)
+    {
+        var clock = Stopwatch.StartNew();
+        for (long i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.SkyBlue);
+            Raylib.EndDrawing();
+        }
+        _session.Log.Line($"Bare frames: {frames} in {clock.Elapsed.TotalSeconds:0.00} s: {frames / clock.Elapsed.TotalSeconds:0.0} fps on average");
+        return ExitCodes.Ok;
+    }
+
+    private static string Ms(long ticks, long frames) => (ticks * 1000.0 / Stopwatch.Frequency / frames).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+
+    private (long Offscreen, long Main, long Ui, long Present) Timing;
+
+    private string QueueShot(string path)
+    {
+        _pendingShots.Add(path);
+        return "";
+    }
+
+    private void ReadDevices()
+    {
+        Devices.ReadKeys(_session.RealKeys);
+        _session.Pad = Devices.ReadPad();
+        var input = _session.Runtime.InputState;
+        input.Pointer = Devices.Mouse;
+        input.PointerHeld = Devices.MouseHeld;
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _pendingShots.Add(Screenshots.NewName(_session.DataFolder));
+
+        // Losing the focus or being minimised pauses the game as a phone app going to the background would.
+        bool away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused() || Raylib.IsWindowHidden();
+        if (away != _paused)
+        {
+            _paused = away;
+            _session.Runtime.NotifyApplicationPause(away);
+        }
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            Raylib.SetWindowSize(1280, 720);
+        }
+    }
+
+    private void Draw(bool last)
+    {
+        var rt = _session.Runtime;
+        long t0 = Stopwatch.GetTimestamp();
+        _renderer!.DrawOffscreen(rt);
+        long t1 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        _renderer.DrawMain(rt, w, h);
+        long t2 = Stopwatch.GetTimestamp();
+        _ui!.Draw(rt, w, h);
+        if (_session.Options.ShowStats) DrawStats();
+        if (last && _session.Options.Screenshot != null) _pendingShots.Add(_session.Options.Screenshot);
+        foreach (var shot in _pendingShots)
+        {
+            try { _session.Log.Line($"Screenshot written: {Screenshots.Write(shot)}"); }
+            catch (Exception e) { _session.Log.Line($"Screenshot failed: {e.Message}"); }
+        }
+        _pendingShots.Clear();
+        long t3 = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        long t4 = Stopwatch.GetTimestamp();
+        Timing.Offscreen += t1 - t0;
+        Timing.Main += t2 - t1;
+        Timing.Ui += t3 - t2;
+        Timing.Present += t4 - t3;
+        if (FirstFrameSeconds < 0)
+        {
+            FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            _session.Log.Line($"First frame presented {FirstFrameSeconds:0.000} s after start");
+        }
+    }
+
+    private void DrawStats()
+    {
+        var s = _renderer!.Stats;
+        var text = $"{Raylib.GetFPS()} fps  draws {s.Draws}  tiles {s.Tiles}/{s.Tiles + s.TilesCulled}  objects {s.Objects}/{s.Objects + s.ObjectsCulled}  tris {s.Triangles / 1000}k";
+        Raylib.DrawRectangle(6, 6, 10 + text.Length * 7, 22, new Color(0, 0, 0, 150));
+        _ui!.DrawPlainText(text, 12, 10, 14, Color.White);
+    }
+}
