@@ -36,6 +36,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(MeshRenderer r, float dist)> _transparent = new();
     private readonly List<(StaticTile tile, float dist)> _visibleTiles = new();
     private readonly ShadowMap? _shadow;
+    private readonly DrawPose _pose = new();
     private long _frame;
     private int _unlitState = -1;
 
@@ -85,6 +86,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         _frame++;
         Stats = default;
+        _pose.NewFrame();
         Prepare(runtime);
         foreach (var scene in Scenes(runtime))
         {
@@ -311,7 +313,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if ((hidden & (1 << (o.Layer & 31))) != 0) continue;
                 if (shadowCastersOnly && (!r.CastsShadow || r.Color.A < 0.5f)) continue;
                 var m = r.Mesh;
-                var world4 = DrawPose.Of(o);
+                var world4 = _pose.Of(o);
                 var center = Vector3.Transform((m.BoundsMin + m.BoundsMax) * 0.5f, world4);
                 float radius = (m.BoundsMax - m.BoundsMin).Length() * 0.5f * MaxScale(world4);
                 if (!frustum.Intersects(center, radius))
@@ -344,7 +346,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 SetUnlit(r.Unlit);
                 SetMaterialColor(ref material, r.Color);
                 Stats.Objects++;
-                DrawParts(GpuMesh.Of(r.Mesh!), material, Mirror.ToGpu(DrawPose.Of(r.Object)), true);
+                DrawParts(GpuMesh.Of(r.Mesh!), material, Mirror.ToGpu(_pose.Of(r.Object)), true);
             }
             Rlgl.EnableDepthMask();
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Desktop.Input;
 using Kerbside.Engine;
+using Kerbside.Engine.UI;
 using Kerbside.Game;
 
 namespace Kerbside.Desktop.Hosting;
@@ -79,6 +80,9 @@ public sealed class GameSession : IDisposable
     /// <summary>The gamepad this frame (the window host fills it).</summary>
     public PadState Pad { get; set; }
 
+    /// <summary>Mouse wheel notches this frame (the window host fills it).</summary>
+    public float Wheel { get; set; }
+
     /// <summary>Size of the picture in pixels (the window's, or a fixed 1280 × 720 headless).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
@@ -130,7 +134,9 @@ public sealed class GameSession : IDisposable
         var info = new FrameInfo(Runtime, FrameCount, dt, Input);
         for (int i = 0; i < _drivers.Count && !_quit; i++) _drivers[i].BeforeFrame(info);
         if (_quit) return;
-        Input.Apply(Runtime.InputState, RealKeys, Pad, dt);
+        Input.Apply(Runtime.InputState, RealKeys, Pad, dt, Wheel);
+        var ui = Runtime.TryService<UiSystem>();
+        if (ui != null) ui.WindowSize = ScreenSize;
         BeforeFrame?.Invoke(info);
         Runtime.Frame(dt);
         FrameCount++;
@@ -140,7 +146,11 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
-        try { Store.Save(); }
+        try
+        {
+            Store.Save();
+            (Store as IDisposable)?.Dispose();
+        }
         catch (Exception e) { Log.Line($"Could not save the preferences: {e.Message}"); }
         _logFile?.Dispose();
         _logFile = null;

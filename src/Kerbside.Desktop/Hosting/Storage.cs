@@ -7,17 +7,10 @@ public static class Storage
 {
     public static string ResolveDataFolder(string? dataDir)
     {
-        string dir = dataDir != null
-            ? Path.GetFullPath(dataDir)
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Kerbside");
+        string dir = Kerbside.Engine.DataFolder.Resolve(dataDir);
         Directory.CreateDirectory(dir);
         return dir;
     }
 
-    public static IPreferences OpenStore(string folder, GameLog log)
-    {
-        _ = folder;
-        _ = log;
-        return new MemoryPreferences();
-    }
+    public static IPreferences OpenStore(string folder, GameLog log) => new FilePreferences(folder, log);
 }

@@ -121,6 +121,7 @@ public sealed class WindowHost
     {
         Devices.ReadKeys(_session.RealKeys);
         _session.Pad = Devices.ReadPad();
+        _session.Wheel = Devices.Wheel;
         var input = _session.Runtime.InputState;
         input.Pointer = Devices.Mouse;
         input.PointerHeld = Devices.MouseHeld;

@@ -37,10 +37,16 @@ public static class Devices
             LeftTrigger = Trigger(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger)),
             Confirm = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown),
             Back = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight),
+            DpadUp = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp),
+            DpadDown = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown),
+            DpadLeft = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft),
+            DpadRight = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight),
         };
     }
 
     public static Vector2 Mouse => Raylib.GetMousePosition();
 
     public static bool MouseHeld => Raylib.IsMouseButtonDown(MouseButton.Left);
+
+    public static float Wheel => Raylib.GetMouseWheelMove();
 }

@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Engine.UI;
 
 namespace Kerbside.Desktop.Input;
 
@@ -62,11 +63,16 @@ public struct PadState
     public float LeftTrigger;
     public bool Confirm;
     public bool Back;
+    public bool DpadUp;
+    public bool DpadDown;
+    public bool DpadLeft;
+    public bool DpadRight;
 }
 
 /// <summary>
 /// Turns held keys (real ones and the script's), the gamepad and the script's axis values into the game's
-/// input: axes "Vertical" and "Horizontal", buttons "Vertical", "Jump", "Submit", "C", "P" and the back key.
+/// input: axes "Vertical" and "Horizontal", buttons "Vertical", "Horizontal", "Jump", "Submit", "C", "P", the
+/// menu navigation buttons and the back key.
 /// Pure, so that headless runs and tests go through exactly the same mapping as the window.
 /// </summary>
 public sealed class InputMapper
@@ -97,7 +103,7 @@ public sealed class InputMapper
     public bool IsScriptKeyDown(string name) => _scriptKeys.Contains(name);
 
     /// <summary>Writes this frame's input. <paramref name="realKeys"/> are the keys held on the keyboard.</summary>
-    public void Apply(InputState input, IReadOnlySet<string>? realKeys, PadState pad, float dt)
+    public void Apply(InputState input, IReadOnlySet<string>? realKeys, PadState pad, float dt, float wheel = 0)
     {
         bool Held(string k) => _scriptKeys.Contains(k) || (realKeys?.Contains(k) ?? false);
 
@@ -132,6 +138,14 @@ public sealed class InputMapper
         input.SetButton("Submit", Held("Enter") || pad.Confirm);
         input.SetButton("C", Held("C"));
         input.SetButton("P", Held("P"));
+
+        // Menu navigation: arrows and the pad's cross move among buttons, Enter and the pad's A press.
+        input.SetButton(UiKeys.Up, Held("Up") || pad.DpadUp);
+        input.SetButton(UiKeys.Down, Held("Down") || pad.DpadDown);
+        input.SetButton(UiKeys.Left, Held("Left") || pad.DpadLeft);
+        input.SetButton(UiKeys.Right, Held("Right") || pad.DpadRight);
+        input.SetButton(UiKeys.Submit, Held("Enter") || pad.Confirm);
+        input.SetAxis(UiKeys.Scroll, wheel);
 
         bool escape = Held("Escape");
         if (escape && !_heldLast.Contains("Escape")) input.PressBack();

@@ -1,24 +1,263 @@
+using System.Numerics;
+using Kerbside.Desktop.Graphics;
 using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.UI;
 using Raylib_cs;
 
 namespace Kerbside.Desktop.Ui;
 
-/// <summary>Draws the game's UI over the 3D picture.</summary>
+/// <summary>
+/// Draws the game's UI over the 3D picture, in the UI's own draw order: images by sprite shape (plain,
+/// rounded, circle, ring, arrows, icons), filled images (horizontal, vertical, radial), camera pictures with a
+/// round or square mask, and texts in the shipped font at the exact pixel size. A button's image is tinted by
+/// its state (hover, pressed, focused, disabled). Scroll views clip what lies outside them.
+/// </summary>
 public sealed class UiPainter : IDisposable
 {
     private readonly Fonts _fonts;
+    private readonly Shader _circleMask;
+    private readonly int _maskRectLoc;
+    private ScreenRect? _scissor;
 
-    public UiPainter(GameLog log) => _fonts = new Fonts(log);
+    public UiPainter(GameLog log)
+    {
+        _fonts = new Fonts(log);
+        _circleMask = Raylib.LoadShaderFromMemory(null, Shaders.CircleMaskFragment);
+        _maskRectLoc = Raylib.GetShaderLocation(_circleMask, "maskRect");
+    }
+
+    public int NodesDrawn { get; private set; }
 
     public void Draw(GameRuntime runtime, int width, int height)
     {
-        _ = runtime;
-        _ = width;
-        _ = height;
+        NodesDrawn = 0;
+        var ui = runtime.TryService<UiSystem>();
+        if (ui == null) return;
+        ui.Layout(new Vector2(width, height));
+        var screen = new ScreenRect(0, 0, width, height);
+        _scissor = null;
+        foreach (var node in ui.DrawOrder)
+        {
+            var o = node.Object;
+            if (!o.ActiveInHierarchy) continue;
+            if (node.Clip.Width <= 0 || node.Clip.Height <= 0) continue;
+            SetClip(node.Clip == screen ? null : node.Clip);
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                switch (comps[i])
+                {
+                    case UiImage img when img.IsShown:
+                        DrawImage(img, node.Rect, o);
+                        NodesDrawn++;
+                        break;
+                    case UiText text when text.IsShown:
+                        DrawText(text, node.Rect, node.Canvas.Scale);
+                        NodesDrawn++;
+                        break;
+                }
+            }
+        }
+        SetClip(null);
+    }
+
+    private void SetClip(ScreenRect? clip)
+    {
+        if (clip == _scissor) return;
+        if (_scissor != null) Raylib.EndScissorMode();
+        _scissor = clip;
+        if (clip is { } c) Raylib.BeginScissorMode((int)c.X, (int)c.Y, (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+    }
+
+    // ---------------------------------------------------------------- images
+
+    private void DrawImage(UiImage img, ScreenRect r, SceneObject o)
+    {
+        var color = img.Color;
+        var button = o.Get<UiButton>();
+        if (button != null) color = Mul(color, button.Tint);
+        if (color.A <= 0.002f || r.Width <= 0 || r.Height <= 0) return;
+        var c = SceneRenderer.ToColor(color);
+        if (img.PreserveAspect) r = Square(r);
+
+        if (img.CameraPicture != null)
+        {
+            DrawPicture(img, r, c);
+            return;
+        }
+        if (img.Kind == UiImageKind.Filled && img.FillAmount < 0.9999f)
+        {
+            if (img.FillAmount <= 0.0001f) return;
+            DrawFilled(img, r, c);
+            return;
+        }
+        Shapes.Draw(img.Sprite, r, c);
+    }
+
+    private void DrawFilled(UiImage img, ScreenRect r, Color c)
+    {
+        float f = img.FillAmount;
+        switch (img.FillMethod)
+        {
+            case UiFillMethod.Horizontal:
+            {
+                float w = r.Width * f;
+                var part = img.FillFromEnd ? new ScreenRect(r.Right - w, r.Y, w, r.Height) : new ScreenRect(r.X, r.Y, w, r.Height);
+                WithClip(part, () => Shapes.Draw(img.Sprite, r, c));
+                break;
+            }
+            case UiFillMethod.Vertical:
+            {
+                float h = r.Height * f;
+                var part = img.FillFromEnd ? new ScreenRect(r.X, r.Y, r.Width, h) : new ScreenRect(r.X, r.Bottom - h, r.Width, h);
+                WithClip(part, () => Shapes.Draw(img.Sprite, r, c));
+                break;
+            }
+            default:
+            {
+                // Clockwise from twelve o'clock (anticlockwise from the end).
+                float sweep = 360f * f;
+                float start = img.FillFromEnd ? -90f - sweep : -90f;
+                float end = img.FillFromEnd ? -90f : -90f + sweep;
+                var centre = r.Center;
+                if (img.Sprite == "ring")
+                {
+                    float outer = MathF.Min(r.Width, r.Height) / 2;
+                    Raylib.DrawRing(centre, outer * Shapes.RingInner, outer, start, end, 48, c);
+                }
+                else if (img.Sprite == "circle")
+                {
+                    Raylib.DrawCircleSector(centre, MathF.Min(r.Width, r.Height) / 2, start, end, 48, c);
+                }
+                else
+                {
+                    float radius = new Vector2(r.Width, r.Height).Length() / 2 + 1;
+                    WithClip(r, () => Raylib.DrawCircleSector(centre, radius, start, end, 48, c));
+                }
+                break;
+            }
+        }
+    }
+
+    private void WithClip(ScreenRect part, Action draw)
+    {
+        var outer = _scissor;
+        var clip = outer is { } o ? o.Intersect(part) : part;
+        if (clip.Width <= 0 || clip.Height <= 0) return;
+        SetClip(clip);
+        draw();
+        SetClip(outer);
+    }
+
+    private void DrawPicture(UiImage img, ScreenRect r, Color c)
+    {
+        if (img.CameraPicture!.TargetHandle is not OffscreenTarget target || !target.Drawn)
+        {
+            Shapes.Draw(img.Sprite, r, new Color(20, 26, 24, (int)c.A));
+            return;
+        }
+        var tex = target.Texture.Texture;
+        // Render textures are stored bottom-up: flip while drawing. A non-square box shows the middle of the picture.
+        float aspect = r.Width / MathF.Max(1, r.Height);
+        float sw = tex.Width, sh = tex.Height;
+        if (aspect > 1) sh = tex.Height / aspect; else sw = tex.Width * aspect;
+        var src = new Rectangle((tex.Width - sw) / 2, (tex.Height - sh) / 2, sw, -sh);
+        var dst = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (img.Sprite is "circle" or "ring")
+        {
+            Raylib.BeginShaderMode(_circleMask);
+            Raylib.SetShaderValue(_circleMask, _maskRectLoc, new Vector4(src.X / tex.Width, src.Y / tex.Height, sw / tex.Width, sh / tex.Height), ShaderUniformDataType.Vec4);
+            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, c);
+            Raylib.EndShaderMode();
+        }
+        else
+        {
+            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, c);
+        }
+    }
+
+    private static ScreenRect Square(ScreenRect r)
+    {
+        float s = MathF.Min(r.Width, r.Height);
+        return new ScreenRect(r.X + (r.Width - s) / 2, r.Y + (r.Height - s) / 2, s, s);
+    }
+
+    private static Rgba Mul(Rgba a, Rgba b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    // ---------------------------------------------------------------- text
+
+    private void DrawText(UiText t, ScreenRect r, float scale)
+    {
+        if (string.IsNullOrEmpty(t.Text) || t.Color.A <= 0.002f) return;
+        int px = Math.Max(6, (int)MathF.Round(t.Size * scale));
+        var font = _fonts.Get(px, t.Bold);
+        var color = SceneRenderer.ToColor(t.Color);
+        var lines = TextLayout.Lines(t.Text, t.Wrap ? r.Width : float.PositiveInfinity, s => Raylib.MeasureTextEx(font, s, px, 0).X);
+        float lineH = px * 1.18f;
+        float total = lines.Count * lineH;
+        int row = (int)t.Alignment / 3;
+        float y = row switch
+        {
+            0 => r.Y,
+            1 => r.Y + (r.Height - total) / 2,
+            _ => r.Bottom - total,
+        };
+        int col = (int)t.Alignment % 3;
+        foreach (var line in lines)
+        {
+            float w = Raylib.MeasureTextEx(font, line, px, 0).X;
+            float x = col switch
+            {
+                0 => r.X,
+                1 => r.X + (r.Width - w) / 2,
+                _ => r.Right - w,
+            };
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) / 2)), px, 0, color);
+            y += lineH;
+        }
     }
 
     public void DrawPlainText(string text, int x, int y, int size, Color color) =>
-        Raylib.DrawTextEx(_fonts.Get(size), text, new System.Numerics.Vector2(x, y), size, 0, color);
+        Raylib.DrawTextEx(_fonts.Get(size), text, new Vector2(x, y), size, 0, color);
 
-    public void Dispose() => _fonts.Dispose();
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        Raylib.UnloadShader(_circleMask);
+    }
+}
+
+/// <summary>Breaks a text into lines that fit a width (at spaces; a word longer than the width stands alone).</summary>
+public static class TextLayout
+{
+    public static List<string> Lines(string text, float width, Func<string, float> measure)
+    {
+        var result = new List<string>();
+        foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (float.IsPositiveInfinity(width) || measure(para) <= width)
+            {
+                result.Add(para);
+                continue;
+            }
+            var words = para.Split(' ');
+            var line = "";
+            foreach (var w in words)
+            {
+                var candidate = line.Length == 0 ? w : line + " " + w;
+                if (line.Length > 0 && measure(candidate) > width)
+                {
+                    result.Add(line);
+                    line = w;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            result.Add(line);
+        }
+        return result;
+    }
 }

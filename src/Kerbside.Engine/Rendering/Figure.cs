@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Kerbside.Engine.Animation;
+
 namespace Kerbside.Engine.Rendering;
 
 /// <summary>
@@ -51,9 +53,9 @@ public static class Figure
 
 /// <summary>
 /// Poses a <see cref="Figure"/>: walking when its move speed is above 0 and it stands on the ground (arms and
-/// legs swing in opposite pairs, faster and wider with speed, the body bobs), standing otherwise (limbs ease
-/// back to rest). The values come from the figure's animation parameters "MoveSpeed" and "Grounded" when it
-/// has an animator, else from the fields.
+/// legs swing in opposite pairs, faster with speed, the body bobs), standing otherwise (limbs ease back to
+/// rest). With an <see cref="Animator"/> on the figure or above it, the pose channels its motion works out from
+/// "MoveSpeed" and "Grounded" ("leg", "arm", "bob") are used; without one, the fields below drive it.
 /// </summary>
 public sealed class WalkCycle : Component
 {
@@ -101,6 +103,19 @@ public sealed class WalkCycle : Component
 
     protected internal override void OnLateFrame()
     {
+        var animator = Object.GetInParents<Animator>();
+        if (animator != null && animator.Motion != null)
+        {
+            float leg = animator.Pose("leg"), arm = animator.Pose("arm");
+            Blend = animator.Pose("walk");
+            Phase = animator.Pose("phase");
+            Swing(_legL, leg);
+            Swing(_legR, -leg);
+            Swing(_armL, arm);
+            Swing(_armR, -arm);
+            if (_hips != null) _hips.LocalPosition = new Vector3(0, Figure.HipHeight + animator.Pose("bob"), 0);
+            return;
+        }
         var (speed, grounded) = Source?.Invoke() ?? (MoveSpeed, Grounded);
         bool walking = IsWalking(speed, grounded);
         float dt = Time.FrameTime;
@@ -125,5 +140,38 @@ public sealed class WalkCycle : Component
         if (limb == null) return;
         // Positive: the limb's lower end moves forward (+Z).
         limb.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -degrees * MathUtil.Deg2Rad);
+    }
+}
+
+/// <summary>
+/// Turns its object about a local axis by an animator's pose channel (degrees): a barrier arm lifting, a prop
+/// swinging. The animator is looked for on the object and above it.
+/// </summary>
+public sealed class PoseRotation : Component
+{
+    public string Channel = "arm";
+
+    /// <summary>Local axis of the turn; a positive angle turns clockwise looking along the axis.</summary>
+    public Vector3 Axis = Vector3.UnitX;
+
+    /// <summary>Degrees per unit of the channel.</summary>
+    public float Scale = 1f;
+
+    private Quaternion _rest = Quaternion.Identity;
+    private Animator? _animator;
+
+    protected internal override void OnStart()
+    {
+        _rest = Object.LocalRotation;
+        _animator = Object.GetInParents<Animator>();
+    }
+
+    protected internal override void OnLateFrame()
+    {
+        if (_animator == null || _animator.IsGone) _animator = Object.GetInParents<Animator>();
+        if (_animator == null) return;
+        var axis = Axis.LengthSquared() > 0 ? Vector3.Normalize(Axis) : Vector3.UnitX;
+        float deg = _animator.Pose(Channel) * Scale;
+        Object.LocalRotation = _rest * Quaternion.CreateFromAxisAngle(axis, deg * MathUtil.Deg2Rad);
     }
 }

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Kerbside.Engine.UI;
+using Raylib_cs;
+
+namespace Kerbside.Desktop.Ui;
+
+/// <summary>The sprite shapes and icons the UI names, drawn from primitives (no image files).</summary>
+public static class Shapes
+{
+    public const float RingInner = 0.78f;
+
+    public static void Draw(string sprite, ScreenRect r, Color c)
+    {
+        var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        switch (sprite)
+        {
+            case "":
+            case "rect":
+                Raylib.DrawRectangleRec(rect, c);
+                return;
+            case "rounded":
+            {
+                float m = MathF.Min(r.Width, r.Height);
+                float radius = MathF.Min(12f, m / 2);
+                Raylib.DrawRectangleRounded(rect, m > 0 ? radius * 2 / m : 0, 8, c);
+                return;
+            }
+            case "circle":
+                Raylib.DrawEllipse((int)r.Center.X, (int)r.Center.Y, r.Width / 2, r.Height / 2, c);
+                return;
+            case "ring":
+            {
+                float outer = MathF.Min(r.Width, r.Height) / 2;
+                Raylib.DrawRing(r.Center, outer * RingInner, outer, 0, 360, 48, c);
+                return;
+            }
+            case "arrow-left": Arrow(r, c, new Vector2(-1, 0)); return;
+            case "arrow-right": Arrow(r, c, new Vector2(1, 0)); return;
+            case "arrow-up": Arrow(r, c, new Vector2(0, -1)); return;
+            case "arrow-down": Arrow(r, c, new Vector2(0, 1)); return;
+        }
+        if (sprite.StartsWith("icon:", StringComparison.Ordinal) && Icon(sprite[5..], r, c)) return;
+        Raylib.DrawRectangleRec(rect, c);
+    }
+
+    private static void Arrow(ScreenRect r, Color c, Vector2 dir)
+    {
+        var ctr = r.Center;
+        float s = MathF.Min(r.Width, r.Height) * 0.42f;
+        var side = new Vector2(-dir.Y, dir.X);
+        var tip = ctr + dir * s;
+        var a = ctr - dir * s + side * s;
+        var b = ctr - dir * s - side * s;
+        Tri(tip, a, b, c);
+    }
+
+    /// <summary>A triangle in any winding (the library draws only one).</summary>
+    private static void Tri(Vector2 a, Vector2 b, Vector2 c, Color col)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross < 0) Raylib.DrawTriangle(a, b, c, col);
+        else Raylib.DrawTriangle(a, c, b, col);
+    }
+
+    private static bool Icon(string name, ScreenRect box, Color c)
+    {
+        float s = MathF.Min(box.Width, box.Height);
+        var o = new Vector2(box.Center.X - s / 2, box.Center.Y - s / 2);
+        Vector2 P(float x, float y) => o + new Vector2(x * s, y * s);
+        Rectangle R(float x, float y, float w, float h) => new(o.X + x * s, o.Y + y * s, w * s, h * s);
+        switch (name)
+        {
+            case "lock":
+                Raylib.DrawRing(P(0.5f, 0.42f), s * 0.17f, s * 0.25f, 180, 360, 24, c);
+                Raylib.DrawRectangle((int)(o.X + 0.25f * s), (int)(o.Y + 0.4f * s), (int)(0.08f * s), (int)(0.08f * s), c);
+                Raylib.DrawRectangle((int)(o.X + 0.67f * s), (int)(o.Y + 0.4f * s), (int)(0.08f * s), (int)(0.08f * s), c);
+                Raylib.DrawRectangleRounded(R(0.2f, 0.46f, 0.6f, 0.44f), 0.2f, 6, c);
+                Raylib.DrawCircleV(P(0.5f, 0.64f), s * 0.06f, Dark(c));
+                Raylib.DrawRectangleRec(R(0.475f, 0.64f, 0.05f, 0.14f), Dark(c));
+                return true;
+            case "star":
+            {
+                var ctr = P(0.5f, 0.53f);
+                var pts = new Vector2[10];
+                for (int i = 0; i < 10; i++)
+                {
+                    float a = -MathF.PI / 2 + i * MathF.PI / 5;
+                    float rad = (i % 2 == 0 ? 0.48f : 0.2f) * s;
+                    pts[i] = ctr + new Vector2(MathF.Cos(a), MathF.Sin(a)) * rad;
+                }
+                for (int i = 0; i < 10; i++) Tri(ctr, pts[i], pts[(i + 1) % 10], c);
+                return true;
+            }
+            case "bus":
+                Raylib.DrawRectangleRounded(R(0.08f, 0.22f, 0.84f, 0.5f), 0.25f, 6, c);
+                for (int i = 0; i < 4; i++) Raylib.DrawRectangleRec(R(0.14f + i * 0.19f, 0.3f, 0.14f, 0.16f), Dark(c));
+                Raylib.DrawCircleV(P(0.27f, 0.74f), s * 0.09f, c);
+                Raylib.DrawCircleV(P(0.73f, 0.74f), s * 0.09f, c);
+                return true;
+            case "person":
+                Raylib.DrawCircleV(P(0.5f, 0.25f), s * 0.15f, c);
+                Raylib.DrawRectangleRounded(R(0.3f, 0.44f, 0.4f, 0.48f), 0.4f, 6, c);
+                return true;
+            case "sound":
+                Raylib.DrawRectangleRec(R(0.14f, 0.38f, 0.16f, 0.24f), c);
+                Tri(P(0.3f, 0.38f), P(0.52f, 0.18f), P(0.52f, 0.82f), c);
+                Tri(P(0.3f, 0.38f), P(0.52f, 0.82f), P(0.3f, 0.62f), c);
+                Raylib.DrawRing(P(0.52f, 0.5f), s * 0.14f, s * 0.19f, -50, 50, 12, c);
+                Raylib.DrawRing(P(0.52f, 0.5f), s * 0.26f, s * 0.31f, -50, 50, 16, c);
+                return true;
+            case "music":
+                Raylib.DrawEllipse((int)P(0.32f, 0.74f).X, (int)P(0.32f, 0.74f).Y, s * 0.12f, s * 0.09f, c);
+                Raylib.DrawEllipse((int)P(0.72f, 0.66f).X, (int)P(0.72f, 0.66f).Y, s * 0.12f, s * 0.09f, c);
+                Raylib.DrawRectangleRec(R(0.4f, 0.2f, 0.05f, 0.55f), c);
+                Raylib.DrawRectangleRec(R(0.8f, 0.12f, 0.05f, 0.55f), c);
+                Tri(P(0.4f, 0.2f), P(0.85f, 0.12f), P(0.85f, 0.22f), c);
+                Tri(P(0.4f, 0.2f), P(0.85f, 0.22f), P(0.4f, 0.3f), c);
+                return true;
+            case "pause":
+                Raylib.DrawRectangleRec(R(0.24f, 0.2f, 0.18f, 0.6f), c);
+                Raylib.DrawRectangleRec(R(0.58f, 0.2f, 0.18f, 0.6f), c);
+                return true;
+            case "play":
+                Tri(P(0.28f, 0.18f), P(0.28f, 0.82f), P(0.8f, 0.5f), c);
+                return true;
+            case "cash":
+                Raylib.DrawCircleV(P(0.5f, 0.5f), s * 0.42f, c);
+                Raylib.DrawCircleV(P(0.5f, 0.5f), s * 0.32f, Dark(c));
+                Raylib.DrawRectangleRec(R(0.455f, 0.28f, 0.09f, 0.44f), c);
+                return true;
+            case "home":
+                Tri(P(0.5f, 0.12f), P(0.1f, 0.48f), P(0.9f, 0.48f), c);
+                Raylib.DrawRectangleRec(R(0.2f, 0.47f, 0.6f, 0.4f), c);
+                Raylib.DrawRectangleRec(R(0.42f, 0.62f, 0.16f, 0.25f), Dark(c));
+                return true;
+            case "restart":
+                Raylib.DrawRing(P(0.5f, 0.52f), s * 0.24f, s * 0.34f, -60, 230, 24, c);
+                Tri(P(0.62f, 0.12f), P(0.9f, 0.3f), P(0.6f, 0.42f), c);
+                return true;
+            case "settings":
+            case "gear":
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4;
+                    var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                    Raylib.DrawLineEx(P(0.5f, 0.5f), P(0.5f, 0.5f) + d * s * 0.44f, s * 0.14f, c);
+                }
+                Raylib.DrawCircleV(P(0.5f, 0.5f), s * 0.3f, c);
+                Raylib.DrawCircleV(P(0.5f, 0.5f), s * 0.12f, Dark(c));
+                return true;
+            case "close":
+                Raylib.DrawLineEx(P(0.2f, 0.2f), P(0.8f, 0.8f), s * 0.13f, c);
+                Raylib.DrawLineEx(P(0.8f, 0.2f), P(0.2f, 0.8f), s * 0.13f, c);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static Color Dark(Color c) => new((byte)(c.R * 0.3f), (byte)(c.G * 0.3f), (byte)(c.B * 0.3f), c.A);
+}
