@@ -175,10 +175,10 @@ public sealed class ChaseCamera : Component
     {
         if (Gone.Is(Target)) return;
         var t = Target!;
-        var want = t.Position - t.Forward * Distance + Vector3.UnitY * Height;
+        var want = t.Position - t.Forward * Distance + new Vector3(0, 1, 0) * Height;
         float k = 1 - MathF.Exp(-4f * Time.FrameTime);
         Object.Position = Object.Position == Vector3.Zero ? want : Vector3.Lerp(Object.Position, want, k);
-        Object.LookAt(t.Position + t.Forward * 6 + Vector3.UnitY * 1.5f);
+        Object.LookAt(t.Position + t.Forward * 6 + new Vector3(0, 1, 0) * 1.5f);
     }
 }
 
@@ -191,7 +191,7 @@ public sealed class MapFollow : Component
     protected override void OnLateFrame()
     {
         if (Gone.Is(Target)) return;
-        Object.Position = Target!.Position + Vector3.UnitY * Height;
+        Object.Position = Target!.Position + new Vector3(0, 1, 0) * Height;
         Object.Rotation = MathUtil.Euler(90, 0, 0);
     }
 }

@@ -54,7 +54,7 @@ public sealed class ShadowMap : IDisposable
         var focus = o.Position + MathUtil.Flat(o.Forward) * (Extent * 0.3f);
         focus.Y = 0;
         var dir = Vector3.Normalize(lighting.SunDirection);
-        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : new Vector3(0, 1, 0);
         // Snap the focus to the texel grid in the light's own axes.
         var right = Vector3.Normalize(Vector3.Cross(up, dir));
         var lup = Vector3.Cross(dir, right);

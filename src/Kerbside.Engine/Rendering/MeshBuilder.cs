@@ -140,7 +140,7 @@ public sealed class MeshBuilder
     public MeshBuilder Tri(Vector3 a, Vector3 b, Vector3 c, Rgba color)
     {
         var n = Vector3.Cross(b - a, c - a);
-        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+        n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : new Vector3(0, 1, 0);
         int i = _pos.Count;
         _pos.Add(a); _pos.Add(b); _pos.Add(c);
         for (int k = 0; k < 3; k++) { _nrm.Add(n); _col.Add(color); }
@@ -156,7 +156,7 @@ public sealed class MeshBuilder
         {
             _pos.Add(Vector3.Transform(mesh.Positions[i], placement));
             var n = Vector3.TransformNormal(mesh.Normals[i], placement);
-            _nrm.Add(n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY);
+            _nrm.Add(n.LengthSquared() > 0 ? Vector3.Normalize(n) : new Vector3(0, 1, 0));
             var c = mesh.Colors[i];
             _col.Add(tint is Rgba t ? new Rgba(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A) : c);
         }
