@@ -1,4 +1,8 @@
+using System.Numerics;
+using System.Text.Json;
 using Kerbside.Engine;
+using Kerbside.Engine.Physics;
+using Kerbside.Game.Passengers;
 
 namespace Kerbside.Game.Scenes.City;
 
@@ -6,16 +10,104 @@ namespace Kerbside.Game.Scenes.City;
 /// Builds each level's stops, waiting passengers, finish points and props from its entry in the levels file
 /// (the lists "stops", "finish" and "props"). <see cref="BuildShared"/> runs once per city scene before the
 /// levels, <see cref="BuildLevel"/> once per level object, after its spawn point was put in.
+///
+/// A stop entry: <c>{ "position": [x, y, z], "yaw": degrees, "bystanders": n }</c> — the centre of the painted
+/// bay on the road and the heading of a bus parked in it (the kerb is on the bus's right); "bystanders" (0 to 4,
+/// default 1) people stand about at the shelter. A level with a "finish" entry (at most one, same placement
+/// form, across the carriageway) ends at that finish line, which opens after the last stop; a level without one
+/// ends at its last stop, whose "Cube1" marker carries the tag "final".
 /// </summary>
 public static class StopContentBuilder
 {
+    /// <summary>Name of the level's service object carrying <see cref="BusStop"/>.</summary>
+    public const string ServiceName = "Passenger service";
+
     public static void BuildShared(CityContext city)
     {
-        _ = city;
+        var scene = city.Scene;
+        scene.CreateObject("Drop-off manager").Add<Gm>();
+        if (city.Manager.charactors.Length < 4) city.Manager.charactors = People.AlightingTemplates();
+
+        // The finish lines see nothing but the player's bus: traffic cannot end a level.
+        var physics = scene.Physics();
+        for (int layer = 0; layer < 32; layer++)
+        {
+            physics.SetLayerCollision(StopParts.FinishLayer, layer, layer == PlayerLayer(city));
+        }
+
+        // People walking the pavements of the east–west streets through the walkers' band.
+        var walkers = scene.CreateObject("Pavement walkers");
+        int n = 0;
+        foreach (var z in CityLayout.StreetsZ)
+        {
+            foreach (var side in new[] { -1f, 1f })
+            {
+                float pz = z + side * (CityLayout.RoadHalf + 1.2f);
+                for (int k = 0; k < 2; k++)
+                {
+                    float x = Character_walk.BandStart + 2f + k * 7f + (n % 3);
+                    StopParts.Walker(walkers, $"Walker {++n}", new Vector3(x, CityLayout.KerbHeight, pz), n);
+                }
+            }
+        }
     }
 
     public static void BuildLevel(CityContext city, LevelEntry entry, SceneObject levelObject)
     {
-        _ = (city, entry, levelObject);
+        var stops = entry.List("stops");
+        var finish = entry.List("finish");
+        if (stops.Count == 0) throw entry.Fail("needs at least one entry in \"stops\"");
+        if (finish.Count > 1) throw entry.Fail("\"finish\" holds at most one entry");
+
+        var (_, fading) = StopParts.Screen(levelObject);
+        var refs = new StopParts.ServiceRefs { DriveCam = city.Manager.drive_cam, FadingImage = fading };
+
+        var service = levelObject.AddChild(ServiceName);
+        var points = new List<SceneObject>();
+        var crowd = service.AddChild("Waiting crowd");
+        bool endsAtFinish = finish.Count == 1;
+        for (int i = 0; i < stops.Count; i++)
+        {
+            string where = $"stops[{i}]";
+            var placement = LevelData.ReadPlacement(stops[i], where);
+            int bystanders = ReadCount(entry, stops[i], "bystanders", where, 1);
+            bool final = !endsAtFinish && i == stops.Count - 1;
+            int look = entry.Level * 5 + i * 3;
+            var stop = StopParts.Stop(service, i + 1, placement.Position, placement.Yaw, final, refs, look, bystanders);
+            points.Add(stop);
+            if (i > 0)
+            {
+                // More people come out to the later stops once the service is running.
+                var rot = MathUtil.Yaw(placement.Yaw);
+                for (int k = 0; k < 2; k++)
+                {
+                    var p = StopParts.Idle(crowd, $"Waiting {i + 1}.{k + 1}", look + 7 + k);
+                    var local = new Vector3(StopParts.KerbOffset + 1.4f + 0.7f * k, StopParts.PavementHeight, 5.5f + 1.3f * k);
+                    p.LocalPosition = placement.Position + Vector3.Transform(local, rot);
+                    p.LocalRotation = rot * MathUtil.Yaw(240f + 40f * k);
+                }
+            }
+        }
+        if (endsAtFinish)
+        {
+            var placement = LevelData.ReadPlacement(finish[0], "finish[0]");
+            points.Add(StopParts.Finish(service, placement.Position, placement.Yaw, PlayerLayer(city)));
+        }
+        for (int i = 1; i < points.Count; i++) points[i].SetActive(false);
+        crowd.SetActive(false);
+
+        var busStop = service.Add<BusStop>();
+        busStop.points = points.ToArray();
+        busStop.character = crowd;
+    }
+
+    private static int PlayerLayer(CityContext city) => 0;
+
+    private static int ReadCount(LevelEntry entry, JsonElement e, string property, string where, int fallback)
+    {
+        if (!e.TryGetProperty(property, out var v)) return fallback;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n) || n < 0 || n > 4)
+            throw entry.Fail($"{where}.{property} must be a whole number from 0 to 4");
+        return n;
     }
 }
