@@ -112,3 +112,24 @@ public partial class G_manager
         FrontEndLoad = Scenes.LoadInBackground(KerbsideGame.FrontEndScene);
     }
 }
+
+/// <summary>
+/// The back key in a level: on the driving screen it pauses, on the pause panel it resumes. It does nothing
+/// behind the briefing, the steering choice or a result panel.
+/// </summary>
+public sealed class LevelBackKey : Component
+{
+    protected override void OnFrame()
+    {
+        if (!Input.BackPressed) return;
+        var gm = G_manager.instance;
+        if (gm == null || gm.IsGone) return;
+        if (gm.levelpause_panel.ActiveSelf)
+        {
+            gm.Resume();
+            return;
+        }
+        bool resultShown = gm.levelcomplete_panel.ActiveSelf || gm.levelfailed_panel.ActiveSelf || gm.rateUsPanel.ActiveSelf;
+        if (gm.gamePlay.ActiveSelf && !gm.controlSelection.ActiveSelf && !resultShown) gm.Pause();
+    }
+}

@@ -26,6 +26,7 @@ public static class StopContentBuilder
     {
         var scene = city.Scene;
         scene.CreateObject("Drop-off manager").Add<Gm>();
+        scene.CreateObject("Back key").Add<Level.LevelBackKey>();
         if (city.Manager.charactors.Length < 4) city.Manager.charactors = People.AlightingTemplates();
 
         // The finish lines see nothing but the player's bus: traffic cannot end a level.

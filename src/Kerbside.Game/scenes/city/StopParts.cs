@@ -380,7 +380,11 @@ public sealed class StopBeacon : Component
     }
 }
 
-/// <summary>Shows the ring behind the parking image and the hint text while the parking image is shown.</summary>
+/// <summary>
+/// Shows the ring behind the parking image and the hint text while the parking image is shown with some fill:
+/// while the bus stands in the bay and while the passengers get on (the arrival leaves the image shown, and
+/// only the end of the boarding empties it).
+/// </summary>
 public sealed class StopScreenHint : Component
 {
     public UiImage? Parking;
@@ -389,7 +393,7 @@ public sealed class StopScreenHint : Component
 
     protected override void OnLateFrame()
     {
-        bool on = Parking != null && Parking.Enabled;
+        bool on = Parking != null && Parking.Enabled && Parking.FillAmount > 0f;
         if (Ring != null && Ring.Enabled != on) Ring.Enabled = on;
         if (Hint != null && Hint.Enabled != on) Hint.Enabled = on;
     }

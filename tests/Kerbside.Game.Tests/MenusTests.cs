@@ -1,0 +1,142 @@
+using Kerbside.Engine;
+using Kerbside.Engine.Audio;
+using Kerbside.Game.Common;
+using Kerbside.Game.FrontEnd;
+using Kerbside.Game.Level;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Game.Tests;
+
+/// <summary>The level's buttons: briefing, steering choice, pause, resume, restart, next level and main menu.</summary>
+public class MenusTests
+{
+    private static int Clicks(PassengerFixture f) => f.Manager.BtnSound.PlayCount;
+
+    [Theory]
+    // "Sound", "Music" → listener volume while paused, after resuming.
+    [InlineData(0, 0, 0f, 1f)]
+    [InlineData(1, 1, 1f, 0f)]
+    [InlineData(0, 1, 0f, 1f)]
+    [InlineData(1, 0, 0f, 1f)]
+    public void Pause_and_resume_apply_the_volume_rules_the_time_scales_the_ads_and_the_panels(int sound, int music, float paused, float resumed)
+    {
+        var f = PassengerFixture.Start(keys: new[] { (PrefKeys.Sound, sound), (PrefKeys.Music, music) });
+        int clicks = Clicks(f);
+        f.AdCalls.Clear();
+
+        f.Manager.Pause();
+        Assert.Equal(paused, f.Audio.Volume);
+        Assert.Equal(G_manager.PausedTimeScale, f.Runtime.Time.Scale);
+        Assert.True(f.Manager.levelpause_panel.ActiveSelf);
+        Assert.False(f.Manager.gamePlay.ActiveSelf);
+        Assert.Equal(clicks + 1, Clicks(f));
+
+        f.Manager.Resume();
+        Assert.Equal(resumed, f.Audio.Volume);
+        Assert.Equal(1f, f.Runtime.Time.Scale);
+        Assert.False(f.Manager.levelpause_panel.ActiveSelf);
+        Assert.True(f.Manager.gamePlay.ActiveSelf);
+        Assert.Equal(clicks + 1, Clicks(f)); // resuming makes no click
+        Assert.Equal(new[] { "Interstitial_Main_First", "Main_Show_Banner", "Main_Hide_Banner" }, f.AdCalls);
+    }
+
+    [Fact]
+    public void Escape_on_the_driving_screen_pauses_and_on_the_pause_panel_resumes()
+    {
+        var f = PassengerFixture.Start();
+        f.Runtime.InputState.PressBack();
+        f.Frames(1);
+        Assert.True(f.Manager.levelpause_panel.ActiveSelf);
+        Assert.Equal(G_manager.PausedTimeScale, f.Runtime.Time.Scale);
+        f.Runtime.InputState.PressBack();
+        f.Frames(1);
+        Assert.False(f.Manager.levelpause_panel.ActiveSelf);
+        Assert.Equal(1f, f.Runtime.Time.Scale);
+    }
+
+    [Fact]
+    public void The_briefing_button_starts_time_and_the_countdown_and_opens_the_steering_choice()
+    {
+        var f = PassengerFixture.Start(skipBriefing: false);
+        Assert.Equal(0.00001f, f.Runtime.Time.Scale);
+        int clicks = Clicks(f);
+        f.Manager.SkipObjectives();
+        Assert.Equal(1f, f.Runtime.Time.Scale);
+        Assert.False(f.Manager.objectives.ActiveSelf);
+        Assert.True(f.Manager.controlSelection.ActiveSelf);
+        Assert.True(f.Manager.gamePlay.ActiveSelf);
+        Assert.True(f.Manager.isPlaying);
+        Assert.Equal(clicks, Clicks(f));
+        f.Seconds(1.05);
+        Assert.Equal("03:00", f.Manager.timer.Text);
+    }
+
+    [Theory]
+    [InlineData(1, false, false, false)]
+    [InlineData(2, false, true, false)]
+    [InlineData(3, true, false, false)]
+    [InlineData(7, true, true, true)]
+    [InlineData(0, true, true, true)]
+    public void A_steering_option_sets_the_two_switches_and_hides_the_panel_and_any_other_value_only_clicks(int option, bool wheel, bool tilt, bool panelStays)
+    {
+        var f = PassengerFixture.Start(skipBriefing: false);
+        f.Manager.SkipObjectives();
+        BusSettings.steeringWheelSteering = true;
+        BusSettings.accelerometerSteering = true;
+        int clicks = Clicks(f);
+        f.Manager.Control_options(option);
+        Assert.Equal(clicks + 1, Clicks(f));
+        Assert.Equal(wheel, BusSettings.steeringWheelSteering);
+        Assert.Equal(tilt, BusSettings.accelerometerSteering);
+        Assert.Equal(panelStays, f.Manager.controlSelection.ActiveSelf);
+        Assert.False(G_manager.isSteering || G_manager.isTilt || G_manager.isButtons);
+    }
+
+    [Fact]
+    public void Restart_from_the_pause_panel_loads_the_same_level_again_behind_its_briefing()
+    {
+        var f = PassengerFixture.Start();
+        f.Seconds(2);
+        f.Manager.Pause();
+        f.AdCalls.Clear();
+        var old = f.Manager;
+        f.Manager.Restart();
+        Assert.Equal(1f, f.Runtime.Time.Scale);
+        Assert.True(old.drive_cam.Get<BusCamera>()!.Enabled);
+        Assert.False(old.levelpause_panel.ActiveSelf);
+        f.Frames(2);
+
+        Assert.NotSame(old, f.Manager);
+        Assert.Equal(0.00001f, f.Runtime.Time.Scale);
+        Assert.True(f.Manager.objectives.ActiveSelf);
+        Assert.True(f.Manager.levels[0].ActiveSelf);
+        Assert.Equal(1, f.Store.GetInt(PrefKeys.LevelLoad));
+        Assert.Equal("Main_Hide_Banner", f.AdCalls[0]);
+    }
+
+    [Fact]
+    public void Next_level_opens_the_garage_of_the_front_end_and_main_menu_its_main_menu()
+    {
+        foreach (var (next, screen) in new[] { (true, "garage"), (false, "menu") })
+        {
+            var f = PassengerFixture.Start(realFrontEnd: true);
+            var gm = f.Manager;
+            var calls = Ads.AdManager.instance!.Calls;
+            calls.Clear();
+            if (next) gm.Nextclick(); else gm.Mainmenu();
+            Assert.True(gm.loading_bar.ActiveSelf);
+            Assert.Equal(next, Menumanager.next);
+            Assert.Equal(!next, Menumanager.main);
+            Assert.Equal(new[] { "Interstitial_Main_First", "Main_Hide_Banner" }, calls.Take(2));
+            Assert.NotNull(gm.FrontEndLoad);
+            f.World.Runner.RunUntil(() => gm.FrontEndLoad!.IsDone, 5);
+            f.Frames(2);
+            Assert.Equal(KerbsideGame.FrontEndScene, f.Runtime.Scenes.Current!.Index);
+            var menu = f.Runtime.Scenes.Current.FirstComponentOf<Menumanager>()!;
+            Assert.Equal(screen == "garage", menu.planeSelection.ActiveSelf);
+            Assert.Equal(screen == "menu", menu.mainmenu.ActiveSelf);
+            Assert.False(menu.levelSelection.ActiveSelf);
+            Assert.False(Menumanager.next || Menumanager.main);
+        }
+    }
+}
