@@ -14,5 +14,9 @@ public static class GameStatics
         FrontEnd.Menumanager.ResetStatics();
         Audio.MyAudioSettings.ResetStatics();
         FrontEnd.ScrollbarIncrementer.ResetStatics();
+        Passengers.Car_Parking.ResetStatics();
+        Passengers.BusStop.ResetStatics();
+        Passengers.Character_Animation.ResetStatics();
+        Passengers.Gm.ResetStatics();
     }
 }

@@ -132,7 +132,7 @@ public sealed class Character_Animation : Component
     {
         dir.Y = 0;
         if (dir.LengthSquared() < 1e-8f) return;
-        Object.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
+        Object.Rotation = MathUtil.Yaw(MathF.Atan2(dir.X, dir.Z) * (180f / MathF.PI));
     }
 
     internal static void ResetStatics() => instance = null;
