@@ -71,6 +71,11 @@ public sealed class StoreTests : IDisposable
         store.Save();
         Assert.Equal(2, store.SaveCount);
         Assert.True(new FilePreferences(_dir).HasKey("SFX"));
+
+        // The store writes out last: a write made by an end-of-frame handler is on the disk with its frame.
+        w.Runtime.FrameEnded += () => store.SetInt("Music", 1);
+        w.Run(1);
+        Assert.Equal(1, new FilePreferences(_dir).GetInt("Music"));
     }
 
     private sealed class FrameWriter : Component

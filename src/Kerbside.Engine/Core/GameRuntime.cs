@@ -23,7 +23,8 @@ public interface IFrameListener
 ///
 /// One frame: input edges → starts of new components → physics steps owed (each: components' steps, then the
 /// scene's systems, where trigger reports happen) → frame updates → delayed calls and routines → late updates →
-/// end-of-frame destruction → scene swap → end-of-frame listeners (the store writes out).
+/// end-of-frame destruction → scene swap → end-of-frame listeners → <see cref="FrameEnded"/> → the store writes out
+/// (last, so a write made anywhere in the frame reaches the disk with it).
 /// </summary>
 public sealed class GameRuntime
 {
@@ -45,8 +46,10 @@ public sealed class GameRuntime
         var kept = new Scene(this, -1, "kept across loads");
         Scenes.Kept = kept;
         kept.GoLive();
-        if (Store is IFrameListener fl) _frameListeners.Add(fl);
+        _storeListener = Store as IFrameListener;
     }
+
+    private readonly IFrameListener? _storeListener;
 
     public GameTime Time { get; }
     public InputState InputState { get; }
@@ -76,14 +79,14 @@ public sealed class GameRuntime
         if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
         var made = new T();
         _services[typeof(T)] = made;
-        if (made is IFrameListener fl) _frameListeners.Add(fl);
+        if (made is IFrameListener fl && fl != _storeListener) _frameListeners.Add(fl);
         return made;
     }
 
     public void SetService<T>(T service) where T : class
     {
         _services[typeof(T)] = service;
-        if (service is IFrameListener fl && !_frameListeners.Contains(fl)) _frameListeners.Add(fl);
+        if (service is IFrameListener fl && fl != _storeListener && !_frameListeners.Contains(fl)) _frameListeners.Add(fl);
     }
 
     public T? TryService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -137,6 +140,7 @@ public sealed class GameRuntime
 
         for (int i = 0; i < _frameListeners.Count; i++) _frameListeners[i].EndOfFrame();
         FrameEnded?.Invoke();
+        _storeListener?.EndOfFrame();
     }
 
     /// <summary>The host reports the application going to the background (true) or coming back (false).</summary>

@@ -45,7 +45,7 @@ public sealed class HeadlessRunner
     }
 
     /// <summary>Runs frames for <paramref name="realSeconds"/> of real frame time.</summary>
-    public void RunSeconds(float realSeconds) => RunFrames((int)MathF.Ceiling(realSeconds / FrameTime));
+    public void RunSeconds(float realSeconds) => RunFrames((int)Math.Ceiling(realSeconds / (double)FrameTime - 1e-6));
 
     /// <summary>
     /// Runs until <paramref name="condition"/> holds; false when <paramref name="maxGameSeconds"/> of game time

@@ -73,7 +73,7 @@ public sealed class TestWorld
     /// <summary>Runs frames for this many seconds of real frame time, whatever the time scale.</summary>
     public TestWorld RunRealSeconds(double seconds)
     {
-        Runner.RunFrames((int)Math.Ceiling(seconds / Runner.FrameTime - 1e-9));
+        Runner.RunFrames((int)Math.Ceiling(seconds / Runner.FrameTime - 1e-6));
         return this;
     }
 
