@@ -27,7 +27,8 @@ public static class StopContentBuilder
         var scene = city.Scene;
         scene.CreateObject("Drop-off manager").Add<Gm>();
         scene.CreateObject("Back key").Add<Level.LevelBackKey>();
-        if (city.Manager.charactors.Length < 4) city.Manager.charactors = People.AlightingTemplates();
+        // The passengers who get off: people who walk away from the door and are gone after 7 s.
+        city.Manager.charactors = People.AlightingTemplates();
 
         // The finish lines see nothing but the player's bus: traffic cannot end a level.
         var physics = scene.Physics();

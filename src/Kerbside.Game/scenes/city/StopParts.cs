@@ -23,7 +23,7 @@ public static class StopParts
     public const float BayLength = 16f, BayWidth = 3.3f;
 
     /// <summary>Centre of each marker volume ahead of (Cube1) and behind (Cube2) the bay's centre.</summary>
-    public const float MarkerOffset = 4f;
+    public const float MarkerOffset = 3.2f;
 
     /// <summary>Depth along the bay, width and height of a marker volume.</summary>
     public const float MarkerDepth = 2f, MarkerWidth = 3f, MarkerHeight = 3f;
