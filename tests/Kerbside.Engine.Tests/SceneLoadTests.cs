@@ -134,7 +134,14 @@ public class SceneLoadTests
         Assert.Null(w.Scene.Find("AdManager")); // the later copies destroyed themselves
         Assert.Equal(1, Flags.Raised);
         Assert.Equal(callsAtSwap, menuCalls);
-        Assert.True(keptCalls >= keptBefore + 9, $"{keptBefore} then {keptCalls}, pending {w.Runtime.Scheduler.PendingCalls}");
+        Assert.True(keptCalls >= keptBefore + 9);
+
+        // Look-ups reach across: the kept object finds the level's objects, the level finds the kept object.
+        Assert.Same(w.Scene.Find("city"), keeper.Find("city"));
+        var city = w.Scene.Find("city")!.Get<Probe>()!;
+        Assert.Same(keeper.Object, city.Find("AdManager"));
+        w.Scene.Find("level")!.Child("bus")!.Tag = "Player";
+        Assert.Equal("bus", keeper.FindWithTag("Player")?.Name);
     }
 
     [Fact]

@@ -107,8 +107,11 @@ public abstract class Component
     public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
         Scene.Spawn(template, position, rotation, parent);
 
-    public SceneObject? FindWithTag(string tag) => Scene.FindWithTag(tag);
-    public SceneObject? Find(string name) => Scene.Find(name);
+    /// <summary>The first active object with this tag in the scene being played, else among the kept objects.</summary>
+    public SceneObject? FindWithTag(string tag) => Runtime.FindWithTag(tag);
+
+    /// <summary>The first active object with this name (or root/child path) in the scene being played, else among the kept objects.</summary>
+    public SceneObject? Find(string name) => Runtime.Find(name);
 
     public T? Get<T>() where T : class => Object.Get<T>();
 

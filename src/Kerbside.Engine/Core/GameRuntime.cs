@@ -91,6 +91,14 @@ public sealed class GameRuntime
 
     public T? TryService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    // ---------------------------------------------------------------- looking up objects
+
+    /// <summary>The first active object with this tag in the current scene, else among the objects kept across loads.</summary>
+    public SceneObject? FindWithTag(string tag) => Scenes.Current?.FindWithTag(tag) ?? Scenes.Kept.FindWithTag(tag);
+
+    /// <summary>The first active object with this name in the current scene, else among the objects kept across loads.</summary>
+    public SceneObject? Find(string name) => Scenes.Current?.Find(name) ?? Scenes.Kept.Find(name);
+
     // ---------------------------------------------------------------- running
 
     /// <summary>Builds scene <paramref name="index"/> and makes it the current scene at once (the application start).</summary>
