@@ -1,4 +1,6 @@
+using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Engine.Physics;
 
 namespace Kerbside.Game.Vehicle;
 
@@ -11,16 +13,102 @@ public enum BusCameraView
 }
 
 /// <summary>
-/// The driving camera of the bus package: it keeps its object on the player bus in one of three views and
-/// switches to the next view on request (the C key, a tunnel volume). The game switches it on and off.
+/// The driving camera of the bus package, on the object that carries the drawing camera. Every frame it works out
+/// where the chosen view puts the camera and keeps the package's main camera object (named
+/// <see cref="MainCameraName"/>) there; its own object follows that pose, smoothly behind and above the bus and
+/// firmly in the driver's seat. The C key, <see cref="SwitchToNextView"/> (the dashboard's camera button, a tunnel)
+/// cycle the views. While the bus is held frozen (at a stop) and while the game has switched it off (at the level's
+/// outcome) the camera stays where it was put.
 /// </summary>
 public sealed class BusCamera : Component
 {
-    /// <summary>Name of the package's main camera object (the camera that draws the driving view).</summary>
+    /// <summary>Name of the package's main camera object.</summary>
     public const string MainCameraName = "BusMainCamera";
 
     public BusCameraView View = BusCameraView.Behind;
 
+    /// <summary>How quickly the camera closes on the view's pose (per second).</summary>
+    public float follow = 6f;
+
+    private PlayerBus _player;
+    private SceneObject? _rig;
+
+    /// <summary>Times the view was switched (tests and the tunnel read it).</summary>
+    public int Switches { get; private set; }
+
     /// <summary>Switches to the next view, wrapping after the last.</summary>
-    public void SwitchToNextView() => View = (BusCameraView)(((int)View + 1) % 3);
+    public void SwitchToNextView()
+    {
+        View = (BusCameraView)(((int)View + 1) % 3);
+        Switches++;
+        Snap();
+    }
+
+    /// <summary>The package's main camera object: the pose the current view asks for.</summary>
+    public SceneObject? MainCamera => _rig ??= Scene.FindIncludingInactive(MainCameraName);
+
+    protected override void OnSwitchOn() => Snap();
+
+    protected override void OnFrame()
+    {
+        if (Input.ButtonPressed("C")) SwitchToNextView();
+    }
+
+    protected override void OnLateFrame()
+    {
+        // While the bus is held frozen (at a stop, while passengers get on and off) the camera stays where it was put.
+        if (_player.Find(this)?.Get<RigidBody>() is { Constraints: RigidBodyConstraints.FreezeAll }) return;
+        if (!Pose(out var pos, out var rot)) return;
+        if (MainCamera is { } rig) rig.SetPositionAndRotation(pos, rot);
+        if (View == BusCameraView.DriverSeat)
+        {
+            Object.SetPositionAndRotation(pos, rot);
+            return;
+        }
+        float t = 1f - MathF.Exp(-follow * Time.RealFrameTime);
+        Object.Position = Vector3.Lerp(Object.Position, pos, t);
+        Object.Rotation = Quaternion.Slerp(Object.Rotation, rot, t);
+    }
+
+    /// <summary>Puts the main camera object and the camera on the view's pose at once.</summary>
+    private void Snap()
+    {
+        if (!Pose(out var pos, out var rot)) return;
+        if (MainCamera is { } rig) rig.SetPositionAndRotation(pos, rot);
+        if (IsActiveAndEnabled) Object.SetPositionAndRotation(pos, rot);
+    }
+
+    /// <summary>The camera pose of the current view for the player bus as it is drawn.</summary>
+    public bool Pose(out Vector3 position, out Quaternion rotation)
+    {
+        position = default;
+        rotation = Quaternion.Identity;
+        var bus = _player.Find(this);
+        if (bus == null) return false;
+        var body = bus.Get<RigidBody>();
+        var p = body?.DrawPosition ?? bus.Position;
+        var q = body?.DrawRotation ?? bus.Rotation;
+        var spec = _player.Controller(this)?.Spec ?? BusModels.Spec(0);
+        // The views follow the bus's heading only, so they do not rock with the body.
+        var fwd = Vector3.Transform(new Vector3(0, 0, 1), q);
+        var flat = Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z) + new Vector3(0, 0, 1e-4f));
+        var heading = MathUtil.LookRotation(flat, new Vector3(0, 1, 0));
+        switch (View)
+        {
+            case BusCameraView.DriverSeat:
+                position = p + Vector3.Transform(new Vector3(-spec.Width / 2 + 0.7f, DriverEyeHeight(spec), spec.Length / 2 - 1.0f), q);
+                rotation = q * MathUtil.Euler(6, 0, 0);
+                return true;
+            case BusCameraView.HighAbove:
+                position = p + Vector3.Transform(new Vector3(0, 38, -16), heading);
+                rotation = MathUtil.LookRotation(p + flat * 6 - position, new Vector3(0, 1, 0));
+                return true;
+            default:
+                position = p + Vector3.Transform(new Vector3(0, spec.Height + 2.8f, -spec.Length / 2 - 9.5f), heading);
+                rotation = MathUtil.LookRotation(p + new Vector3(0, 1.6f, 0) + flat * (spec.Length / 2 + 6) - position, new Vector3(0, 1, 0));
+                return true;
+        }
+    }
+
+    private static float DriverEyeHeight(BusSpec s) => s.Style == BusStyle.Coach ? 2.6f : 2.2f;
 }

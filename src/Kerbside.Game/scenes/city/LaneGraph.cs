@@ -10,7 +10,7 @@ public readonly record struct LaneNode(Vector3 Position, float Heading, int Lane
 /// The drivable lanes of the city as a directed graph, built from the street plan: two lanes each way on every
 /// street (right-hand traffic), nodes at most 20 m apart along a lane, and curved links through the junctions
 /// (straight on from either lane, right turns from the kerb lane, left turns from the centre lane; both lanes
-/// turn where a corner offers no way straight on). Traffic and the autopilot route over it.
+/// turn where a corner offers no way straight on), and lane changes between junctions. Traffic and the autopilot route over it.
 /// </summary>
 public sealed class LaneGraph
 {
@@ -120,15 +120,17 @@ public sealed class LaneGraph
         {
             foreach (int dir in new[] { 1, -1 })
             {
+                var laneNodes = new List<int>[2];
                 for (int lane = 0; lane < 2; lane++)
                 {
+                    laneNodes[lane] = new List<int>();
                     float heading = s.Axis == RoadAxis.NorthSouth ? (dir > 0 ? 0 : 180) : (dir > 0 ? 90 : 270);
                     float side = s.Axis == RoadAxis.NorthSouth ? dir : -dir; // right of the heading
                     float across = side * LaneOffsets[lane];
                     float a = dir > 0 ? s.From + JunctionClear : s.To - JunctionClear;
                     float b = dir > 0 ? s.To - JunctionClear : s.From + JunctionClear;
                     int pieces = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(b - a) / 20f));
-                    int first = -1, last = -1;
+                    int last = -1;
                     for (int p = 0; p <= pieces; p++)
                     {
                         float along = a + (b - a) * p / pieces;
@@ -136,13 +138,19 @@ public sealed class LaneGraph
                         var pos = s.Axis == RoadAxis.NorthSouth ? new Vector3(c.X + across, c.Y, c.Z) : new Vector3(c.X, c.Y, c.Z + across);
                         int n = g.AddNode(pos, heading, lane);
                         if (last >= 0) g.Link(last, n);
-                        if (first < 0) first = n;
+                        laneNodes[lane].Add(n);
                         last = n;
                     }
                     var startJ = s.Axis == RoadAxis.NorthSouth ? new Vector2(s.Line, dir > 0 ? s.From : s.To) : new Vector2(dir > 0 ? s.From : s.To, s.Line);
                     var endJ = s.Axis == RoadAxis.NorthSouth ? new Vector2(s.Line, dir > 0 ? s.To : s.From) : new Vector2(dir > 0 ? s.To : s.From, s.Line);
-                    leaving.Add(new LaneEnd(startJ, heading, lane, first));
+                    leaving.Add(new LaneEnd(startJ, heading, lane, laneNodes[lane][0]));
                     arriving.Add(new LaneEnd(endJ, heading, lane, last));
+                }
+                // Lane changes between the junctions: from a node of one lane to the next node of the other.
+                for (int p = 0; p + 1 < laneNodes[0].Count; p++)
+                {
+                    g.Link(laneNodes[0][p], laneNodes[1][p + 1]);
+                    g.Link(laneNodes[1][p], laneNodes[0][p + 1]);
                 }
             }
         }
@@ -168,7 +176,6 @@ public sealed class LaneGraph
                 var p0 = g._nodes[inc.Node].Position;
                 var p2 = g._nodes[o.Node].Position;
                 var d0 = Dir(inc.Heading);
-                var d2 = Dir(o.Heading);
                 // The crossing of the two lane lines (they are at right angles).
                 var ctrl = MathF.Abs(d0.X) > 0.5f ? new Vector3(p2.X, p0.Y, p0.Z) : new Vector3(p0.X, p0.Y, p2.Z);
                 int prev = inc.Node;
@@ -183,7 +190,6 @@ public sealed class LaneGraph
                     prev = n;
                 }
                 g.Link(prev, o.Node);
-                _ = d2;
             }
         }
         return g;

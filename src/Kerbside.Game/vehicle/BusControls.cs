@@ -1,0 +1,120 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.UI;
+
+namespace Kerbside.Game.Vehicle;
+
+/// <summary>
+/// The bus package's on-screen controls: accelerator and brake pedals (held with the pointer), left and right
+/// arrow buttons (button steering), a steering wheel turned by dragging the pointer sideways over it (wheel
+/// steering), and tilt steering, which on a desktop follows the pointer's horizontal position across the window
+/// (centre = straight on). Only the controls of the chosen mode are shown. The controller reads them every step.
+/// </summary>
+public sealed class BusControls : Component
+{
+    /// <summary>The controls of the current driving screen.</summary>
+    public static BusControls? current;
+
+    public UiButton accelerator = null!;
+    public UiButton brake = null!;
+    public UiButton left = null!;
+    public UiButton right = null!;
+
+    /// <summary>The steering wheel image (its object is shown in wheel mode only).</summary>
+    public UiImage steeringWheel = null!;
+
+    /// <summary>Spokes drawn on the wheel, moved round its centre as it turns.</summary>
+    public UiImage? wheelMark;
+
+    /// <summary>Tilt indicator shown in tilt mode.</summary>
+    public UiImage? tiltMark;
+
+    /// <summary>Pixels of sideways drag for a full turn of the wheel.</summary>
+    public float wheelDragRange = 120f;
+
+    /// <summary>Share of the half window width from the centre that gives full tilt.</summary>
+    public float tiltRange = 0.6f;
+
+    /// <summary>Tilt around the centre that still counts as straight on (share of the half width).</summary>
+    public float tiltDeadZone = 0.06f;
+
+    private bool _accel, _brake, _left, _right, _dragging;
+    private float _dragStartX, _wheel;
+
+    public float Accelerator => _accel ? 1 : 0;
+    public float BrakePedal => _brake ? 1 : 0;
+
+    /// <summary>Steering wheel position, −1 (full left) … 1 (full right).</summary>
+    public float Wheel => _wheel;
+
+    protected override void OnCreate() => current = this;
+
+    protected override void OnStart()
+    {
+        accelerator.OnPointerDown = () => _accel = true;
+        accelerator.OnPointerUp = () => _accel = false;
+        brake.OnPointerDown = () => _brake = true;
+        brake.OnPointerUp = () => _brake = false;
+        left.OnPointerDown = () => _left = true;
+        left.OnPointerUp = () => _left = false;
+        right.OnPointerDown = () => _right = true;
+        right.OnPointerUp = () => _right = false;
+        var wheelButton = steeringWheel.Object.Get<UiButton>();
+        if (wheelButton != null)
+        {
+            wheelButton.OnPointerDown = () =>
+            {
+                _dragging = true;
+                _dragStartX = Input.Pointer.X - _wheel * wheelDragRange;
+            };
+            wheelButton.OnPointerUp = () => _dragging = false;
+        }
+    }
+
+    protected override void OnSwitchOff() => _accel = _brake = _left = _right = _dragging = false;
+
+    /// <summary>Steering from the on-screen controls of a mode, −1 … 1.</summary>
+    public float SteerInput(SteeringMode mode) => mode switch
+    {
+        SteeringMode.Wheel => _wheel,
+        SteeringMode.Tilt => Tilt(Input.Pointer.X, UiSystem.Of(Runtime).WindowSize.X),
+        _ => (_right ? 1 : 0) - (_left ? 1 : 0),
+    };
+
+    /// <summary>Tilt from a pointer's horizontal position in a window of a width.</summary>
+    public float Tilt(float pointerX, float windowWidth)
+    {
+        if (windowWidth <= 0) return 0;
+        float t = (pointerX - windowWidth / 2) / (windowWidth / 2);
+        if (MathF.Abs(t) < tiltDeadZone) return 0;
+        return Math.Clamp((t - MathF.Sign(t) * tiltDeadZone) / (tiltRange - tiltDeadZone), -1, 1);
+    }
+
+    protected override void OnFrame()
+    {
+        var mode = BusSettings.Mode;
+        left.Object.SetActive(mode == SteeringMode.Buttons);
+        right.Object.SetActive(mode == SteeringMode.Buttons);
+        steeringWheel.Object.SetActive(mode == SteeringMode.Wheel);
+        tiltMark?.Object.SetActive(mode == SteeringMode.Tilt);
+
+        // The wheel follows the drag and springs back to the centre when let go.
+        if (_dragging && Input.PointerHeld)
+            _wheel = Math.Clamp((Input.Pointer.X - _dragStartX) / wheelDragRange, -1, 1);
+        else
+        {
+            _dragging = false;
+            _wheel = MathUtil.MoveTowards(_wheel, 0, 3f * Time.RealFrameTime);
+        }
+        if (wheelMark != null)
+        {
+            float a = _wheel * 135f * MathUtil.Deg2Rad;
+            wheelMark.Object.LocalPosition = new Vector3(MathF.Sin(a) * 44, MathF.Cos(a) * 44, 0);
+        }
+        if (tiltMark != null)
+        {
+            float t = SteerInput(SteeringMode.Tilt);
+            tiltMark.Object.LocalPosition = new Vector3(t * 150, 0, 0);
+        }
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Headless;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Rendering;
+using Kerbside.Game.Common;
+using Kerbside.Game.Level;
+using Kerbside.Game.Minimap;
+using Kerbside.Game.Scenes;
+using Kerbside.Game.Scenes.City;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Game.Tests;
+
+public class CitySceneTests
+{
+    /// <summary>The game as the host runs it with "--level N": "LevelLoad" written, then scene 1.</summary>
+    internal static (GameRuntime rt, HeadlessRunner run, MemoryPreferences store) StartLevel(int level, int bus = 0)
+    {
+        GameStatics.Reset();
+        var store = new MemoryPreferences();
+        store.SetInt(PrefKeys.LevelLoad, level);
+        store.SetInt(PrefKeys.SelectedVehicle, bus);
+        var rt = new GameRuntime(new RuntimeOptions { Store = store, Seed = 3 });
+        KerbsideGame.Configure(rt);
+        rt.Start(KerbsideGame.CityScene);
+        var run = new HeadlessRunner(rt);
+        run.Frame();
+        return (rt, run, store);
+    }
+
+    [Fact]
+    public void The_city_scene_wires_the_level_manager_and_the_twelve_levels()
+    {
+        var (rt, run, _) = StartLevel(1);
+        var scene = rt.Scenes.Current!;
+        var gm = G_manager.instance!;
+        Assert.NotNull(gm);
+        foreach (var f in typeof(G_manager).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            var v = f.GetValue(gm);
+            if (f.FieldType.IsValueType) continue;
+            Assert.True(v != null, $"{f.Name} is not wired");
+        }
+        Assert.Equal(4, gm.cars.Length);
+        Assert.True(gm.charactors.Length >= 4);
+        Assert.True(gm.radioMessage.Length >= 6);
+        Assert.Equal(5, gm.stars.Length);
+        Assert.Equal(CitySceneBuilder.FirstBriefing, gm.introText.Text);
+
+        var lm = scene.FindIncludingInactive("LevelManager")!.Get<LevelManager>()!;
+        Assert.Equal(gm.levels, lm.Levels);
+        Assert.Equal(12, lm.Levels.Length);
+        for (int i = 0; i < 12; i++)
+        {
+            var spawns = lm.Levels[i].AllDescendants().Where(o => o.Tag == Tags.Inst_point).ToList();
+            Assert.Single(spawns);
+            Assert.Equal(i == 0, lm.Levels[i].ActiveSelf);
+        }
+        // The first active spawn point is level 1's, and the bus stands on it, on a lane.
+        Assert.Same(lm.Levels[0].Child("Spawn Point"), scene.FindWithTag(Tags.Inst_point));
+        var bus = G_manager.car!;
+        Assert.True(CityLayout.OnRoad(bus.Position.X, bus.Position.Z));
+        Assert.Single(scene.FindAllWithTag(Tags.Player));
+        Assert.True(gm.miniMap.Object.Get<followCar>()!.Enabled);
+        _ = run;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Every_bus_template_has_what_the_stops_and_the_radar_need(int n)
+    {
+        var bus = BusTemplates.Create(n).Build();
+        Assert.Equal(Tags.Player, bus.Tag);
+        Assert.NotNull(bus.Get<RigidBody>());
+        Assert.NotNull(bus.Get<BusController>());
+        Assert.Contains(bus.AllDescendants(), o => o.Tag == Tags.ParkingCollider && o.Get<Collider>() != null);
+        Assert.NotNull(bus.Child(Tags.CamPos1));
+        Assert.True(bus.Child(Tags.CharactorInstantiationPoint)!.ChildCount >= 1);
+        Assert.Equal(4, bus.GetAllInTree<WheelCollider>().Count());
+    }
+
+    [Fact]
+    public void The_four_buses_look_different()
+    {
+        var specs = BusModels.Specs;
+        Assert.Equal(4, specs.Select(s => s.Length).Distinct().Count());
+        Assert.Equal(4, specs.Select(s => s.Body).Distinct().Count());
+        Assert.Equal(4, specs.Select(s => s.Style).Distinct().Count());
+        var sizes = Enumerable.Range(0, 4).Select(i => BusModels.BodyMesh(specs[i])).Select(m => m.BoundsMax - m.BoundsMin).ToList();
+        Assert.Equal(4, sizes.Distinct().Count());
+    }
+
+    [Fact]
+    public void The_city_has_its_landmarks_and_one_connected_lane_network()
+    {
+        var g = CityGeometry.Build();
+        var meshes = g.Meshes();
+        Assert.All(meshes, m => Assert.True(m.mesh.Positions.Length <= 65_535, $"{m.name}: {m.mesh.Positions.Length} vertices"));
+        foreach (var group in new[] { "roads", "paint", "buildings", "parks", "water", "bridges", "hill", "airport" })
+            Assert.Contains(meshes, m => m.name.StartsWith(group + " "));
+        Assert.Contains(g.Colliders, c => c.Name == "tunnel roof");
+        Assert.Contains(g.Colliders, c => c.Name == "terminal");
+        Assert.Contains(g.Colliders, c => c.Name == "bridge deck" && c.Center.Y > 1);
+        var heights = g.Colliders.Where(c => c.Name == "building").Select(c => c.Size.Y).ToList();
+        Assert.True(heights.Count > 100);
+        Assert.True(heights.Max() > 3 * heights.Min(), "buildings of varied height");
+
+        var lanes = LaneGraph.BuildCity();
+        Assert.Contains(lanes.Nodes, n => n.Position.Y > 4); // on the bridges
+        // From any lane node every other can be reached: no dead ends, no islands.
+        var seen = new bool[lanes.Count];
+        var todo = new Stack<int>();
+        todo.Push(0);
+        seen[0] = true;
+        while (todo.Count > 0)
+            foreach (var m in lanes.Next(todo.Pop()))
+                if (!seen[m]) { seen[m] = true; todo.Push(m); }
+        Assert.All(seen, Assert.True);
+        Assert.All(Enumerable.Range(0, lanes.Count), i => Assert.NotEmpty(lanes.Next(i)));
+        // Right-hand traffic: northbound lanes lie east of the centre line.
+        var north = lanes.Nodes.Where(n => n.Heading == 0 && MathF.Abs(n.Position.X) < 8).ToList();
+        Assert.All(north, n => Assert.True(n.Position.X > 0));
+        var path = lanes.Path(lanes.Nearest(new Vector3(5, 0, 20), 0), lanes.Nearest(new Vector3(30, 0, -335), 90));
+        Assert.True(path.Count > 10, "the airport is reachable from the centre");
+    }
+
+    [Fact]
+    public void A_bus_accelerates_steers_and_stops_on_the_city_road()
+    {
+        var (rt, run, _) = StartLevel(1);
+        var gm = G_manager.instance!;
+        gm.SkipObjectives();
+        gm.Control_options(1);
+        var bus = G_manager.car!;
+        var c = bus.Get<BusController>()!;
+        var start = bus.Position;
+        run.Input.SetAxis("Vertical", 1);
+        run.RunUntil(() => c.SpeedKmh > 30, 15);
+        Assert.True(c.SpeedKmh > 30, $"{c.SpeedKmh} km/h");
+        Assert.True(bus.Position.Z - start.Z > 10);
+
+        float yaw0 = bus.Yaw;
+        run.Input.SetAxis("Vertical", 0.3f);
+        run.Input.SetAxis("Horizontal", -0.35f);
+        run.RunSeconds(1.2f);
+        Assert.True(MathUtil.DeltaAngle(yaw0, bus.Yaw) < -3, $"turned {MathUtil.DeltaAngle(yaw0, bus.Yaw)}°");
+        run.Input.SetAxis("Horizontal", 0);
+        run.Input.SetAxis("Vertical", -1);
+        run.RunUntil(() => c.SpeedKmh < 0.5f, 10);
+        Assert.True(c.SpeedKmh < 0.5f);
+        Assert.True(CityLayout.OnRoad(bus.Position.X, bus.Position.Z), $"still on the road at {bus.Position}");
+        Assert.True(Vector3.Dot(bus.Up, new Vector3(0, 1, 0)) > 0.98f);
+        Assert.InRange(bus.Position.Y, -0.1f, 0.3f);
+        _ = rt;
+    }
+
+    [Fact]
+    public void A_bus_climbs_the_bridge_to_the_airport()
+    {
+        var (_, run, _) = StartLevel(3); // spawns southbound on the western bridge street
+        G_manager.instance!.SkipObjectives();
+        var bus = G_manager.car!;
+        run.Input.SetAxis("Vertical", 0.8f);
+        float top = 0;
+        run.RunUntil(() => { top = MathF.Max(top, bus.Position.Y); return bus.Position.Z < CityLayout.RiverSouth - 10; }, 60);
+        Assert.True(bus.Position.Z < CityLayout.RiverSouth - 10, $"at {bus.Position}");
+        Assert.True(top > CityLayout.BridgeDeck - 0.5f, $"highest {top}");
+        Assert.True(Vector3.Dot(bus.Up, new Vector3(0, 1, 0)) > 0.95f);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Headless;
+using Kerbside.Engine.Physics;
+using Kerbside.Game.Common;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Game.Tests;
+
+public class VehicleTests
+{
+    private sealed class Rig
+    {
+        public TestWorld World = null!;
+        public SceneObject Bus = null!;
+        public BusController Controller => Bus.Get<BusController>()!;
+        public RigidBody Body => Bus.Get<RigidBody>()!;
+        public InputState Input => World.Input;
+    }
+
+    private static Rig OnFlatGround(int bus)
+    {
+        GameStatics.Reset();
+        var rig = new Rig();
+        rig.World = TestWorld.With(s =>
+        {
+            s.CreateObject("ground").Add(new BoxCollider { Size = new Vector3(3000, 2, 3000), Center = new Vector3(0, -1, 0) });
+            rig.Bus = s.AddRoot(BusTemplates.Build(bus));
+            rig.Bus.Position = new Vector3(0, 0.2f, -1200);
+        });
+        rig.World.RunGameSeconds(2); // settle on the springs
+        return rig;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Each_bus_settles_level_on_its_wheels(int bus)
+    {
+        var r = OnFlatGround(bus);
+        Assert.InRange(r.Bus.Position.Y, -0.08f, 0.08f);
+        Assert.True(r.Body.Speed < 0.05f, $"still moving at {r.Body.Speed} m/s");
+        Assert.True(Vector3.Dot(r.Bus.Up, new Vector3(0, 1, 0)) > 0.999f);
+    }
+
+    private static float TimeTo(Rig r, float kmh, float limit = 40)
+    {
+        double start = r.World.Time.Now;
+        r.World.RunUntil(() => r.Controller.SpeedKmh >= kmh, limit, $"{kmh} km/h");
+        return (float)(r.World.Time.Now - start);
+    }
+
+    [Fact]
+    public void Faster_buses_pull_away_quicker_and_reach_a_higher_top_speed()
+    {
+        var times = new float[4];
+        var tops = new float[4];
+        for (int b = 0; b < 4; b++)
+        {
+            var r = OnFlatGround(b);
+            r.Input.SetAxis("Vertical", 1);
+            times[b] = TimeTo(r, 50);
+            r.World.RunGameSeconds(35);
+            tops[b] = r.Controller.SpeedKmh;
+            Assert.True(tops[b] > 0, $"bus {b}: {tops[b]} km/h, {r.Bus.Position}");
+            Assert.InRange(tops[b], BusModels.Spec(b).TopSpeedKmh * 0.93f, BusModels.Spec(b).TopSpeedKmh * 1.03f);
+            Assert.InRange(MathF.Abs(r.Bus.Position.X), 0, 1.5f); // straight on
+        }
+        Assert.True(times[0] > times[1] && times[1] > times[2] && times[2] > times[3], string.Join(", ", times));
+        Assert.InRange(times[0], 6, 16);
+        Assert.True(tops[0] < tops[1] && tops[1] < tops[2] && tops[2] < tops[3], string.Join(", ", tops));
+    }
+
+    [Fact]
+    public void The_brake_stops_the_bus_and_the_handbrake_holds_it()
+    {
+        var r = OnFlatGround(0);
+        r.Input.SetAxis("Vertical", 1);
+        TimeTo(r, 45);
+        r.Input.SetAxis("Vertical", -1);
+        var at = r.Bus.Position;
+        r.World.RunUntil(() => r.Controller.SpeedKmh < 0.5f, 10, "a stop");
+        float distance = Vector3.Distance(at, r.Bus.Position);
+        Assert.InRange(distance, 6, 25); // 45 km/h in a short, bus-like stop
+        r.Input.SetAxis("Vertical", 0);
+        r.Input.SetButton("Jump", true);
+        var stood = r.Bus.Position;
+        r.World.RunGameSeconds(3);
+        Assert.True(Vector3.Distance(stood, r.Bus.Position) < 0.1f);
+        Assert.False(r.Controller.reverse);
+    }
+
+    [Fact]
+    public void Steering_turns_the_bus_and_the_lock_falls_with_speed()
+    {
+        var r = OnFlatGround(0);
+        r.Input.SetAxis("Vertical", 1);
+        r.World.RunUntil(() => r.Controller.SpeedKmh > 15, 20, "15 km/h");
+        r.Input.SetAxis("Vertical", 0.5f);
+        r.Input.SetAxis("Horizontal", 1);
+        float yaw0 = r.Bus.Yaw;
+        r.World.RunGameSeconds(1);
+        float slowLock = r.Controller.SteerAngle;
+        r.World.RunGameSeconds(2);
+        Assert.True(MathUtil.DeltaAngle(yaw0, r.Bus.Yaw) > 20, $"turned {MathUtil.DeltaAngle(yaw0, r.Bus.Yaw)}°");
+
+        var fast = OnFlatGround(0);
+        fast.Input.SetAxis("Vertical", 1);
+        TimeTo(fast, 60);
+        fast.Input.SetAxis("Horizontal", 1);
+        fast.World.RunGameSeconds(1);
+        Assert.True(fast.Controller.SteerAngle < slowLock * 0.6f, $"{fast.Controller.SteerAngle}° at speed against {slowLock}° slow");
+        Assert.True(Vector3.Dot(fast.Bus.Up, new Vector3(0, 1, 0)) > 0.9f, "stays on its wheels");
+    }
+
+    [Fact]
+    public void Reverse_through_the_gear_button_or_by_holding_the_brake_at_a_standstill()
+    {
+        var r = OnFlatGround(1);
+        r.Controller.ToggleGear();
+        r.Input.SetAxis("Vertical", -1); // in reverse, "down" drives backwards
+        r.World.RunGameSeconds(8);
+        Assert.True(r.Controller.reverse);
+        Assert.InRange(r.Controller.ForwardSpeed, -15f / 3.6f - 0.3f, -3f);
+
+        var k = OnFlatGround(1);
+        k.Input.SetAxis("Vertical", -1);
+        k.World.RunGameSeconds(0.2);
+        Assert.False(k.Controller.reverse); // braking at a standstill first
+        k.World.RunGameSeconds(3);
+        Assert.True(k.Controller.reverse);
+        Assert.True(k.Controller.ForwardSpeed < -1f, $"{k.Controller.ForwardSpeed} m/s");
+        k.Input.SetAxis("Vertical", 1); // brakes, then changes to drive and pulls forward
+        k.World.RunGameSeconds(5);
+        Assert.False(k.Controller.reverse);
+        Assert.True(k.Controller.ForwardSpeed > 1f, $"{k.Controller.ForwardSpeed} m/s");
+    }
+
+    [Fact]
+    public void Switched_off_the_bus_ignores_the_pedals_and_holds_still()
+    {
+        var r = OnFlatGround(2);
+        r.Controller.Enabled = false;
+        r.Input.SetAxis("Vertical", 1);
+        r.World.RunGameSeconds(3);
+        Assert.True(r.Body.Speed < 0.05f);
+    }
+}
