@@ -235,4 +235,35 @@ public class PhysicsTests
         var corrected = Vector3.Transform(rb.Object.Position, rb.DrawCorrection);
         Assert.Equal(0.1f, corrected.X, 3);
     }
+
+    [Fact]
+    public void Reloading_a_scene_gives_it_a_fresh_world_and_the_old_one_lets_go_cleanly()
+    {
+        RigidBody? crate = null;
+        VolumeLog? log = null;
+        void City(Scene s)
+        {
+            (_, log) = AddVolume(s, Vector3.Zero, new Vector3(4, 4, 4));
+            var o = s.CreateObject("crate");
+            o.LocalPosition = new Vector3(0, 1, 0);
+            o.Add(new BoxCollider());
+            crate = o.Add(new RigidBody());
+        }
+        var w = TestWorld.WithScenes(new Dictionary<int, Action<Scene>> { [0] = City, [1] = _ => { } });
+        w.RunGameSeconds(0.5);
+        var first = w.Scene.Physics();
+        Assert.True(crate!.Object.Position.Y < 0);
+        Assert.Equal(1, log!.Count("enter"));
+
+        w.Runtime.Scenes.Load(1);
+        w.Run(2);
+        Assert.Equal(0, first.BodyCount);
+        Assert.Equal(0, first.ColliderCount);
+        w.Runtime.Scenes.Load(0);
+        w.Run(2);
+        Assert.NotSame(first, w.Scene.Physics());
+        w.RunGameSeconds(0.5);
+        Assert.True(crate!.Object.Position.Y < 0, "falls in the new world");
+        Assert.Equal(1, log!.Count("enter"));
+    }
 }

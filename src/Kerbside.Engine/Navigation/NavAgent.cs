@@ -12,8 +12,8 @@ namespace Kerbside.Engine.Navigation;
 /// </summary>
 public sealed class NavAgent : Component
 {
-    private readonly List<Vector3> _corners = new();
-    private readonly List<float> _after = new(); // path length from corner i to the end
+    private readonly List<Vector3> _corners = new(64);
+    private readonly List<float> _after = new(64); // path length from corner i to the end
     private int _next;
     private float _speedNow;
     private Vector3? _destination;

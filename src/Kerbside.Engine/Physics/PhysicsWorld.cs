@@ -66,7 +66,9 @@ public sealed class PhysicsWorld : ISceneSystem
             Gravity = new JVector(0, -9.81f, 0),
             SubstepCount = 1,
         };
-        Solver.BroadPhaseFilter = new PairFilter(this);
+        // Pairs that can never matter (two static things, two shapes of one body) never enter the pair set at all.
+        Solver.DynamicTree.Filter = MayTouch;
+        Solver.BroadPhaseFilter = new LayerFilter(this);
         Solver.NarrowPhaseFilter = new ContactFilter(this);
         Array.Fill(_layerMasks, uint.MaxValue);
         _rayPre = RayPre;
@@ -84,6 +86,12 @@ public sealed class PhysicsWorld : ISceneSystem
         set => Solver.Gravity = value.J();
     }
 
+    /// <summary>No dynamic body moves faster than this, metres per second (a guard against a blown-up contact).</summary>
+    public float MaxSpeed { get; set; } = 150f;
+
+    /// <summary>No dynamic body turns faster than this, radians per second.</summary>
+    public float MaxAngularSpeed { get; set; } = 50f;
+
     /// <summary>Whether ray casts hit triggers unless told otherwise (default true).</summary>
     public bool RaysHitTriggers { get; set; } = true;
 
@@ -98,7 +106,10 @@ public sealed class PhysicsWorld : ISceneSystem
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> touch (and see each other in triggers).</summary>
     public bool LayersCollide(int a, int b) => (_layerMasks[a & 31] & (1u << (b & 31))) != 0;
 
-    /// <summary>Sets whether two layers touch; symmetric. Applies to pairs found from now on.</summary>
+    /// <summary>The layers that <paramref name="layer"/> touches, bit n for layer n.</summary>
+    public uint LayerMask(int layer) => _layerMasks[layer & 31];
+
+    /// <summary>Sets whether two layers touch; symmetric; applies from the next step.</summary>
     public void SetLayerCollision(int a, int b, bool collide)
     {
         a &= 31;
@@ -190,7 +201,7 @@ public sealed class PhysicsWorld : ISceneSystem
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
         StepWheels(dt);
         Solver.Step(dt, false);
-        for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep();
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep(this);
         Steps++;
         _volumes.Report(Scene.Runtime);
         Flush();
@@ -270,6 +281,11 @@ public sealed class PhysicsWorld : ISceneSystem
             j.Orientation = Quaternion.Normalize(c.Object.Rotation * c.ShapeRotation).J();
         }
         j.AddShapes(_scratch, trigger ? MassInertiaUpdateMode.Update : MassInertiaUpdateMode.Preserve);
+        // Static shapes never move: the broad phase need not look at them every step (moving shapes still find them).
+        if (!trigger)
+        {
+            foreach (var s in _scratch) Solver.DynamicTree.DeactivateProxy(s);
+        }
         c.StaticBody = j;
         c.Shapes.AddRange(_scratch);
         _scratch.Clear();
@@ -438,17 +454,26 @@ public sealed class PhysicsWorld : ISceneSystem
 
     private static Collider? OwnerOf(IDynamicTreeProxy p) => (p as IOwnedShape)?.Owner;
 
-    /// <summary>Layer matrix, and nothing between two things that never move.</summary>
-    private sealed class PairFilter(PhysicsWorld w) : IBroadPhaseFilter
+    private static bool MayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        var a = OwnerOf(proxyA);
+        var b = OwnerOf(proxyB);
+        if (a != null && b != null)
+        {
+            if (a.Body == null && b.Body == null) return false;
+            if (a.Body != null && a.Body == b.Body) return false;
+        }
+        return World.DefaultDynamicTreeFilter(proxyA, proxyB);
+    }
+
+    /// <summary>The layer matrix, asked every step, so a change applies at once.</summary>
+    private sealed class LayerFilter(PhysicsWorld w) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             var a = OwnerOf(proxyA);
             var b = OwnerOf(proxyB);
-            if (a == null || b == null) return true;
-            if (a.Body == null && b.Body == null) return false;
-            if (a.Body != null && a.Body == b.Body) return false;
-            return w.LayersCollide(a.LayerInWorld, b.LayerInWorld);
+            return a == null || b == null || w.LayersCollide(a.LayerInWorld, b.LayerInWorld);
         }
     }
 

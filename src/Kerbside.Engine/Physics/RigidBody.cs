@@ -380,10 +380,29 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>After a step: write the pose to the object.</summary>
-    internal void AfterStep()
+    /// <summary>After a step: guard against a blown-up solve, then write the pose to the object.</summary>
+    internal void AfterStep(PhysicsWorld world)
     {
         var j = J!;
+        var p0 = j.Position;
+        var v0 = j.Velocity;
+        var w0 = j.AngularVelocity;
+        if (!float.IsFinite(p0.X + p0.Y + p0.Z + v0.X + v0.Y + v0.Z + w0.X + w0.Y + w0.Z))
+        {
+            // Back to the last good pose, at rest.
+            Log.Line($"RigidBody on '{Object.Name}': the solver lost it; put back at rest");
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+            j.Orientation = CurRotation.J();
+            j.Position = (CurPosition + Vector3.Transform(ComLocal, CurRotation)).J();
+        }
+        else if (!_kinematic)
+        {
+            // Crushed between a kinematic body and a wall, a body may be thrown out: never faster than the world allows.
+            float max = world.MaxSpeed, maxW = world.MaxAngularSpeed;
+            if (v0.LengthSquared() > max * max) j.Velocity = v0 * (max / v0.Length());
+            if (w0.LengthSquared() > maxW * maxW) j.AngularVelocity = w0 * (maxW / w0.Length());
+        }
         var rot = Quaternion.Normalize(j.Orientation.Q());
         var pos = j.Position.V() - Vector3.Transform(ComLocal, rot);
         Object.Position = pos;

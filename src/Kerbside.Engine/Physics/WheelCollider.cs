@@ -56,7 +56,7 @@ public sealed class WheelCollider : Component
     /// <summary>Steer angle in degrees about the body's up axis; positive turns right.</summary>
     public float SteerAngle;
 
-    /// <summary>Layers the wheel stands on.</summary>
+    /// <summary>Layers the wheel may stand on; it never stands on a layer its body's layer does not touch.</summary>
     public uint GroundMask = uint.MaxValue;
 
     /// <summary>Revolutions per minute, positive rolling forwards.</summary>
@@ -134,7 +134,8 @@ public sealed class WheelCollider : Component
         var wheelForward = Vector3.Transform(Object.Forward, steer);
 
         ImpF = ImpS = 0;
-        if (!world.RayCast(_anchor, -_up, reach, out var h, GroundMask, body, hitTriggers: false))
+        uint mask = GroundMask & world.LayerMask(body.Object.Layer);
+        if (!world.RayCast(_anchor, -_up, reach, out var h, mask, body, hitTriggers: false))
         {
             IsGrounded = false;
             _compression = 0;
