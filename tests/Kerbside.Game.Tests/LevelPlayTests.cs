@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
+using Kerbside.Engine.UI;
 using Kerbside.Game.Common;
 using Kerbside.Game.Level;
 using Kerbside.Game.Vehicle;
@@ -324,5 +325,79 @@ public class LevelPlayTests
         Assert.False(first.Object.IsGone);
         Assert.Null(f.Runtime.Scenes.Current!.Find("AdManager"));
         Assert.Equal(new[] { "Main_Hide_Banner", "Main_Hide_Banner" }, first.Calls);
+    }
+
+    [Fact]
+    public void A_finish_line_completes_the_level_when_something_enters_and_is_gone_two_seconds_later()
+    {
+        var f = LevelFixture.Start(2);
+        var scene = f.Runtime.Scenes.Current!;
+        var line = scene.CreateObject("Finish line");
+        line.Position = new System.Numerics.Vector3(60, 1.5f, 0);
+        line.Add(new BoxCollider { Size = new System.Numerics.Vector3(14, 3, 2), IsTrigger = true });
+        var chime = line.Add(new Engine.Audio.AudioSource { Clip = Engine.Audio.AudioClip.Silence("chime", 0.3f) });
+        line.Add<Finishpoint>();
+        var crate = scene.CreateObject("crate");
+        crate.Position = new System.Numerics.Vector3(60, 5, 0);
+        crate.Add(new RigidBody { Mass = 20 });
+        crate.Add(new BoxCollider());
+        f.Skip();
+        f.World.RunUntil(() => f.Log.Contains("LevelComplete"), 5, "the finish");
+        Assert.Equal(1, chime.PlayCount);
+        Assert.False(line.IsGone);
+        f.RunSeconds(2.1);
+        Assert.True(line.IsGone);
+        f.RunSeconds(1.5);
+        Assert.True(f.Gm.levelcomplete_panel.ActiveSelf);
+    }
+
+    private static (Energy_Bar bar, UiSlider slider, SceneObject failed, SceneObject controls) EnergyBar(LevelFixture f)
+    {
+        var scene = f.Runtime.Scenes.Current!;
+        var o = scene.CreateObject("energy", parent: f.Gm.gamePlay);
+        var slider = o.Add(new UiSlider());
+        slider.Min = 0;
+        slider.Max = 1;
+        slider.Value = 1;
+        var failed = scene.CreateObject("energy failed");
+        failed.SetActive(false);
+        var controls = scene.CreateObject("bus controls");
+        var bar = scene.CreateObject("energy bar").Add(new Energy_Bar { energybar = slider, levelfailed = failed, gameplay = f.Gm.gamePlay, drive_canvas = controls });
+        return (bar, slider, failed, controls);
+    }
+
+    [Fact]
+    public void An_empty_energy_bar_stops_the_game_without_the_failure_steps()
+    {
+        var f = LevelFixture.Start(5);
+        Assert.True(Energy_Bar.energybartimer > 0);
+        Energy_Bar.energybartimer = 4;
+        f.Skip();
+        var (_, slider, failed, controls) = EnergyBar(f);
+        f.RunSeconds(2);
+        Assert.InRange(slider.Value, 0.45f, 0.55f);
+        f.World.RunUntil(() => f.Runtime.Time.Scale == 0, 3, "the empty bar");
+        Assert.Equal(0f, slider.Value);
+        Assert.True(failed.ActiveSelf);
+        Assert.False(f.Gm.gamePlay.ActiveSelf);
+        Assert.False(controls.ActiveSelf);
+        f.World.Run(30);
+        Assert.Equal(new[] { "Main_Hide_Banner" }, f.AdCalls);
+        Assert.False(f.Gm.levelfailed_panel.ActiveSelf);
+        Assert.False(f.Gm.levelFailSound.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_empty_energy_bar_after_a_completion_fails_nothing()
+    {
+        var f = LevelFixture.Start(5);
+        Energy_Bar.energybartimer = 1;
+        f.Skip();
+        var (_, _, failed, _) = EnergyBar(f);
+        f.Gm.isComplete = true;
+        f.Gm.isCompleteOnce = false; // the request stays raised, as before it is taken
+        f.RunSeconds(2);
+        Assert.False(failed.ActiveSelf);
+        Assert.Equal(1f, f.Runtime.Time.Scale);
     }
 }

@@ -190,7 +190,7 @@ public static class CitySceneBuilder
         var timeBox = Panel(play, "Timer Box", V(0, 0), V(210, 70), V(20, 18));
         timeBox.Get<UiRect>()!.Place(V(0, 0), V(210, 70), V(20, 18), V(0, 0));
         Image(timeBox, "Clock", V(0, 0.5f), V(40, 40), V(34, 0), Rgba.Hex("#f2b705"), "icon:clock");
-        ui.timer = Text(timeBox, "Timer", "00:00", V(0.5f, 0.5f), V(140, 60), V(22, 0), 40, bold: true);
+        ui.timer = Text(timeBox, "Timer", "--:--", V(0.5f, 0.5f), V(140, 60), V(22, 0), 40, bold: true);
         var cashBox = Panel(play, "Coins Box", V(0, 0), V(150, 52), V(20, 98));
         cashBox.Get<UiRect>()!.Place(V(0, 0), V(150, 52), V(20, 98), V(0, 0));
         Image(cashBox, "Coin", V(0, 0.5f), V(32, 32), V(28, 0), Rgba.Hex("#f6b93b"), "icon:cash");

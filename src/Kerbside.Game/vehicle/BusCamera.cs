@@ -96,7 +96,8 @@ public sealed class BusCamera : Component
         switch (View)
         {
             case BusCameraView.DriverSeat:
-                position = p + Vector3.Transform(new Vector3(-spec.Width / 2 + 0.7f, DriverEyeHeight(spec), spec.Length / 2 - 1.0f), q);
+                // The driver's eyes, just ahead of the (opaque) windscreen so the view is not blocked.
+                position = p + Vector3.Transform(new Vector3(-spec.Width / 2 + 0.75f, DriverEyeHeight(spec), spec.Length / 2 + 0.12f), q);
                 rotation = q * MathUtil.Euler(6, 0, 0);
                 return true;
             case BusCameraView.HighAbove:

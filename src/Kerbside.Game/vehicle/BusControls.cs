@@ -26,7 +26,7 @@ public sealed class BusControls : Component
     /// <summary>Spokes drawn on the wheel, moved round its centre as it turns.</summary>
     public UiImage? wheelMark;
 
-    /// <summary>Tilt indicator shown in tilt mode.</summary>
+    /// <summary>Tilt indicator shown in tilt mode (it and the bar it sits on, its parent).</summary>
     public UiImage? tiltMark;
 
     /// <summary>Pixels of sideways drag for a full turn of the wheel.</summary>
@@ -96,7 +96,7 @@ public sealed class BusControls : Component
         left.Object.SetActive(mode == SteeringMode.Buttons);
         right.Object.SetActive(mode == SteeringMode.Buttons);
         steeringWheel.Object.SetActive(mode == SteeringMode.Wheel);
-        tiltMark?.Object.SetActive(mode == SteeringMode.Tilt);
+        (tiltMark?.Object.Parent ?? tiltMark?.Object)?.SetActive(mode == SteeringMode.Tilt);
 
         // The wheel follows the drag and springs back to the centre when let go.
         if (_dragging && Input.PointerHeld)

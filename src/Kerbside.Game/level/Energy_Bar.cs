@@ -1,0 +1,34 @@
+using Kerbside.Engine;
+using Kerbside.Engine.UI;
+
+namespace Kerbside.Game.Level;
+
+/// <summary>
+/// A draining bar that fails the level when it runs empty: the driving screen and the bus's on-screen controls
+/// go, the failure panel shows and the game stops (time scale 0). This failure does not go through the level
+/// manager's failure steps: no ad, no freezing, no fail sound.
+/// </summary>
+public sealed class Energy_Bar : Component
+{
+    public UiSlider energybar = null!;
+    public SceneObject levelfailed = null!;
+    public SceneObject gameplay = null!;
+    public SceneObject drive_canvas = null!;
+
+    /// <summary>Seconds for the bar to run down by one unit of its value (must be positive).</summary>
+    public static float energybartimer = 120f;
+
+    protected override void OnFrame()
+    {
+        energybar.Value = energybar.Value - Time.FrameTime / energybartimer;
+        if (energybar.Value == 0 && !G_manager.Instance.isComplete)
+        {
+            gameplay.SetActive(false);
+            drive_canvas.SetActive(false);
+            Time.Scale = 0;
+            levelfailed.SetActive(true);
+        }
+    }
+
+    internal static void ResetStatics() => energybartimer = 120f;
+}
