@@ -13,7 +13,7 @@ namespace Kerbside.Bench;
 public sealed class RuntimeBench : IBenchmark
 {
     public string Name => "runtime";
-    public string Description => "frame cost of the runtime with 10 000 updating objects [--objects N] [--frames N]";
+    public string Description => "frame cost of the runtime with 10 000 updating objects [--objects N] [--frames N] [--churn N]";
 
     private sealed class Mover : Component
     {
@@ -52,6 +52,7 @@ public sealed class RuntimeBench : IBenchmark
     {
         int objects = Option(args, "--objects", 10_000);
         int frames = Option(args, "--frames", 2_000);
+        int churn = Option(args, "--churn", 50);
         const int warmup = 300;
 
         var runtime = new GameRuntime(new RuntimeOptions { Seed = 1 });
@@ -97,6 +98,36 @@ public sealed class RuntimeBench : IBenchmark
         Console.WriteLine(string.Format(inv, "  per object per frame    {0,10:0.0} ns (median)", median / objects));
         Console.WriteLine(string.Format(inv, "  allocated per frame     {0,10:0.0} bytes ({1} bytes over {2} frames, {3} gen-0 collections)",
             allocated / (double)frames, allocated, frames, gcs));
+
+        // Traffic-like churn: every frame spawns `churn` copies of a template and destroys as many of the oldest.
+        if (churn > 0)
+        {
+            var car = new Template("car", () =>
+            {
+                var o = new SceneObject("car");
+                o.Add(new Mover());
+                o.AddChild("body");
+                return o;
+            });
+            var scene = runtime.Scenes.Current!;
+            var live = new Queue<SceneObject>();
+            for (int i = 0; i < churn * 10; i++) live.Enqueue(scene.Spawn(car, Vector3.Zero, Quaternion.Identity));
+            var churnFrames = new double[Math.Min(frames, 1000)];
+            for (int i = 0; i < churnFrames.Length; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                for (int k = 0; k < churn; k++)
+                {
+                    scene.Destroy(live.Dequeue());
+                    live.Enqueue(scene.Spawn(car, new Vector3(k, 0, 0), Quaternion.Identity));
+                }
+                runtime.Frame(dt);
+                churnFrames[i] = (Stopwatch.GetTimestamp() - t0) * (1e9 / Stopwatch.Frequency);
+            }
+            Array.Sort(churnFrames);
+            Console.WriteLine(string.Format(inv, "  with {0} spawns and {0} destroys a frame: median frame {1:0.0} µs",
+                churn, churnFrames[churnFrames.Length / 2] / 1000));
+        }
         return 0;
     }
 

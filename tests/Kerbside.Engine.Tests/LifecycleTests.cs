@@ -234,6 +234,33 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void After_destructions_the_others_keep_updating_once_a_frame_in_creation_order()
+    {
+        var journal = new List<string>();
+        var objects = new List<SceneObject>();
+        var w = TestWorld.With(s =>
+        {
+            for (int i = 1; i <= 6; i++)
+            {
+                var o = s.CreateObject($"o{i}");
+                o.Add(new Probe { Journal = journal, Id = $"{i}" });
+                objects.Add(o);
+            }
+        });
+        w.Run(1);
+        w.Scene.Destroy(objects[1]);
+        w.Scene.Destroy(objects[3]);
+        objects[4].Get<Probe>()!.RemoveSelf(); // at once, in the middle of the list
+        w.Run(1);
+        journal.Clear();
+        w.Scene.CreateObject("o7").Add(new Probe { Journal = journal, Id = "7" });
+        w.Run(2);
+        Assert.Equal(new[] { "1", "3", "6", "7", "1", "3", "6", "7" },
+            journal.Where(e => e.EndsWith(".frame")).Select(e => e[..^6]));
+        Assert.Equal(4, w.Scene.ComponentsOf<Probe>().Count());
+    }
+
+    [Fact]
     public void Destroy_after_a_delay_counts_game_time_and_a_component_can_be_destroyed_alone()
     {
         SceneObject bomb = null!, holder = null!;

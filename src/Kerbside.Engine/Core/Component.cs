@@ -19,6 +19,7 @@ public abstract class Component
     internal bool SwitchedOn;
     internal bool InStartQueue;
     internal Scene? RegisteredIn;
+    internal int SlotAll = -1, SlotFrame = -1, SlotStep = -1, SlotLate = -1;
 
     /// <summary>The object carrying the component.</summary>
     public SceneObject Object { get; private set; } = null!;

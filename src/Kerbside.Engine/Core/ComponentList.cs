@@ -1,41 +1,81 @@
 namespace Kerbside.Engine;
 
+/// <summary>Which of a scene's lists a <see cref="ComponentList"/> is (each component keeps its slot in each).</summary>
+internal enum ListKind { All, Frame, Step, Late }
+
 /// <summary>
 /// An append-only list of components whose removals leave holes until the end of the frame,
-/// so loops over it never see a shifting index and a frame allocates nothing.
+/// so loops over it never see a shifting index and a frame allocates nothing. Every component
+/// knows its slot, so a removal costs the same however long the list is.
 /// </summary>
 internal sealed class ComponentList
 {
-    private Component?[] _items = new Component?[64];
+    /// <summary>A slot; a struct so that stores into the array need no type check.</summary>
+    internal struct Entry
+    {
+        public Component? C;
+    }
+
+    private readonly ListKind _kind;
+    private Entry[] _items = new Entry[64];
     private int _count;
     private int _holes;
 
+    public ComponentList(ListKind kind) => _kind = kind;
+
+    /// <summary>Slots in use, holes included (loops run to here and skip nulls).</summary>
     public int Count => _count;
-    public Component?[] Items => _items;
-    public Component this[int i] => _items[i]!;
+
+    /// <summary>Components in the list, holes not counted.</summary>
+    public int LiveCount => _count - _holes;
+
+    public Entry[] Items => _items;
+
+    /// <summary>The component in slot <paramref name="i"/>, or null for a hole.</summary>
+    public Component? this[int i] => _items[i].C;
+
+    private ref int Slot(Component c)
+    {
+        switch (_kind)
+        {
+            case ListKind.Frame: return ref c.SlotFrame;
+            case ListKind.Step: return ref c.SlotStep;
+            case ListKind.Late: return ref c.SlotLate;
+            default: return ref c.SlotAll;
+        }
+    }
 
     public void Add(Component c)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[_count++] = c;
+        Slot(c) = _count;
+        _items[_count++].C = c;
     }
 
     public void Remove(Component c)
     {
-        int i = Array.IndexOf(_items, c, 0, _count);
-        if (i < 0) return;
-        _items[i] = null;
+        ref int slot = ref Slot(c);
+        int i = slot;
+        if (i < 0 || i >= _count || _items[i].C != c) return;
+        _items[i].C = null;
+        slot = -1;
         _holes++;
     }
 
-    /// <summary>Closes the holes left by removals, keeping the order.</summary>
+    /// <summary>
+    /// Closes the holes left by removals, keeping the order — once they are a quarter of the list,
+    /// so a frame that destroys a few of many thousands does not move them all.
+    /// </summary>
     public void Compact()
     {
-        if (_holes == 0) return;
+        if (_holes == 0 || _holes * 4 < _count) return;
         int w = 0;
         for (int r = 0; r < _count; r++)
         {
-            if (_items[r] != null) _items[w++] = _items[r];
+            var c = _items[r].C;
+            if (c == null) continue;
+            Slot(c) = w;
+            _items[w++].C = c;
         }
         Array.Clear(_items, w, _count - w);
         _count = w;
@@ -44,8 +84,8 @@ internal sealed class ComponentList
 
     public Component[] Snapshot()
     {
-        var list = new List<Component>(_count);
-        for (int i = 0; i < _count; i++) if (_items[i] != null) list.Add(_items[i]!);
+        var list = new List<Component>(_count - _holes);
+        for (int i = 0; i < _count; i++) if (_items[i].C is { } c) list.Add(c);
         return list.ToArray();
     }
 }

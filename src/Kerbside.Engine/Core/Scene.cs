@@ -9,11 +9,14 @@ namespace Kerbside.Engine;
 /// </summary>
 public sealed class Scene
 {
+    // Root objects in order; a removal leaves a hole (null) that the next reader closes.
+    private readonly List<SceneObject?> _rootSlots = new();
     private readonly List<SceneObject> _roots = new();
-    private readonly ComponentList _all = new();
-    private readonly ComponentList _frame = new();
-    private readonly ComponentList _step = new();
-    private readonly ComponentList _late = new();
+    private int _rootHoles;
+    private readonly ComponentList _all = new(ListKind.All);
+    private readonly ComponentList _frame = new(ListKind.Frame);
+    private readonly ComponentList _step = new(ListKind.Step);
+    private readonly ComponentList _late = new(ListKind.Late);
     private readonly List<Component> _startQueue = new();
     private readonly List<(SceneObject obj, double due)> _delayedDestroy = new();
     private readonly List<SceneObject> _destroyQueue = new();
@@ -33,7 +36,31 @@ public sealed class Scene
     public int Index { get; }
     public string Name { get; }
     public Scheduler Scheduler => Runtime.Scheduler;
-    public IReadOnlyList<SceneObject> Roots => _roots;
+    public IReadOnlyList<SceneObject> Roots => RootList;
+
+    /// <summary>The roots in order, holes closed.</summary>
+    private List<SceneObject> RootList
+    {
+        get
+        {
+            if (_rootHoles > 0)
+            {
+                _roots.Clear();
+                int w = 0;
+                for (int r = 0; r < _rootSlots.Count; r++)
+                {
+                    var o = _rootSlots[r];
+                    if (o == null) continue;
+                    o.RootSlot = w;
+                    _rootSlots[w++] = o;
+                    _roots.Add(o);
+                }
+                _rootSlots.RemoveRange(w, _rootSlots.Count - w);
+                _rootHoles = 0;
+            }
+            return _roots;
+        }
+    }
 
     /// <summary>Live scenes run their components; a scene being built or loaded in the background is not live.</summary>
     public bool IsLive { get; private set; }
@@ -104,7 +131,7 @@ public sealed class Scene
     /// <summary>The first active object with this tag, in depth-first order of the roots.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var r in _roots)
+        foreach (var r in RootList)
         {
             var f = FindTag(r, tag);
             if (f != null) return f;
@@ -128,7 +155,7 @@ public sealed class Scene
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var r in _roots)
+        foreach (var r in RootList)
         {
             foreach (var o in r.ActiveDescendants()) if (o.Tag == tag) list.Add(o);
         }
@@ -142,7 +169,7 @@ public sealed class Scene
         {
             var parts = name.Split('/', StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length == 0) return null;
-            foreach (var r in _roots)
+            foreach (var r in RootList)
             {
                 if (r.Name != parts[0]) continue;
                 SceneObject? cur = r;
@@ -151,9 +178,10 @@ public sealed class Scene
             }
             return null;
         }
-        for (int i = 0; i < _roots.Count; i++)
+        var roots = RootList;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var f = FindName(_roots[i], name);
+            var f = FindName(roots[i], name);
             if (f != null) return f;
         }
         return null;
@@ -175,7 +203,7 @@ public sealed class Scene
     /// <summary>The first object with this name, active or not.</summary>
     public SceneObject? FindIncludingInactive(string name)
     {
-        foreach (var r in _roots)
+        foreach (var r in RootList)
         {
             var f = r.FindInTree(name);
             if (f != null) return f;
@@ -203,7 +231,7 @@ public sealed class Scene
         return null;
     }
 
-    public int ComponentCount => _all.Count;
+    public int ComponentCount => _all.LiveCount;
 
     // ---------------------------------------------------------------- destruction
 
@@ -238,10 +266,26 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject o)
     {
-        if (!_roots.Contains(o)) _roots.Add(o);
+        if (o.RootOf == this) return;
+        o.RootOf?.RemoveRoot(o);
+        o.RootOf = this;
+        o.RootSlot = _rootSlots.Count;
+        _rootSlots.Add(o);
+        if (_rootHoles == 0) _roots.Add(o);
     }
 
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (o.RootOf != this) return;
+        o.RootOf = null;
+        int i = o.RootSlot;
+        if (i >= 0 && i < _rootSlots.Count && _rootSlots[i] == o)
+        {
+            _rootSlots[i] = null;
+            _rootHoles++;
+        }
+        o.RootSlot = -1;
+    }
 
     internal void Register(Component c)
     {
@@ -296,7 +340,7 @@ public sealed class Scene
     {
         if (IsLive) return;
         IsLive = true;
-        var roots = _roots.ToArray();
+        var roots = RootList.ToArray();
         // Mark activity through the whole tree first, then create every component in hierarchy
         // order, then switch them on: no component starts before all are created.
         var created = new List<Component>();
@@ -344,7 +388,7 @@ public sealed class Scene
         var items = _frame.Items;
         for (int i = 0; i < n; i++)
         {
-            var c = items[i];
+            var c = items[i].C;
             if (c == null || !c.Started || !c.Enabled || c.IsGone || !c.Object.ActiveInHierarchy) continue;
             try { c.OnFrame(); }
             catch (Exception e) { Runtime.ReportError(c, e); }
@@ -357,7 +401,7 @@ public sealed class Scene
         var items = _step.Items;
         for (int i = 0; i < n; i++)
         {
-            var c = items[i];
+            var c = items[i].C;
             if (c == null || !c.Started || !c.Enabled || c.IsGone || !c.Object.ActiveInHierarchy) continue;
             try { c.OnPhysicsStep(); }
             catch (Exception e) { Runtime.ReportError(c, e); }
@@ -371,7 +415,7 @@ public sealed class Scene
         var items = _late.Items;
         for (int i = 0; i < n; i++)
         {
-            var c = items[i];
+            var c = items[i].C;
             if (c == null || !c.Started || !c.Enabled || c.IsGone || !c.Object.ActiveInHierarchy) continue;
             try { c.OnLateFrame(); }
             catch (Exception e) { Runtime.ReportError(c, e); }
@@ -430,7 +474,7 @@ public sealed class Scene
     internal void Unload(IReadOnlyCollection<SceneObject> keep)
     {
         _unloading = true;
-        foreach (var r in _roots.ToArray())
+        foreach (var r in RootList.ToArray())
         {
             if (keep.Contains(r)) continue;
             foreach (var s in _systems) s.ObjectDestroying(r);

@@ -31,6 +31,10 @@ public sealed class SceneObject
     /// <summary>Physics collision layer of the object's colliders (0 … 31).</summary>
     public int Layer { get; set; }
 
+    /// <summary>The scene whose root list holds this object (null for children and free-standing objects).</summary>
+    internal Scene? RootOf;
+    internal int RootSlot = -1;
+
     /// <summary>The scene the object lives in; null while it is free-standing.</summary>
     public Scene? Scene { get; private set; }
 
