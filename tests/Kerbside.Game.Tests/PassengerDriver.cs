@@ -1,0 +1,153 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Physics;
+using Kerbside.Game.Level;
+using Kerbside.Game.Passengers;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Game.Tests;
+
+/// <summary>
+/// A test driver that plays a level through the input a player has ("Vertical" and "Horizontal" axes, the
+/// "Jump" handbrake): it follows the kerb lanes from stop to stop, turning at the junction where two lanes meet,
+/// pulls up with the bus's middle at the bay's centre, holds still until the bus is released, and goes on.
+/// </summary>
+internal sealed class PassengerDriver
+{
+    private readonly GameRuntime _runtime;
+    private readonly List<(Vector3 at, float yaw, bool stop)> _targets;
+    private int _next;
+    private bool _waiting;
+    private bool _frozen;
+
+    public PassengerDriver(GameRuntime runtime, IEnumerable<(Vector3 at, float yaw, bool stop)> targets)
+    {
+        _runtime = runtime;
+        _targets = targets.ToList();
+    }
+
+    /// <summary>Index of the target driven to now (stops and the finish).</summary>
+    public int Target => _next;
+
+    public float CruiseSpeed { get; set; } = 11f;
+
+    private InputState Input => _runtime.InputState;
+
+    /// <summary>One frame of input.</summary>
+    public void Drive()
+    {
+        var bus = G_manager.car;
+        if (bus == null || bus.IsGone || _next >= _targets.Count)
+        {
+            Hold();
+            return;
+        }
+        var body = bus.Get<RigidBody>()!;
+        var pos = bus.Position;
+        var fwd = bus.Forward;
+        float speed = Vector3.Dot(body.Velocity, fwd);
+        var (target, yaw, isStop) = _targets[_next];
+
+        if (_waiting)
+        {
+            Hold();
+            // Frozen by the arrival, released after boarding: drive on.
+            if (body.Constraints != RigidBodyConstraints.None) _frozen = true;
+            else if (_frozen && !G_manager.Instance.isAnimation && Released())
+            {
+                _waiting = false;
+                _frozen = false;
+                _next++;
+            }
+            return;
+        }
+
+        // The lane of the target: its line through the target along its heading.
+        var dir = Heading(yaw);
+        var prev = _next == 0 ? (pos, Yaw(fwd), false) : _targets[_next - 1];
+        var prevDir = Heading(prev.Item2);
+        Vector3 corner = target;
+        bool turn = MathF.Abs(Vector3.Dot(prevDir, dir)) < 0.5f;
+        if (turn) corner = Intersect(prev.Item1, prevDir, target, dir);
+
+        // Follow the previous lane until near the corner, then the target's lane.
+        Vector3 aim;
+        float lookahead = 7f + MathF.Abs(speed) * 0.6f;
+        if (turn && Vector3.Dot(corner - pos, prevDir) > 9f)
+            aim = Project(pos, prev.Item1, prevDir) + prevDir * lookahead;
+        else
+            aim = Project(pos, target, dir) + dir * lookahead;
+
+        var to = aim - pos;
+        float heading = MathF.Atan2(fwd.X, fwd.Z);
+        float want = MathF.Atan2(to.X, to.Z);
+        float err = Wrap(want - heading);
+        Input.SetAxis("Horizontal", Math.Clamp(err * 2.2f, -1f, 1f));
+
+        // Distance still to go along the way to the target.
+        float remaining = Vector3.Dot(target - pos, dir);
+        if (turn && Vector3.Dot(corner - pos, prevDir) > 0) remaining = Vector3.Dot(corner - pos, prevDir) + Vector3.Distance(corner, target);
+        float limit = turn && Vector3.Dot(corner - pos, prevDir) > -4f && Vector3.Dot(corner - pos, prevDir) < 25f ? 5f : CruiseSpeed;
+        if (turn && Vector3.Dot(corner - pos, prevDir) > 0) limit = MathF.Min(limit, MathF.Sqrt(25f + 2f * 1.6f * Vector3.Dot(corner - pos, prevDir)));
+        float wantSpeed = MathF.Min(limit, MathF.Sqrt(MathF.Max(0f, 2f * 1.4f * (remaining - 0.3f))));
+        if (!isStop) wantSpeed = MathF.Max(wantSpeed, 4f);
+
+        if (isStop && remaining < 0.6f && MathF.Abs(speed) < 0.4f)
+        {
+            Hold();
+            _waiting = true;
+            return;
+        }
+        if (!isStop && remaining < -3f)
+        {
+            _next++;
+            return;
+        }
+        Input.SetButton("Jump", false);
+        float dv = wantSpeed - speed;
+        float pedal = dv > 0 ? Math.Clamp(dv * 0.5f, 0.15f, 1f) : Math.Clamp(dv * 0.6f, -1f, -0.1f);
+        if (speed < 0.3f && pedal < 0) pedal = 0; // never hold the brake at a standstill: that engages reverse
+        if (wantSpeed < 0.05f && MathF.Abs(speed) < 0.4f) { Hold(); return; }
+        Input.SetAxis("Vertical", pedal);
+    }
+
+    private bool Released()
+    {
+        var c = G_manager.car!.Get<BusController>();
+        return c == null || c.Enabled;
+    }
+
+    private void Hold()
+    {
+        Input.SetAxis("Vertical", 0);
+        Input.SetAxis("Horizontal", 0);
+        Input.SetButton("Jump", true);
+    }
+
+    private static Vector3 Heading(float yaw) => Vector3.Transform(Vector3.UnitZ, MathUtil.Yaw(yaw));
+
+    private static float Yaw(Vector3 f) => MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+
+    private static Vector3 Project(Vector3 p, Vector3 origin, Vector3 dir)
+    {
+        var flat = new Vector3(p.X - origin.X, 0, p.Z - origin.Z);
+        return origin + dir * Vector3.Dot(flat, dir) + new Vector3(0, p.Y - origin.Y, 0);
+    }
+
+    private static Vector3 Intersect(Vector3 a, Vector3 da, Vector3 b, Vector3 db)
+    {
+        // a + t da = b + s db in the ground plane.
+        float det = da.X * (-db.Z) - da.Z * (-db.X);
+        var d = b - a;
+        float t = (d.X * (-db.Z) - d.Z * (-db.X)) / det;
+        var p = a + da * t;
+        return new Vector3(p.X, 0, p.Z);
+    }
+
+    private static float Wrap(float a)
+    {
+        while (a > MathF.PI) a -= MathF.Tau;
+        while (a < -MathF.PI) a += MathF.Tau;
+        return a;
+    }
+}
