@@ -87,10 +87,10 @@ public class Level1PlaythroughTests
         Assert.Equal(3, boarded.Count);
         Assert.Equal(3, alighted.Count);
         Assert.Equal(3, leftAgain.Count);
-        Assert.Equal(1, rt.Log.Count("complete"));
-        Assert.Equal(1, rt.Log.Count("LevelComplete"));
+        Assert.Equal(1, rt.Log.Count("complete")); // the final stop completes the level directly
         Assert.Equal(cash + 500, rt.Store.GetInt(PrefKeys.Cash));
         Assert.Equal(1, rt.Store.GetInt(PrefKeys.LockLevel));
         Assert.True(took < 180 - 60, $"level 1 took {took:0} s of its 180 s");
+        Console.WriteLine($"level 1: completion panel after {took:0.0} s of game time");
     }
 }

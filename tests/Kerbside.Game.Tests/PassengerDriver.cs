@@ -48,6 +48,8 @@ internal sealed class PassengerDriver
         float speed = Vector3.Dot(body.Velocity, fwd);
         var (target, yaw, isStop) = _targets[_next];
 
+        // The arrival may come while the bus still rolls through the bay.
+        if (isStop && body.Constraints != RigidBodyConstraints.None) _waiting = true;
         if (_waiting)
         {
             Hold();
@@ -89,10 +91,10 @@ internal sealed class PassengerDriver
         if (turn && Vector3.Dot(corner - pos, prevDir) > 0) remaining = Vector3.Dot(corner - pos, prevDir) + Vector3.Distance(corner, target);
         float limit = turn && Vector3.Dot(corner - pos, prevDir) > -4f && Vector3.Dot(corner - pos, prevDir) < 25f ? 5f : CruiseSpeed;
         if (turn && Vector3.Dot(corner - pos, prevDir) > 0) limit = MathF.Min(limit, MathF.Sqrt(25f + 2f * 1.6f * Vector3.Dot(corner - pos, prevDir)));
-        float wantSpeed = MathF.Min(limit, MathF.Sqrt(MathF.Max(0f, 2f * 1.4f * (remaining - 0.3f))));
+        float wantSpeed = MathF.Min(limit, MathF.Sqrt(MathF.Max(0f, 2f * 1.1f * (remaining - 0.3f))));
         if (!isStop) wantSpeed = MathF.Max(wantSpeed, 4f);
 
-        if (isStop && remaining < 0.6f && MathF.Abs(speed) < 0.4f)
+        if (isStop && remaining < 1f && MathF.Abs(speed) < 0.4f)
         {
             Hold();
             _waiting = true;
@@ -105,9 +107,14 @@ internal sealed class PassengerDriver
         }
         Input.SetButton("Jump", false);
         float dv = wantSpeed - speed;
-        float pedal = dv > 0 ? Math.Clamp(dv * 0.5f, 0.15f, 1f) : Math.Clamp(dv * 0.6f, -1f, -0.1f);
+        float pedal = dv > 0 ? Math.Clamp(dv * 0.5f, 0.15f, 1f) : Math.Clamp(dv * 1.2f, -1f, -0.1f);
         if (speed < 0.3f && pedal < 0) pedal = 0; // never hold the brake at a standstill: that engages reverse
-        if (wantSpeed < 0.05f && MathF.Abs(speed) < 0.4f) { Hold(); return; }
+        if (wantSpeed < 0.05f && MathF.Abs(speed) < 0.4f)
+        {
+            Hold();
+            _waiting = isStop;
+            return;
+        }
         Input.SetAxis("Vertical", pedal);
     }
 
