@@ -107,7 +107,8 @@ public class NavigationTests
         var w = Build("kinematic", out var agent);
         var at = agent.Object.Position;
         Assert.False(agent.TrySetDestination(new Vector3(110, 0, 1)));
-        Assert.Contains(w.Log.Lines, l => l.StartsWith("NavAgent on 'Traffic_Car': no path to"));
+        Assert.False(agent.TrySetDestination(new Vector3(110, 0, 1)));
+        Assert.Single(w.Log.Lines, l => l.StartsWith("NavAgent on 'Traffic_Car': no path to"));
         Assert.True(agent.RemainingDistance > 100, "not reported as arrived");
         w.RunGameSeconds(2);
         Assert.Equal(at, agent.Object.Position);

@@ -174,4 +174,28 @@ public class PhysicsWheelTests
         Assert.True(p.Z < 30, $"stayed in front of the wall (z = {p.Z})");
         Assert.True(MathF.Abs(p.Y) < 5, $"height {p.Y}");
     }
+
+    [Fact]
+    public void A_wheel_standing_exactly_on_the_seam_of_two_road_triangles_keeps_the_ground()
+    {
+        // The mesh ground's diagonal runs along x = z. Put the front left wheel's ray exactly on it.
+        var (w, body, wheels) = Build(Car, meshGround: true);
+        var car = body.Object;
+        var local = wheels[0].Object.LocalPosition;
+        car.Rotation = Quaternion.Identity;
+        float x = 10f + local.X;
+        float bz = x - local.Z;
+        while (bz + local.Z < x) bz = MathF.BitIncrement(bz);
+        while (bz + local.Z > x) bz = MathF.BitDecrement(bz);
+        car.Position = new Vector3(10f, car.Position.Y, bz);
+        var anchor = wheels[0].Object.Position;
+        Assert.Equal(anchor.X, anchor.Z);
+        // A single ray there slips through the seam…
+        Assert.False(w.Scene.Physics().RayCast(anchor, new Vector3(0, -1, 0), 2f, out _, ignore: body));
+
+        // …the wheel still stands.
+        body.Velocity = Vector3.Zero;
+        w.RunGameSeconds(0.02);
+        Assert.True(wheels[0].IsGrounded);
+    }
 }

@@ -20,6 +20,7 @@ public sealed class NavAgent : Component
     private float _remaining;
     private RigidBody? _body;
     private float _heightAboveLane;
+    private Vector3? _lastFailed;
 
     /// <summary>Cruising speed, metres per second; 0 brings the car to a stop, raising it drives on.</summary>
     public float Speed = 3.5f;
@@ -69,10 +70,14 @@ public sealed class NavAgent : Component
             _next = 0;
             // Stands still; the route logic sees it has not arrived.
             _remaining = Vector3.Distance(from, destination);
-            Log.Line($"NavAgent on '{Object.Name}': no path to ({destination.X:0.##}, {destination.Y:0.##}, {destination.Z:0.##})");
+            // Once per destination: a script that asks again every frame does not flood the log.
+            if (_lastFailed != destination)
+                Log.Line($"NavAgent on '{Object.Name}': no path to ({destination.X:0.##}, {destination.Y:0.##}, {destination.Z:0.##})");
+            _lastFailed = destination;
             return false;
         }
         // Already where the path joins the graph: start with the next corner.
+        _lastFailed = null;
         _next = _corners.Count > 1 && Vector3.Distance(MathUtil.Flat(from), MathUtil.Flat(_corners[0])) < 0.5f ? 1 : 0;
         _after.Clear();
         for (int i = 0; i < _corners.Count; i++) _after.Add(0);
@@ -113,7 +118,7 @@ public sealed class NavAgent : Component
     protected internal override void OnPhysicsStep()
     {
         float dt = Time.StepLength;
-        if (_body != null && _body.IsGone) _body = null;
+        if (_body == null || _body.IsGone) _body = Object.Get<RigidBody>();
         var pos = Object.Position;
         var forward = MathUtil.Flat(Object.Forward);
         forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;

@@ -135,7 +135,9 @@ public sealed class WheelCollider : Component
 
         ImpF = ImpS = 0;
         uint mask = GroundMask & world.LayerMask(body.Object.Layer);
-        if (!world.RayCast(_anchor, -_up, reach, out var h, mask, body, hitTriggers: false))
+        // A ray exactly along the shared edge of two triangles can slip between them: try again a hair aside.
+        if (!world.RayCast(_anchor, -_up, reach, out var h, mask, body, hitTriggers: false) &&
+            !world.RayCast(_anchor + Object.Right * 0.002f + wheelForward * 0.0013f, -_up, reach, out h, mask, body, hitTriggers: false))
         {
             IsGrounded = false;
             _compression = 0;
