@@ -359,7 +359,7 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
             || !uint.TryParse(endParts[2], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint crc))
             return Bad($"malformed end line '{end}'");
         int bodyLength = bytes.Length - end.Length - 1;
-        if (Crc32(bytes.AsSpan(0, bodyLength)) != crc) return Bad("the checksum does not match");
+        if (Crc32(bytes.AsSpan(0, bodyLength)) != crc) return Bad("the checksum does not match: edited or damaged");
         if (count != lines.Length - 3) return Bad($"the end line counts {count} entries, the file holds {lines.Length - 3}");
 
         var entries = new Dictionary<string, int>(count, StringComparer.Ordinal);

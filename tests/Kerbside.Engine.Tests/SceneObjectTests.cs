@@ -1,0 +1,86 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Headless;
+
+namespace Kerbside.Engine.Tests;
+
+public class SceneObjectTests
+{
+    private static readonly Vector3Comparer Near = new(1e-4f);
+
+    [Fact]
+    public void Look_ups_find_the_first_active_object_depth_first_and_skip_switched_off_branches()
+    {
+        SceneObject city = null!, hidden = null!, stop2 = null!;
+        var w = TestWorld.With(s =>
+        {
+            city = s.CreateObject("city");
+            var stops = city.AddChild("stops");
+            stops.AddChild("stop 1", "ParkingObj");
+            stop2 = stops.AddChild("stop 2", "ParkingObj");
+            hidden = city.AddChild("hidden", "Player");
+            hidden.SetActive(false);
+            hidden.AddChild("stop 1", "ParkingObj");
+            s.CreateObject("bus", "Player");
+        });
+        var scene = w.Scene;
+
+        Assert.Same(city.Child("stops")!.Child(0), scene.FindWithTag("ParkingObj"));
+        Assert.Equal("bus", scene.FindWithTag("Player")!.Name); // the switched-off "hidden" is skipped
+        Assert.Equal(2, scene.FindAllWithTag("ParkingObj").Count);
+        Assert.Same(stop2, scene.Find("stop 2"));
+        Assert.Same(stop2, scene.Find("city/stops/stop 2"));
+        Assert.Null(scene.Find("city/hidden"));
+        Assert.Same(hidden, scene.FindIncludingInactive("hidden"));
+        Assert.Null(scene.Find("nothing"));
+        Assert.Equal(new[] { "city", "stops", "stop 1", "stop 2" }, city.ActiveDescendants().Select(o => o.Name));
+        Assert.Same(stop2, city.Child(0).Child(1));
+        Assert.Same(stop2, city.Child("stops")!.Child("stop 2"));
+        Assert.Null(city.Child("stop 2")); // direct children only
+        Assert.False(hidden.ActiveInHierarchy);
+        Assert.True(hidden.Child(0).ActiveSelf);
+        Assert.False(hidden.Child(0).ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void World_pose_follows_the_parents_rotation_and_scale_and_the_axes_follow_the_yaw()
+    {
+        var parent = new SceneObject("parent") { LocalPosition = new Vector3(10, 0, 0), LocalScale = new Vector3(2, 2, 2) };
+        parent.Yaw = 90; // forward is now +X, right is −Z
+        var child = parent.AddChild("child");
+        child.LocalPosition = new Vector3(0, 1, 1);
+
+        Assert.Equal(new Vector3(12, 2, 0), child.Position, Near);
+        Assert.Equal(Vector3.UnitX, parent.Forward, Near);
+        Assert.Equal(-Vector3.UnitZ, parent.Right, Near);
+        Assert.Equal(90f, child.Yaw, 3);
+
+        child.Position = new Vector3(10, 0, -4);
+        Assert.Equal(new Vector3(2, 0, 0), child.LocalPosition, Near);
+        child.Rotation = MathUtil.Yaw(270);
+        Assert.Equal(270f, child.Yaw, 3);
+        Assert.Equal(new Vector3(-1, 0, 0), child.Forward, Near);
+
+        int before = child.TransformVersion;
+        parent.LocalPosition += Vector3.One;
+        Assert.NotEqual(before, child.TransformVersion);
+        int moved = child.TransformVersion;
+        child.SetParent(null, keepWorldPose: true);
+        Assert.NotEqual(moved, child.TransformVersion);
+        Assert.Equal(new Vector3(11, 1, -3), child.Position, Near);
+        Assert.Equal(270f, child.Yaw, 3);
+    }
+
+    [Fact]
+    public void Scripted_input_arrives_in_the_frame_it_was_scripted_for()
+    {
+        var pressedIn = new List<long>();
+        var w = TestWorld.With(s => s.CreateObject("reader").Add(new Probe
+        {
+            EachFrame = p => { if (p.Input.ButtonPressed("Jump")) pressedIn.Add(p.Time.FrameCount); },
+        }));
+        w.Runner.AtFrame(5, i => i.Tap("Jump")).AtFrame(9, i => i.Tap("Jump"));
+        w.Run(12);
+        Assert.Equal(new long[] { 5, 9 }, pressedIn);
+    }
+}
