@@ -58,7 +58,7 @@ public static class CityLayout
 
     /// <summary>The western street runs through the hill between these two lines.</summary>
     public const float TunnelStreetX = -300, TunnelSouth = 115, TunnelNorth = 185;
-    public const float TunnelHeight = 7f;
+    public const float TunnelHeight = 8.5f;
 
     /// <summary>Extent of the ground.</summary>
     public const float WorldWest = -430, WorldEast = 430, WorldSouth = -560, WorldNorth = 430;

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Headless;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Level;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Game.Tests;
+
+/// <summary>The on-screen controls, the gear button and the camera views, in the city.</summary>
+public class VehicleControlsTests
+{
+    private static (GameRuntime rt, HeadlessRunner run) Driving(int option)
+    {
+        var (rt, run, _) = CitySceneTests.StartLevel(1);
+        var gm = G_manager.instance!;
+        gm.SkipObjectives();
+        gm.Control_options(option);
+        run.RunFrames(2);
+        return (rt, run);
+    }
+
+    private static Vector2 Centre(GameRuntime rt, string name)
+    {
+        var ui = UiSystem.Of(rt);
+        ui.Layout();
+        var o = rt.Scenes.Current!.Find(name) ?? throw new InvalidOperationException($"no active '{name}'");
+        return ui.CenterOf(o) ?? throw new InvalidOperationException($"'{name}' is not laid out");
+    }
+
+    private static void Hold(HeadlessRunner run, Vector2 at, bool held)
+    {
+        run.Input.Pointer = at;
+        run.Input.PointerHeld = held;
+    }
+
+    [Fact]
+    public void The_pedals_and_arrow_buttons_drive_and_steer_the_bus()
+    {
+        var (rt, run) = Driving(1);
+        var bus = G_manager.car!.Get<BusController>()!;
+        Hold(run, Centre(rt, "Accelerator Pedal"), true);
+        run.RunSeconds(4);
+        Assert.True(bus.SpeedKmh > 15, $"{bus.SpeedKmh} km/h");
+        Hold(run, Centre(rt, "Accelerator Pedal"), false);
+        run.RunFrames(1);
+        Hold(run, Centre(rt, "Steer Right"), true);
+        run.RunSeconds(0.5f);
+        Assert.True(bus.SteerAngle > 3, $"{bus.SteerAngle}°");
+        Hold(run, Centre(rt, "Steer Right"), false);
+        run.RunFrames(1);
+        Hold(run, Centre(rt, "Brake Pedal"), true);
+        run.RunSeconds(4);
+        Assert.True(bus.SpeedKmh < 1, $"{bus.SpeedKmh} km/h");
+    }
+
+    [Theory]
+    [InlineData(1, true, false, false)]
+    [InlineData(2, false, true, false)]
+    [InlineData(3, false, false, true)]
+    public void Only_the_controls_of_the_chosen_steering_mode_show(int option, bool arrows, bool tilt, bool wheel)
+    {
+        var (rt, _) = Driving(option);
+        var scene = rt.Scenes.Current!;
+        Assert.Equal(arrows, scene.Find("Steer Left") != null);
+        Assert.Equal(tilt, scene.Find("Tilt Bar") != null);
+        Assert.Equal(wheel, scene.Find("Steering Wheel") != null);
+        Assert.NotNull(scene.Find("Accelerator Pedal"));
+    }
+
+    [Fact]
+    public void Dragging_the_steering_wheel_turns_the_front_wheels_and_it_springs_back()
+    {
+        var (rt, run) = Driving(3);
+        var bus = G_manager.car!.Get<BusController>()!;
+        var wheel = rt.Scenes.Current!.Find("Bus Controls")!.Get<BusControls>()!;
+        var at = Centre(rt, "Steering Wheel");
+        Hold(run, at, true);
+        run.RunFrames(2);
+        Hold(run, at + new Vector2(-90, 0), true);
+        run.RunSeconds(0.6f);
+        Assert.InRange(wheel.Wheel, -0.8f, -0.7f);
+        Assert.True(bus.SteerAngle < -10, $"{bus.SteerAngle}°");
+        Hold(run, at + new Vector2(-90, 0), false);
+        run.RunSeconds(1);
+        Assert.Equal(0, wheel.Wheel);
+    }
+
+    [Theory]
+    [InlineData(640, 0)]
+    [InlineData(660, 0)]       // inside the dead zone
+    [InlineData(1280, 1)]
+    [InlineData(0, -1)]
+    [InlineData(851.2f, 0.5f)]  // half way between the dead zone and full tilt (60 % of the half width)
+    public void Tilt_follows_the_pointer_across_the_window(float x, float steer)
+    {
+        var c = new BusControls();
+        Assert.Equal(steer, c.Tilt(x, 1280), 2);
+    }
+
+    [Fact]
+    public void The_gear_button_changes_gear_and_shows_it()
+    {
+        var (rt, run) = Driving(1);
+        var bus = G_manager.car!.Get<BusController>()!;
+        var label = rt.Scenes.Current!.Find("Gear Label")!.Get<UiText>()!;
+        Assert.Equal("D", label.Text);
+        run.Input.Click(Centre(rt, "Gear Button"));
+        run.RunFrames(2);
+        Assert.True(bus.reverse);
+        Assert.Equal("R", label.Text);
+        Hold(run, Centre(rt, "Accelerator Pedal"), true);
+        run.RunSeconds(3);
+        Assert.True(bus.ForwardSpeed < -1, $"{bus.ForwardSpeed} m/s");
+    }
+
+    [Fact]
+    public void The_camera_cycles_behind_driver_seat_and_high_above_and_holds_still_at_a_stop()
+    {
+        var (rt, run) = Driving(1);
+        var cam = G_manager.instance!.drive_cam;
+        var bc = cam.Get<BusCamera>()!;
+        var bus = G_manager.car!;
+        run.RunSeconds(1);
+        Assert.Equal(BusCameraView.Behind, bc.View);
+        var local = bus.InverseTransformPoint(cam.Position);
+        Assert.True(local.Z < -10 && local.Y > 3, $"behind at {local}");
+
+        run.Input.SetButton("C", true);
+        run.RunFrames(1);
+        run.Input.SetButton("C", false);
+        run.RunFrames(2);
+        Assert.Equal(BusCameraView.DriverSeat, bc.View);
+        local = bus.InverseTransformPoint(cam.Position);
+        Assert.True(local.Z > 5 && local.Y > 1.5f && local.X < 0, $"driver's seat at {local}");
+
+        bc.SwitchToNextView(); // the tunnel's call
+        run.RunSeconds(1);
+        Assert.Equal(BusCameraView.HighAbove, bc.View);
+        Assert.True(cam.Position.Y > 30);
+        Assert.Same(rt.Scenes.Current!.Find(BusCamera.MainCameraName), bc.MainCamera);
+
+        bc.SwitchToNextView();
+        Assert.Equal(BusCameraView.Behind, bc.View);
+        // At a stop the bus is frozen and the camera is put on a viewpoint: it stays there.
+        BusController.FreezeAll(bus);
+        var put = bus.Child("camPos1")!;
+        cam.SetPositionAndRotation(put.Position, put.Rotation);
+        run.RunSeconds(1);
+        Assert.Equal(put.Position, cam.Position);
+        bus.Get<RigidBody>()!.Constraints = RigidBodyConstraints.None;
+        run.RunSeconds(1);
+        Assert.NotEqual(put.Position, cam.Position);
+    }
+}
