@@ -127,6 +127,14 @@ public class ServicesTests
         Assert.Equal(3, w.Runtime.Errors.Count);
         Assert.Equal(3, w.Log.Lines.Count(l => l.StartsWith("Error in Probe on 'broken'") && l.Contains("no level table")));
 
+        // A component failing every frame for a long while: the log and the kept errors stay small.
+        w.Runtime.Scenes.Load(0);
+        w.Run(3000);
+        Assert.Equal(GameRuntime.ErrorsKept, w.Runtime.Errors.Count);
+        var lines = w.Log.Lines.Where(l => l.StartsWith("Error in Probe on 'broken'")).ToList();
+        Assert.Equal(GameRuntime.ErrorRepeatsLogged + 3, lines.Count);
+        Assert.StartsWith("Error in Probe on 'broken' again, 3000 times in all: InvalidOperationException: no level table", lines[^1]);
+
         var strict = TestWorld.With(s => s.CreateObject("broken").Add(new Probe { EachFrame = _ => throw new InvalidOperationException("x") }));
         var e = Assert.Throws<ComponentException>(() => strict.Run(1));
         Assert.IsType<Probe>(e.Component);

@@ -62,8 +62,15 @@ public sealed class GameRuntime
     public SceneManager Scenes { get; }
     public bool ThrowComponentErrors { get; set; }
 
-    /// <summary>Errors thrown by components (kept when they are not rethrown).</summary>
+    /// <summary>Errors thrown by components, the latest <see cref="ErrorsKept"/> of them.</summary>
     public List<Exception> Errors { get; } = new();
+
+    public const int ErrorsKept = 100;
+
+    /// <summary>The same error from the same place is logged in full this many times, then once every thousand.</summary>
+    public const int ErrorRepeatsLogged = 3;
+
+    private readonly Dictionary<string, int> _errorRepeats = new(StringComparer.Ordinal);
 
     /// <summary>Raised after a new scene went live.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -178,7 +185,14 @@ public sealed class GameRuntime
 
     internal void ReportError(Component c, Exception e)
     {
-        Log.Line($"Error in {c.GetType().Name} on '{c.Object?.Name}': {e}");
+        // A component failing every frame must not flood the log file or grow memory without end.
+        string where = $"{c.GetType().Name} on '{c.Object?.Name}'";
+        string key = $"{where}\n{e.GetType().FullName}\n{e.Message}";
+        int n = _errorRepeats.TryGetValue(key, out int seen) ? seen + 1 : 1;
+        _errorRepeats[key] = n;
+        if (n <= ErrorRepeatsLogged) Log.Line($"Error in {where}: {e}");
+        else if (n % 1000 == 0) Log.Line($"Error in {where} again, {n} times in all: {e.GetType().Name}: {e.Message}");
+        if (Errors.Count >= ErrorsKept) Errors.RemoveAt(0);
         Errors.Add(e);
         if (ThrowComponentErrors) throw new ComponentException(c, e);
     }
