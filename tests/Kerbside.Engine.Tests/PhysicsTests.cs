@@ -216,6 +216,26 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_static_collider_stays_put_until_refreshed()
+    {
+        SceneObject wall = null!;
+        var w = TestWorld.With(s =>
+        {
+            wall = s.CreateObject("wall");
+            wall.LocalPosition = new Vector3(0, 0, 5);
+            wall.Add(new BoxCollider());
+        });
+        w.RunGameSeconds(0.1);
+        var physics = w.Scene.Physics();
+        Assert.Equal(4.5f, physics.RayCast(Vector3.Zero, Vector3.UnitZ, 20)!.Value.Distance, 3);
+        wall.Position = new Vector3(0, 0, 8);
+        w.RunGameSeconds(0.1);
+        Assert.Equal(4.5f, physics.RayCast(Vector3.Zero, Vector3.UnitZ, 20)!.Value.Distance, 3);
+        wall.Get<BoxCollider>()!.Refresh();
+        Assert.Equal(7.5f, physics.RayCast(Vector3.Zero, Vector3.UnitZ, 20)!.Value.Distance, 3);
+    }
+
+    [Fact]
     public void Drawing_poses_blend_between_the_last_two_steps()
     {
         RigidBody rb = null!;

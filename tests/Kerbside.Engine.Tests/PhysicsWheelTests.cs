@@ -198,4 +198,24 @@ public class PhysicsWheelTests
         w.RunGameSeconds(0.02);
         Assert.True(wheels[0].IsGrounded);
     }
+
+    [Fact]
+    public void The_same_drive_twice_ends_in_the_same_place_to_the_last_bit()
+    {
+        Vector3 Drive()
+        {
+            var (w, body, wheels) = Build(Bus);
+            var crate = w.Scene.CreateObject("crate");
+            crate.LocalPosition = new Vector3(0.5f, 1, 25);
+            crate.Add(new BoxCollider());
+            crate.Add(new RigidBody { Mass = 200 });
+            wheels[2].MotorTorque = wheels[3].MotorTorque = Bus.DriveTorque;
+            wheels[0].SteerAngle = wheels[1].SteerAngle = 4;
+            w.RunGameSeconds(6);
+            return body.Object.Position + crate.Position * 1000;
+        }
+        var a = Drive();
+        var b = Drive();
+        Assert.Equal(a, b);
+    }
 }

@@ -39,6 +39,9 @@ public abstract class Collider : Component
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
     public RigidBody? AttachedBody => Body;
 
+    /// <summary>Places the collider anew from its object's pose and its own sizes (after moving a static collider or resizing one).</summary>
+    public void Refresh() => World?.Reseat(this);
+
     /// <summary>True while the collider takes part in its scene's physics.</summary>
     public bool InWorld => Id != 0;
 
@@ -46,6 +49,7 @@ public abstract class Collider : Component
 
     internal PhysicsWorld? World;
     internal int Id;
+    internal int Slot = -1;
     internal bool Pending;
     internal bool Placed;
     internal RigidBody? Body;

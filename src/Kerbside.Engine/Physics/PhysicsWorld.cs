@@ -332,6 +332,7 @@ public sealed class PhysicsWorld : ISceneSystem
         c.World = this;
         c.Id = _nextId++;
         c.LayerInWorld = c.Object.Layer & 31;
+        c.Slot = _colliders.Count;
         _colliders.Add(c);
         Queue(c);
     }
@@ -342,7 +343,15 @@ public sealed class PhysicsWorld : ISceneSystem
         int id = c.Id;
         if (!_disposed) Detach(c);
         _volumes.Removed(c, id);
-        _colliders.Remove(c);
+        // Swap-remove: a scene unload takes thousands of colliders out one by one.
+        int slot = c.Slot, last = _colliders.Count - 1;
+        if (slot >= 0 && slot <= last && _colliders[slot] == c)
+        {
+            _colliders[slot] = _colliders[last];
+            _colliders[slot].Slot = slot;
+            _colliders.RemoveAt(last);
+        }
+        c.Slot = -1;
         c.Id = 0;
         c.World = null;
         c.Body = null;
