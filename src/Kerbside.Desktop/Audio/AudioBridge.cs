@@ -1,32 +1,129 @@
 using Kerbside.Engine;
+using Kerbside.Engine.Audio;
 using Raylib_cs;
 
 namespace Kerbside.Desktop.Audio;
 
-/// <summary>Plays the runtime's sound through the audio device; without a device the game runs silent.</summary>
-public sealed class AudioBridge : IDisposable
+/// <summary>
+/// Plays the runtime's mix through the sound device: the runtime's audio system hands over each frame's stereo
+/// samples (<see cref="IAudioOutput"/>), they wait in a queue, and the device's stream is topped up from it
+/// whenever one of its buffers has been played. The queue is steered to about two buffers so the delay stays
+/// short. Without a device the game runs silent, with one log line.
+/// </summary>
+public sealed class AudioBridge : IAudioOutput, IDisposable
 {
+    public const int Rate = 44100;
+    public const int BufferFrames = 1024;
+
     private readonly GameRuntime _runtime;
+    private readonly SampleQueue _queue = new();
+    private readonly float[] _chunk = new float[BufferFrames * 2];
+    private AudioStream _stream;
     private readonly bool _ready;
 
     public AudioBridge(GameRuntime runtime, GameLog log)
     {
         _runtime = runtime;
-        Raylib.InitAudioDevice();
-        _ready = Raylib.IsAudioDeviceReady();
-        if (!_ready) log.Line("No sound device: the game runs silent");
+        try
+        {
+            Raylib.InitAudioDevice();
+            _ready = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception e)
+        {
+            log.Line($"Sound device failed: {e.Message}");
+            _ready = false;
+        }
+        if (!_ready)
+        {
+            log.Line("No sound device: the game runs silent");
+            return;
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        _stream = Raylib.LoadAudioStream(Rate, 32, 2);
+        Raylib.PlayAudioStream(_stream);
+        AudioSystem.Of(runtime).Output = this;
+        log.Line($"Sound device ready: {Rate} Hz stereo");
     }
 
     public bool Ready => _ready;
 
-    public void Update()
+    public int SampleRate => Rate;
+
+    /// <summary>Frames the queue should hold; more and the mix is slowed down, fewer and it is sped up.</summary>
+    public static int FramesWanted(int suggested, int queued, int target = BufferFrames * 2)
+    {
+        if (queued > target * 4) return 0;
+        if (queued > target * 2) return suggested / 2;
+        if (queued < target) return suggested + Math.Min(target - queued, BufferFrames);
+        return suggested;
+    }
+
+    int IAudioOutput.FramesWanted(int suggested) => FramesWanted(suggested, _queue.Count / 2);
+
+    public void Submit(ReadOnlySpan<float> stereo) => _queue.Write(stereo);
+
+    /// <summary>Tops the device's stream up (once a frame, after the game's frame).</summary>
+    public unsafe void Update()
     {
         if (!_ready) return;
-        _ = _runtime;
+        int guard = 0;
+        while (Raylib.IsAudioStreamProcessed(_stream) && guard++ < 4)
+        {
+            int got = _queue.Read(_chunk);
+            if (got < _chunk.Length) Array.Clear(_chunk, got, _chunk.Length - got);
+            fixed (float* p = _chunk) Raylib.UpdateAudioStream(_stream, p, BufferFrames);
+        }
     }
 
     public void Dispose()
     {
-        if (_ready) Raylib.CloseAudioDevice();
+        if (!_ready) return;
+        var a = _runtime.TryService<AudioSystem>();
+        if (a != null && a.Output == this) a.Output = null;
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>A growing ring of samples: written by the mixer, read by the device side.</summary>
+public sealed class SampleQueue
+{
+    private float[] _buf = new float[BufferSize];
+    private int _head;
+    private int _count;
+    private const int BufferSize = 1 << 15;
+
+    public int Count => _count;
+
+    public void Write(ReadOnlySpan<float> data)
+    {
+        if (_count + data.Length > _buf.Length)
+        {
+            int size = _buf.Length;
+            while (size < _count + data.Length) size *= 2;
+            var bigger = new float[size];
+            int n = Read(bigger);
+            _buf = bigger;
+            _head = 0;
+            _count = n;
+        }
+        int tail = (_head + _count) % _buf.Length;
+        int first = Math.Min(data.Length, _buf.Length - tail);
+        data[..first].CopyTo(_buf.AsSpan(tail));
+        data[first..].CopyTo(_buf.AsSpan(0));
+        _count += data.Length;
+    }
+
+    /// <summary>Takes up to <paramref name="into"/>'s length of samples; returns how many.</summary>
+    public int Read(Span<float> into)
+    {
+        int n = Math.Min(into.Length, _count);
+        int first = Math.Min(n, _buf.Length - _head);
+        _buf.AsSpan(_head, first).CopyTo(into);
+        _buf.AsSpan(0, n - first).CopyTo(into[first..]);
+        _head = (_head + n) % _buf.Length;
+        _count -= n;
+        return n;
     }
 }
