@@ -1,0 +1,78 @@
+using Kerbside.Desktop.Hosting;
+using Kerbside.Engine;
+using Kerbside.Game;
+
+namespace Kerbside.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Reads_every_documented_option()
+    {
+        var o = CommandLine.Parse(new[]
+        {
+            "--headless", "--data-dir", "d", "--seed", "42", "--frames", "10", "--fixed-dt", "0.02", "--log", "l.txt",
+            "--screenshot", "s.png", "--script", "x.txt", "--print-prefs", "--level", "12", "--vsync=off", "--fps", "144", "--shadows", "off",
+        });
+        Assert.True(o.Headless);
+        Assert.Equal("d", o.DataDir);
+        Assert.Equal(42, o.Seed);
+        Assert.Equal(10, o.Frames);
+        Assert.Equal(0.02f, o.FixedDt);
+        Assert.Equal("l.txt", o.LogFile);
+        Assert.Equal("s.png", o.Screenshot);
+        Assert.Equal("x.txt", o.Script);
+        Assert.True(o.PrintPrefs);
+        Assert.Equal(12, o.Level);
+        Assert.False(o.VSync);
+        Assert.Equal(144, o.FpsCap);
+        Assert.False(o.Shadows);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--nope' (try --help)", "--nope")]
+    [InlineData("--level takes a level number from 1 to 12, not '0'", "--level", "0")]
+    [InlineData("--level takes a level number from 1 to 12, not '13'", "--level", "13")]
+    [InlineData("--level takes a level number from 1 to 12, not 'two'", "--level", "two")]
+    [InlineData("--frames must be 1 or more, not 0", "--frames", "0")]
+    [InlineData("--fixed-dt must be more than 0 and at most 1 second, not -1", "--fixed-dt", "-1")]
+    [InlineData("--seed needs a whole number, not 'x'", "--seed", "x")]
+    [InlineData("--data-dir needs a value: --data-dir DIR", "--data-dir")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--vsync takes on or off, not 'maybe'", "--vsync", "maybe")]
+    public void Refuses_wrong_command_lines_with_a_clear_message(string message, params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void A_registered_option_is_parsed_and_listed_in_the_help()
+    {
+        CommandLine.Register(new OptionSpec("--test-extra", "FILE", "an option added by another part", (o, v) => o.Extra["--test-extra"] = v));
+        var o = CommandLine.Parse(new[] { "--test-extra", "rec.txt" });
+        Assert.Equal("rec.txt", o.Extra["--test-extra"]);
+        Assert.Contains("--test-extra FILE", CommandLine.HelpText());
+    }
+
+    [Fact]
+    public void Level_option_stores_the_level_and_starts_in_the_city()
+    {
+        var store = new MemoryPreferences();
+        var o = CommandLine.Parse(new[] { "--headless", "--level", "4", "--data-dir", Path.Combine(Path.GetTempPath(), "kerbside-cli-test") });
+        using var session = new GameSession(o, store);
+        session.Start();
+        Assert.Equal(4, store.GetInt("LevelLoad"));
+        Assert.Equal(KerbsideGame.CityScene, session.Runtime.Scenes.Current!.Index);
+    }
+
+    [Fact]
+    public void Without_level_the_game_opens_on_the_front_end()
+    {
+        var o = CommandLine.Parse(new[] { "--headless", "--data-dir", Path.Combine(Path.GetTempPath(), "kerbside-cli-test") });
+        var store = new MemoryPreferences();
+        using var session = new GameSession(o, store);
+        session.Start();
+        Assert.Equal(KerbsideGame.FrontEndScene, session.Runtime.Scenes.Current!.Index);
+    }
+}

@@ -1,0 +1,148 @@
+using Kerbside.Desktop.Audio;
+using Kerbside.Desktop.Hosting;
+using Kerbside.Desktop.Input;
+using Kerbside.Engine;
+using Kerbside.Engine.Headless;
+using Kerbside.Engine.UI;
+
+namespace Kerbside.Desktop.Tests;
+
+public class InputTests
+{
+    private sealed class Probe : Component
+    {
+        public readonly List<(float v, float h, bool jump, bool back, bool c, bool p)> Seen = new();
+        protected override void OnFrame() =>
+            Seen.Add((Input.Axis("Vertical"), Input.Axis("Horizontal"), Input.ButtonPressed("Jump"), Input.BackPressed, Input.ButtonPressed("C"), Input.ButtonPressed("P")));
+    }
+
+    [Fact]
+    public void Keyboard_axes_move_gradually_snap_through_zero_and_fall_back()
+    {
+        var axis = new KeyAxis();
+        Assert.Equal(0.3f, axis.Update(true, false, 0.1f), 3);
+        Assert.Equal(1f, axis.Update(true, false, 1f), 3);
+        // The opposite key starts from 0, not from +1.
+        Assert.Equal(-0.3f, axis.Update(false, true, 0.1f), 3);
+        Assert.Equal(-0.15f, axis.Update(false, false, 0.05f), 3);
+        Assert.Equal(0f, axis.Update(false, false, 1f), 3);
+        Assert.Equal(0f, axis.Update(true, true, 0.5f), 3);
+    }
+
+    [Fact]
+    public void Keys_reach_the_game_as_axes_buttons_and_the_back_key_in_the_same_frame()
+    {
+        var probe = new Probe();
+        var w = TestWorld.With(s => s.CreateObject("probe").Add(probe));
+        var mapper = new InputMapper();
+        var keys = new HashSet<string>();
+        void Frame()
+        {
+            mapper.Apply(w.Input, keys, default, 0.1f);
+            w.Run(1);
+        }
+        keys.Add("W");
+        keys.Add("D");
+        keys.Add("Space");
+        keys.Add("Escape");
+        keys.Add("C");
+        Frame();
+        Frame();
+        keys.Clear();
+        keys.Add("Down");
+        keys.Add("P");
+        Frame();
+        var (v1, h1, jump1, back1, c1, _) = probe.Seen[0];
+        Assert.Equal((0.3f, 0.3f, true, true, true), (v1, h1, jump1, back1, c1));
+        var (v2, _, jump2, back2, c2, _) = probe.Seen[1];
+        Assert.Equal((0.6f, false, false, false), (MathF.Round(v2, 3), jump2, back2, c2));
+        var (v3, h3, _, _, _, p3) = probe.Seen[2];
+        Assert.Equal((-0.3f, 0.3f, true), (MathF.Round(v3, 3), MathF.Round(h3, 3), p3));
+    }
+
+    [Fact]
+    public void Gamepad_stick_and_triggers_drive_and_A_B_confirm_and_go_back()
+    {
+        var input = new InputState();
+        var mapper = new InputMapper();
+        mapper.Apply(input, null, new PadState { StickX = 0.1f, RightTrigger = 1f, Confirm = true, Back = true }, 0.016f);
+        Assert.Equal(1f, input.Axis("Vertical"));
+        Assert.Equal(0f, input.Axis("Horizontal"));
+        Assert.True(input.Button("Jump"));
+        Assert.True(input.Button(UiKeys.Submit));
+        mapper.Apply(input, null, new PadState { StickX = -1f, LeftTrigger = 0.5f }, 0.016f);
+        Assert.Equal(-0.5f, input.Axis("Vertical"));
+        Assert.Equal(-1f, input.Axis("Horizontal"));
+    }
+
+    [Fact]
+    public void A_script_axis_overrides_the_devices_until_set_back_to_zero()
+    {
+        var input = new InputState();
+        var mapper = new InputMapper();
+        var keys = new HashSet<string> { "Up" };
+        mapper.SetAxisOverride("Vertical", -0.7f);
+        mapper.Apply(input, keys, default, 0.1f);
+        Assert.Equal(-0.7f, input.Axis("Vertical"));
+        mapper.SetAxisOverride("Vertical", 0);
+        mapper.Apply(input, keys, default, 0.1f);
+        Assert.True(input.Axis("Vertical") > 0);
+    }
+
+    [Fact]
+    public void Script_keys_and_pause_go_through_the_session_in_headless_mode()
+    {
+        var probe = new Probe();
+        var paused = new List<bool>();
+        var dir = Directory.CreateTempSubdirectory("kerbside-input");
+        var script = Path.Combine(dir.FullName, "s.txt");
+        File.WriteAllText(script, "key Space down\nframes 1\nkey Space up\npause true\nframes 1\npause false\nframes 1\n");
+        var o = CommandLine.Parse(new[] { "--headless", "--script", script, "--data-dir", dir.FullName });
+        using var session = new GameSession(o, new MemoryPreferences(), rt =>
+        {
+            rt.Scenes.Register(0, "probe", s =>
+            {
+                s.CreateObject("probe").Add(probe);
+                s.CreateObject("pause").Add(new PauseProbe { Into = paused });
+            });
+        });
+        Assert.Equal(ExitCodes.Ok, HeadlessHost.Run(session));
+        Assert.True(probe.Seen[0].jump);
+        Assert.Equal(new[] { true, false }, paused);
+        Assert.Equal(3, session.FrameCount);
+    }
+
+    private sealed class PauseProbe : Component
+    {
+        public List<bool> Into = null!;
+        protected override void OnApplicationPause(bool paused) => Into.Add(paused);
+    }
+
+    [Theory]
+    [InlineData(735, 0, 1759)]    // empty queue: topped up by at most one buffer more
+    [InlineData(735, 2048, 735)]  // at the target: as suggested
+    [InlineData(735, 5000, 367)]  // running long: slow down
+    [InlineData(735, 9000, 0)]    // far too long (device stalled): nothing more
+    public void Sound_queue_is_steered_to_two_buffers(int suggested, int queued, int wanted) =>
+        Assert.Equal(wanted, AudioBridge.FramesWanted(suggested, queued));
+
+    [Fact]
+    public void Sample_queue_keeps_order_across_wrap_and_growth()
+    {
+        var q = new SampleQueue();
+        var outBuf = new float[40000];
+        float next = 0, expect = 0;
+        for (int round = 0; round < 5; round++)
+        {
+            var chunk = Enumerable.Range(0, 30000).Select(_ => next++).ToArray();
+            q.Write(chunk);
+            int n = q.Read(outBuf.AsSpan(0, 20000));
+            for (int i = 0; i < n; i++) Assert.Equal(expect++, outBuf[i]);
+        }
+        for (int rest; (rest = q.Read(outBuf)) > 0;)
+        {
+            for (int i = 0; i < rest; i++) Assert.Equal(expect++, outBuf[i]);
+        }
+        Assert.Equal(next, expect);
+    }
+}

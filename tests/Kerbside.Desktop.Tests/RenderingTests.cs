@@ -1,0 +1,253 @@
+using System.Numerics;
+using Kerbside.Desktop.Graphics;
+using Kerbside.Desktop.Hosting;
+using Kerbside.Engine;
+using Kerbside.Engine.Animation;
+using Kerbside.Engine.Headless;
+using Kerbside.Engine.Rendering;
+
+namespace Kerbside.Desktop.Tests;
+
+public class StaticBatchingTests
+{
+    private static readonly Mesh Cube = MeshFactory.Box(new Vector3(2, 2, 2), Rgba.White);
+
+    private static (TestWorld w, List<MeshRenderer> rs) City(int count, float spacing, Mesh? mesh = null)
+    {
+        var rs = new List<MeshRenderer>();
+        var w = TestWorld.With(scene =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var o = scene.CreateObject($"b{i}");
+                o.LocalPosition = new Vector3(i * spacing, 0, 0);
+                var r = o.Add<MeshRenderer>();
+                r.Mesh = mesh ?? Cube;
+                r.IsStatic = true;
+                rs.Add(r);
+            }
+        });
+        return (w, rs);
+    }
+
+    [Fact]
+    public void Static_renderers_are_merged_per_tile_with_their_colour_baked_in()
+    {
+        var (w, rs) = City(10, 10);
+        rs[3].Color = new Rgba(1, 0, 0);
+        var world = RenderWorld.Of(w.Scene);
+        var batcher = new StaticBatcher(48);
+        batcher.Apply(world);
+        var rebuilt = batcher.RebuildDirty();
+        // x = 0 … 90 in tiles of 48 m: two tiles.
+        Assert.Equal(2, rebuilt.Count);
+        Assert.All(rs, r => Assert.True(r.IsBatched));
+        var all = batcher.Tiles.SelectMany(t => t.Meshes).ToList();
+        Assert.Equal(10 * Cube.Positions.Length, all.Sum(m => m.Positions.Length));
+        Assert.Contains(all.SelectMany(m => m.Colors), c => c == new Rgba(1, 0, 0));
+        // World-space positions: the last cube sits at x = 90.
+        Assert.Equal(91, all.Max(m => m.BoundsMax.X), 3);
+    }
+
+    [Fact]
+    public void A_colour_change_or_switching_off_rebuilds_only_that_tile()
+    {
+        var (w, rs) = City(10, 10);
+        var world = RenderWorld.Of(w.Scene);
+        var batcher = new StaticBatcher(48);
+        batcher.Apply(world);
+        batcher.RebuildDirty();
+        Assert.Empty(batcher.RebuildDirty());
+
+        rs[9].Color = new Rgba(0, 1, 0);
+        batcher.Apply(world);
+        var again = Assert.Single(batcher.RebuildDirty());
+        Assert.Contains(again.Meshes.SelectMany(m => m.Colors), c => c == new Rgba(0, 1, 0));
+
+        rs[0].Object.SetActive(false);
+        batcher.Apply(world);
+        var first = Assert.Single(batcher.RebuildDirty());
+        Assert.Equal(4 * Cube.Positions.Length, first.Meshes.Sum(m => m.Positions.Length));
+        Assert.False(rs[0].IsBatched);
+
+        // A see-through colour takes the renderer out of the batch (it is drawn blended on its own).
+        rs[1].Color = new Rgba(1, 1, 1, 0.5f);
+        batcher.Apply(world);
+        batcher.RebuildDirty();
+        Assert.False(rs[1].IsBatched);
+    }
+
+    [Fact]
+    public void Merged_meshes_never_exceed_the_16_bit_index_limit()
+    {
+        // 3 000 cubes of 24 vertices in one tile: 72 000 vertices, more than one mesh can index.
+        var (w, _) = City(3000, 0.001f);
+        var batcher = new StaticBatcher(48);
+        batcher.Apply(RenderWorld.Of(w.Scene));
+        var tile = Assert.Single(batcher.RebuildDirty());
+        Assert.True(tile.Meshes.Count >= 2);
+        Assert.All(tile.Meshes, m => Assert.True(m.Positions.Length <= StaticBatcher.MaxVertices));
+        Assert.Equal(3000 * 24, tile.Meshes.Sum(m => m.Positions.Length));
+    }
+
+    [Fact]
+    public void A_mesh_larger_than_the_limit_is_split_with_whole_triangles()
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < 3000; i++) b.Box(new Vector3(i, 0, 0), Vector3.One, Rgba.White);
+        var big = b.Build("big");
+        var parts = big.Split(StaticBatcher.MaxVertices);
+        Assert.Equal(2, parts.Count);
+        Assert.Equal(big.TriangleCount, parts.Sum(p => p.TriangleCount));
+        Assert.All(parts, p => Assert.True(p.Positions.Length <= StaticBatcher.MaxVertices && p.Indices.All(i => i < p.Positions.Length)));
+        Assert.Same(Cube, Assert.Single(Cube.Split(StaticBatcher.MaxVertices)));
+    }
+
+    [Fact]
+    public void Small_pieces_go_to_detail_tiles()
+    {
+        var (w, rs) = City(2, 10);
+        rs[1].Mesh = MeshFactory.Box(new Vector3(20, 10, 20), Rgba.White);
+        var batcher = new StaticBatcher(48);
+        Assert.True(batcher.KeyOf(rs[0]).Detail);
+        Assert.False(batcher.KeyOf(rs[1]).Detail);
+    }
+}
+
+public class ViewTests
+{
+    [Theory]
+    [InlineData(0, 0, 20, true)]     // ahead
+    [InlineData(0, 0, -20, false)]   // behind
+    [InlineData(0, 0, 950, false)]   // beyond the far plane
+    [InlineData(40, 0, 20, false)]   // far to the side of a 60° picture
+    [InlineData(15, 0, 20, true)]    // inside the wider horizontal view of a 16:9 picture
+    public void Frustum_keeps_what_is_in_view(float x, float y, float z, bool seen)
+    {
+        var f = ViewFrustum.Perspective(Vector3.Zero, Vector3.UnitZ, new Vector3(0, 1, 0), 60, 16f / 9f, 0.1f, 900);
+        var p = new Vector3(x, y, z);
+        Assert.Equal(seen, f.Intersects(p - Vector3.One, p + Vector3.One));
+        Assert.Equal(seen, f.Intersects(p, 1f));
+    }
+
+    [Fact]
+    public void A_large_box_reaching_into_view_is_kept()
+    {
+        var f = ViewFrustum.Perspective(Vector3.Zero, Vector3.UnitZ, new Vector3(0, 1, 0), 60, 1.5f, 0.1f, 500);
+        Assert.True(f.Intersects(new Vector3(-1000, -1, -1000), new Vector3(1000, 0, 1000)));
+    }
+
+    [Fact]
+    public void Mirrored_matrices_place_mirrored_points()
+    {
+        var m = Matrix4x4.CreateScale(2, 1, 3) * Matrix4x4.CreateFromQuaternion(MathUtil.Euler(10, 35, -5)) * Matrix4x4.CreateTranslation(4, 5, 6);
+        var mm = Mirror.Matrix(m);
+        foreach (var p in new[] { new Vector3(1, 2, 3), new Vector3(-4, 0.5f, 7) })
+        {
+            var want = Mirror.Point(Vector3.Transform(p, m));
+            var got = Vector3.Transform(Mirror.Point(p), mm);
+            Assert.True(Vector3.Distance(want, got) < 1e-4f, $"{want} vs {got}");
+        }
+    }
+
+    [Fact]
+    public void The_camera_looking_along_plus_z_sees_plus_x_on_its_right()
+    {
+        // Drawn space is right-handed: right = forward × up. After mirroring, +X of the world must be that way.
+        var cam = TestWorld.With(s => s.CreateObject("cam").Add<CameraView>()).Find<CameraView>("cam");
+        var c = SceneRenderer.ToCamera(cam, out _, 16f / 9f, 500);
+        var forward = Vector3.Normalize(c.Target - c.Position);
+        var right = Vector3.Cross(forward, c.Up);
+        Assert.True(Vector3.Dot(right, Mirror.Point(Vector3.UnitX)) > 0.99f);
+    }
+
+    [Fact]
+    public void The_main_camera_is_the_active_on_screen_one_with_the_highest_depth()
+    {
+        CameraView? a = null, b = null, map = null;
+        TestWorld.With(s =>
+        {
+            a = s.CreateObject("a").Add(new CameraView { Depth = 0 });
+            b = s.CreateObject("b").Add(new CameraView { Depth = 2 });
+            map = s.CreateObject("map").Add(new CameraView { Depth = 9, ToTexture = true });
+        });
+        Assert.Same(b, CameraView.PickMain(new[] { a!, b!, map! }));
+        b!.Object.SetActive(false);
+        Assert.Same(a, CameraView.PickMain(new[] { a!, b!, map! }));
+    }
+
+    [Theory]
+    [InlineData(0, 60, 720, 360)]       // level: the horizon in the middle
+    [InlineData(-30, 60, 720, 0)]       // looking down by half the view: the horizon at the top edge
+    [InlineData(-15, 60, 720, 193)]     // looking down 15°: the horizon above the middle
+    [InlineData(10, 60, 720, 470)]      // looking up: the horizon lower
+    public void Sky_horizon_row_follows_the_pitch(float pitch, float fov, int height, float row) =>
+        Assert.Equal(row, Sky.HorizonRow(pitch, fov, height), 0);
+}
+
+public class FigureTests
+{
+    [Fact]
+    public void A_walking_figure_swings_arms_and_legs_in_opposite_pairs_and_a_standing_one_comes_to_rest()
+    {
+        SceneObject? person = null;
+        var w = TestWorld.With(s =>
+        {
+            person = Figure.Build("Walker", Rgba.White, Rgba.Black);
+            s.AddRoot(person);
+        });
+        var cycle = person!.Get<WalkCycle>()!;
+        cycle.MoveSpeed = 1.5f;
+        cycle.Grounded = true;
+        w.Run(20);
+        var legL = person.Child("LegL")!.LocalRotation;
+        var legR = person.Child("LegR")!.LocalRotation;
+        var armL = person.Child("Hips")!.Child("ArmL")!.LocalRotation;
+        float Angle(Quaternion q) => 2 * MathF.Atan2(q.X, q.W) * MathUtil.Rad2Deg;
+        Assert.True(MathF.Abs(Angle(legL)) > 5, $"left leg at {Angle(legL)}°");
+        Assert.Equal(-Angle(legL), Angle(legR), 2);
+        Assert.True(MathF.Sign(Angle(armL)) == -MathF.Sign(Angle(legL)));
+
+        cycle.Grounded = false;   // in the air: not walking
+        w.Run(60);
+        Assert.True(MathF.Abs(Angle(person.Child("LegL")!.LocalRotation)) < 0.5f);
+    }
+
+    [Fact]
+    public void With_an_animator_the_figure_follows_its_move_speed_and_grounded_parameters()
+    {
+        SceneObject? person = null;
+        Animator? anim = null;
+        var w = TestWorld.With(s =>
+        {
+            person = Figure.Build("Passenger", Rgba.White, Rgba.Black);
+            anim = person.Add(new Animator { Motion = PersonMotion.Default });
+            s.AddRoot(person);
+        });
+        anim!.SetBool("Grounded", true);
+        anim.SetFloat("MoveSpeed", 0);
+        w.Run(30);
+        Assert.Equal(Quaternion.Identity, person!.Child("LegL")!.LocalRotation);
+        anim.SetFloat("MoveSpeed", 1.2f);
+        w.Run(13);
+        Assert.NotEqual(Quaternion.Identity, person.Child("LegL")!.LocalRotation);
+    }
+}
+
+public class DisplayCheckTests
+{
+    [Theory]
+    [InlineData(null, null, false, false)]
+    [InlineData(":99", null, true, true)]
+    [InlineData(":99", null, false, false)]
+    [InlineData(":0.0", null, true, true)]
+    [InlineData("remote:0", null, false, true)]
+    [InlineData(null, "wayland-0", false, true)]
+    public void A_missing_display_is_found_before_the_window_opens(string? display, string? wayland, bool socket, bool ok)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        bool got = DisplayCheck.Available(n => n == "DISPLAY" ? display : n == "WAYLAND_DISPLAY" ? wayland : null, _ => socket, out var reason);
+        Assert.Equal(ok, got);
+        if (!ok) Assert.Contains("--headless", reason);
+    }
+}
