@@ -104,6 +104,26 @@ public class StaticBatchingTests
     }
 
     [Fact]
+    public void A_mesh_spanning_many_tiles_is_cut_among_them_and_far_tiles_leave_out_small_triangles()
+    {
+        // A 300 m street with dashed lines, merged by its builder into one renderer.
+        var road = MeshFactory.Road(300, 10);
+        var (w, rs) = City(1, 0, road);
+        var batcher = new StaticBatcher(48);
+        batcher.Apply(RenderWorld.Of(w.Scene));
+        var tiles = batcher.RebuildDirty();
+        Assert.True(tiles.Count >= 6, $"{tiles.Count} tiles");
+        Assert.Equal(road.TriangleCount, tiles.Sum(t => t.Meshes.Sum(m => m.TriangleCount)));
+        // Triangles go by their centre: the dashes stay in their square (the long asphalt triangles span more).
+        Assert.True(tiles.Count(t => t.BoundsMax.Z - t.BoundsMin.Z <= 48 + 3) >= 6);
+        // Far away the dashes (under a square metre each) are left out; the asphalt stays.
+        int far = tiles.Sum(t => t.FarMeshes.Sum(m => m.TriangleCount));
+        Assert.True(far < road.TriangleCount / 2, $"{far} of {road.TriangleCount} triangles kept far away");
+        Assert.True(far > 0);
+        Assert.True(rs[0].IsBatched);
+    }
+
+    [Fact]
     public void Small_pieces_go_to_detail_tiles()
     {
         var (w, rs) = City(2, 10);

@@ -14,6 +14,7 @@ public struct RenderStats
     public int Objects;
     public int ObjectsCulled;
     public int Triangles;
+    public int Vertices;
     public int OffscreenPictures;
 }
 
@@ -72,6 +73,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Small static pieces (trees, kerbs, posts) are drawn up to this distance only.</summary>
     public float DetailDistance { get; set; } = 170f;
+
+    /// <summary>Tiles further than this are drawn without their small triangles.</summary>
+    public float FarDistance { get; set; } = 120f;
 
     /// <summary>Side of a static tile in metres.</summary>
     public const float TileSize = 48f;
@@ -186,8 +190,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             batcher.Apply(world);
             foreach (var tile in batcher.RebuildDirty())
             {
-                if (tile.HostHandle is GpuMesh[] old) _garbage.AddRange(old);
-                tile.HostHandle = tile.Meshes.Select(GpuMesh.Upload).ToArray();
+                if (tile.HostHandle is TileGpu old) _garbage.AddRange(old.All);
+                tile.HostHandle = new TileGpu(tile);
             }
             FreeTiles(batcher.TakeRemoved());
         }
@@ -199,9 +203,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var t in tiles)
         {
-            if (t.HostHandle is GpuMesh[] meshes)
+            if (t.HostHandle is TileGpu gpu)
             {
-                foreach (var m in meshes) m.Dispose();
+                foreach (var m in gpu.All) m.Dispose();
             }
             t.HostHandle = null;
         }
@@ -234,7 +238,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawWorld(GameRuntime runtime, CameraView cam, SceneLighting lighting, int width, int height, bool withShadows, bool withSky)
     {
         float aspect = width / (float)Math.Max(1, height);
-        float fogEnd = MathF.Min(lighting.FogEnd, cam.Far);
+        float fogEnd = MathF.Min(MathF.Min(lighting.FogEnd, cam.Far), MaxDrawDistance);
         float reach = MathF.Min(MaxDrawDistance, cam.OrthographicSize > 0 ? cam.Far : fogEnd * 1.02f);
         var camera = ToCamera(cam, out var frustum, aspect, reach);
         if (withSky) Sky.Draw(cam, lighting, width, height);
@@ -277,7 +281,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _visibleTiles.Clear();
                 foreach (var tile in batcher.Tiles)
                 {
-                    if (tile.HostHandle is not GpuMesh[]) continue;
+                    if (tile.HostHandle is not TileGpu) continue;
                     if ((hidden & (1 << (tile.Key.Layer & 31))) != 0) continue;
                     if (shadowCastersOnly && !tile.Key.CastsShadow) continue;
                     if (tile.Key.Detail && (!detail || DistanceToBox(camPos, tile.BoundsMin, tile.BoundsMax) > DetailDistance)) continue;
@@ -299,7 +303,9 @@ public sealed unsafe class SceneRenderer : IDisposable
                         SetMaterialColor(ref material, Rgba.White);
                         Stats.Tiles++;
                     }
-                    foreach (var g in (GpuMesh[])tile.HostHandle!) DrawParts(g, material, Matrix4x4.Identity, colorPass);
+                    var gpu = (TileGpu)tile.HostHandle!;
+                    bool far = DistanceToBox(camPos, tile.BoundsMin, tile.BoundsMax) > FarDistance;
+                    foreach (var g in far ? gpu.Far : gpu.Near) DrawParts(g, material, Matrix4x4.Identity, colorPass);
                 }
             }
             var world = scene.GetSystem<RenderWorld>();
@@ -360,6 +366,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Stats.Draws += parts.Count;
             Stats.Triangles += g.Triangles;
+            Stats.Vertices += g.Vertices;
         }
     }
 
@@ -420,6 +427,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
     }
+}
+
+/// <summary>A tile's meshes on the GPU: the full ones and the ones for far away.</summary>
+public sealed class TileGpu
+{
+    public TileGpu(StaticTile tile)
+    {
+        Near = tile.Meshes.Select(GpuMesh.Upload).ToArray();
+        Far = ReferenceEquals(tile.FarMeshes, tile.Meshes) ? Near : tile.FarMeshes.Select(GpuMesh.Upload).ToArray();
+    }
+
+    public GpuMesh[] Near { get; }
+    public GpuMesh[] Far { get; }
+    public IEnumerable<GpuMesh> All => ReferenceEquals(Near, Far) ? Near : Near.Concat(Far);
 }
 
 /// <summary>The render texture of a camera that draws off screen (the minimap).</summary>

@@ -40,7 +40,10 @@ public sealed class HostOptions
 
     /// <summary>Frame-rate cap in frames per second (0: none).</summary>
     public int FpsCap { get; set; }
-    public bool Shadows { get; set; } = true;
+    public bool Shadows { get; set; }
+
+    /// <summary>Metres ahead that are drawn; the fog closes in before it.</summary>
+    public int ViewDistance { get; set; } = 420;
     public bool Msaa { get; set; }
 
     /// <summary>A component error ends the run (exit code 1) instead of being logged.</summary>
@@ -89,7 +92,8 @@ public static class CommandLine
         new("--fullscreen", null, "start in fullscreen (F11 toggles)", (o, _) => o.Fullscreen = true),
         new("--vsync", "on|off", "wait for the display's refresh (default on)", (o, v) => o.VSync = OnOff("--vsync", v)),
         new("--fps", "N", "frame-rate cap, 0 for none (default 0)", (o, v) => o.FpsCap = Int("--fps", v, min: 0)),
-        new("--shadows", "on|off", "sun shadows (default on)", (o, v) => o.Shadows = OnOff("--shadows", v)),
+        new("--shadows", "on|off", "sun shadow map (default off: it costs about a third of the frame rate in software GL)", (o, v) => o.Shadows = OnOff("--shadows", v)),
+        new("--view-distance", "M", "draw up to M metres ahead (fog hides the edge; default 420)", (o, v) => o.ViewDistance = Int("--view-distance", v, min: 50, max: 5000)),
         new("--msaa", "on|off", "4x multisampling (default off; it roughly halves the frame rate in software)", (o, v) => o.Msaa = OnOff("--msaa", v)),
         new("--stats", null, "show frame rate and draw counts", (o, _) => o.ShowStats = true),
         new("--strict", null, "an error in a component ends the run with exit code 1", (o, _) => o.Strict = true),

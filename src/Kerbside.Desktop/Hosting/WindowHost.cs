@@ -58,7 +58,7 @@ public sealed class WindowHost
             Raylib.SetTargetFPS(o.FpsCap);
             if (o.Fullscreen) ToggleFullscreen();
             using var audio = new AudioBridge(_session.Runtime, _session.Log);
-            _renderer = new SceneRenderer(o.Shadows);
+            _renderer = new SceneRenderer(o.Shadows) { MaxDrawDistance = o.ViewDistance };
             _ui = new UiPainter(_session.Log);
             if (o.Script != null)
                 SessionScriptHost.Attach(_session, o.Script, QueueShot, quitWhenDone: false);
@@ -189,7 +189,7 @@ public sealed class WindowHost
     private void DrawStats()
     {
         var s = _renderer!.Stats;
-        var text = $"{Raylib.GetFPS()} fps  draws {s.Draws}  tiles {s.Tiles}/{s.Tiles + s.TilesCulled}  objects {s.Objects}/{s.Objects + s.ObjectsCulled}  tris {s.Triangles / 1000}k";
+        var text = $"{Raylib.GetFPS()} fps  draws {s.Draws}  tiles {s.Tiles}/{s.Tiles + s.TilesCulled}  objects {s.Objects}/{s.Objects + s.ObjectsCulled}  tris {s.Triangles / 1000}k  verts {s.Vertices / 1000}k";
         Raylib.DrawRectangle(6, 6, 10 + text.Length * 7, 22, new Color(0, 0, 0, 150));
         _ui!.DrawPlainText(text, 12, 10, 14, Color.White);
     }

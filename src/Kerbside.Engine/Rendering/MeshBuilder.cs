@@ -148,6 +148,32 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>Appends some triangles of another mesh (by triangle number), placed by a matrix; the vertices they
+    /// use are copied once each.</summary>
+    public MeshBuilder AppendTriangles(Mesh mesh, Matrix4x4 placement, IReadOnlyList<int> triangles, Rgba? tint = null)
+    {
+        var map = new Dictionary<int, int>();
+        foreach (int t in triangles)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int old = mesh.Indices[t * 3 + k];
+                if (!map.TryGetValue(old, out int ni))
+                {
+                    ni = _pos.Count;
+                    map[old] = ni;
+                    _pos.Add(Vector3.Transform(mesh.Positions[old], placement));
+                    var n = Vector3.TransformNormal(mesh.Normals[old], placement);
+                    _nrm.Add(n.LengthSquared() > 0 ? Vector3.Normalize(n) : new Vector3(0, 1, 0));
+                    var c = mesh.Colors[old];
+                    _col.Add(tint is Rgba tc ? new Rgba(c.R * tc.R, c.G * tc.G, c.B * tc.B, c.A * tc.A) : c);
+                }
+                _idx.Add(ni);
+            }
+        }
+        return this;
+    }
+
     /// <summary>Appends another mesh, placed by a matrix (used to merge static geometry).</summary>
     public MeshBuilder Append(Mesh mesh, Matrix4x4 placement, Rgba? tint = null)
     {

@@ -56,11 +56,11 @@ public sealed class MeshRenderer : Component
     /// <summary>Where the world keeps it (swap-remove index); -1 while not drawn.</summary>
     internal int WorldSlot = -1;
 
-    /// <summary>The merged tile that draws it, or null while it is drawn on its own.</summary>
-    internal StaticTile? Tile;
+    /// <summary>The merged tiles that draw it (a large mesh is cut among several), or null while it is drawn on its own.</summary>
+    internal List<StaticTile>? Tiles;
 
-    /// <summary>Drawn as part of a merged static tile (not on its own).</summary>
-    public bool IsBatched => Tile != null;
+    /// <summary>Drawn as part of merged static tiles (not on its own).</summary>
+    public bool IsBatched => Tiles is { Count: > 0 };
 
     /// <summary>The world it is registered in, or null while switched off.</summary>
     public RenderWorld? World => _world;

@@ -2,21 +2,27 @@ using System.Numerics;
 
 namespace Kerbside.Engine.Rendering;
 
-/// <summary>Which merged tile a static renderer goes into: its square of the ground, how it is shaded, and
-/// whether it is a small detail (kerb stones, trees, posts) that is not drawn from far away.</summary>
+/// <summary>Which merged tile static triangles go into: their square of the ground, how they are shaded, and
+/// whether they belong to a small detail (kerb stones, trees, posts) that is not drawn from far away.</summary>
 public readonly record struct TileKey(int X, int Z, bool Unlit, bool CastsShadow, int Layer, bool Detail = false);
 
-/// <summary>The static renderers of one square of the city, merged into as few meshes as the index size allows.</summary>
+/// <summary>The static geometry of one square of the city, merged into as few meshes as the index size allows.</summary>
 public sealed class StaticTile
 {
     internal StaticTile(TileKey key) => Key = key;
 
     public TileKey Key { get; }
-    internal HashSet<MeshRenderer> MemberSet { get; } = new();
-    public IReadOnlyCollection<MeshRenderer> Members => MemberSet;
+
+    /// <summary>The renderers drawn here, with the triangles of each that fall in this square (null: all of them).</summary>
+    internal Dictionary<MeshRenderer, List<int>?> MemberSet { get; } = new();
+    public IReadOnlyCollection<MeshRenderer> Members => MemberSet.Keys;
 
     /// <summary>The merged meshes in world space, each at most <see cref="StaticBatcher.MaxVertices"/> vertices.</summary>
     public IReadOnlyList<Mesh> Meshes { get; internal set; } = Array.Empty<Mesh>();
+
+    /// <summary>The same without its small triangles (paint, posts, leaves, trim), for drawing from far away;
+    /// the same list as <see cref="Meshes"/> when that would save little.</summary>
+    public IReadOnlyList<Mesh> FarMeshes { get; internal set; } = Array.Empty<Mesh>();
 
     public Vector3 BoundsMin { get; internal set; }
     public Vector3 BoundsMax { get; internal set; }
@@ -30,10 +36,12 @@ public sealed class StaticTile
 }
 
 /// <summary>
-/// Merges static renderers into spatial tiles so that the host draws a few large meshes instead of thousands of
-/// small ones, and can skip whole tiles that are far away or behind the camera. A renderer is merged when it is
-/// switched on, static, opaque and has a mesh; its material colour is baked into the vertex colours, so a colour
-/// change rebuilds its tile. Everything else is drawn on its own.
+/// Merges static renderers into spatial tiles so that the host draws a few meshes per square of the city
+/// instead of thousands of small ones, and skips whole squares that are far away or behind the camera. A mesh
+/// that spans several squares (a whole street network merged by its builder) is cut among them triangle by
+/// triangle, so culling still works for it. A renderer is merged when it is switched on, static, opaque and has
+/// a mesh; its material colour is baked into the vertex colours, so a colour change rebuilds its tiles.
+/// Everything else is drawn on its own.
 /// </summary>
 public sealed class StaticBatcher
 {
@@ -52,6 +60,12 @@ public sealed class StaticBatcher
     public float TileSize { get; }
     public IReadOnlyCollection<StaticTile> Tiles => _tiles.Values;
 
+    /// <summary>Renderers whose mesh is smaller than this across (in metres, after scaling) are details.</summary>
+    public float DetailSize { get; set; } = 7f;
+
+    /// <summary>Triangles of less area than this (square metres) are left out of the far meshes.</summary>
+    public float FarMinArea { get; set; } = 0.8f;
+
     public static bool Mergeable(MeshRenderer r) =>
         r.WorldSlot >= 0 && r.IsStatic && r.Mesh is { } m && m.Indices.Length > 0 && r.Color.A >= 0.999f && !r.IsGone && r.Object.ActiveInHierarchy;
 
@@ -65,35 +79,83 @@ public sealed class StaticBatcher
     {
         foreach (var r in changed)
         {
-            if (r.Tile is { } old)
+            if (r.Tiles != null)
             {
-                old.MemberSet.Remove(r);
-                old.Dirty = true;
-                r.Tile = null;
+                foreach (var old in r.Tiles)
+                {
+                    old.MemberSet.Remove(r);
+                    old.Dirty = true;
+                }
+                r.Tiles = null;
             }
             if (!Mergeable(r)) continue;
-            var key = KeyOf(r);
-            if (!_tiles.TryGetValue(key, out var tile))
+            r.Tiles = new List<StaticTile>(1);
+            foreach (var (key, triangles) in Cut(r))
             {
-                tile = new StaticTile(key);
-                _tiles[key] = tile;
+                if (!_tiles.TryGetValue(key, out var tile))
+                {
+                    tile = new StaticTile(key);
+                    _tiles[key] = tile;
+                }
+                tile.MemberSet[r] = triangles;
+                tile.Dirty = true;
+                r.Tiles.Add(tile);
             }
-            tile.MemberSet.Add(r);
-            tile.Dirty = true;
-            r.Tile = tile;
         }
     }
 
-    /// <summary>Renderers whose mesh is smaller than this across (in metres, after scaling) are details.</summary>
-    public float DetailSize { get; set; } = 7f;
+    private bool IsDetail(MeshRenderer r)
+    {
+        var m = r.Mesh!;
+        var s = r.Object.LossyScale;
+        float across = ((m.BoundsMax - m.BoundsMin) * new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z))).Length();
+        return across < DetailSize;
+    }
 
+    /// <summary>The tile of a renderer that lies within one square (by its centre).</summary>
     public TileKey KeyOf(MeshRenderer r)
     {
         var m = r.Mesh!;
         var c = r.Object.TransformPoint((m.BoundsMin + m.BoundsMax) * 0.5f);
-        var s = r.Object.LossyScale;
-        float across = ((m.BoundsMax - m.BoundsMin) * new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z))).Length();
-        return new TileKey((int)MathF.Floor(c.X / TileSize), (int)MathF.Floor(c.Z / TileSize), r.Unlit, r.CastsShadow, r.Object.Layer, across < DetailSize);
+        return KeyAt(c, r, IsDetail(r));
+    }
+
+    private TileKey KeyAt(Vector3 p, MeshRenderer r, bool detail) =>
+        new((int)MathF.Floor(p.X / TileSize), (int)MathF.Floor(p.Z / TileSize), r.Unlit, r.CastsShadow, r.Object.Layer, detail);
+
+    /// <summary>The tiles a renderer's triangles fall in (by each triangle's centre); null triangles: all of them.</summary>
+    private IEnumerable<(TileKey key, List<int>? triangles)> Cut(MeshRenderer r)
+    {
+        var m = r.Mesh!;
+        var placement = r.Object.WorldMatrix;
+        var min = Vector3.Transform(m.BoundsMin, placement);
+        var max = Vector3.Transform(m.BoundsMax, placement);
+        var lo = Vector3.Min(min, max);
+        var hi = Vector3.Max(min, max);
+        bool detail = IsDetail(r);
+        // Small enough for one square: keep it whole.
+        if (detail || (hi.X - lo.X <= TileSize && hi.Z - lo.Z <= TileSize))
+        {
+            yield return (KeyOf(r), null);
+            yield break;
+        }
+        var world = new Vector3[m.Positions.Length];
+        for (int i = 0; i < world.Length; i++) world[i] = Vector3.Transform(m.Positions[i], placement);
+        var groups = new Dictionary<TileKey, List<int>>();
+        var idx = m.Indices;
+        for (int t = 0; t < idx.Length / 3; t++)
+        {
+            var c = (world[idx[t * 3]] + world[idx[t * 3 + 1]] + world[idx[t * 3 + 2]]) / 3f;
+            var key = KeyAt(c, r, false);
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<int>();
+            list.Add(t);
+        }
+        if (groups.Count == 1)
+        {
+            yield return (groups.Keys.First(), null);
+            yield break;
+        }
+        foreach (var (k, v) in groups) yield return (k, v);
     }
 
     /// <summary>Re-merges the tiles that changed; returns them. Emptied tiles are dropped (see <see cref="TakeRemoved"/>).</summary>
@@ -139,43 +201,86 @@ public sealed class StaticBatcher
     {
         foreach (var t in _tiles.Values)
         {
-            foreach (var r in t.MemberSet) r.Tile = null;
+            foreach (var r in t.MemberSet.Keys) r.Tiles = null;
             _removed.Add(t);
         }
         _tiles.Clear();
     }
 
-    private static void Merge(StaticTile tile)
+    private void Merge(StaticTile tile)
     {
-        var meshes = new List<Mesh>();
-        var b = new MeshBuilder();
-        int part = 0;
-        // A stable order keeps rebuilt tiles identical from run to run.
-        var members = tile.MemberSet.OrderBy(r => r.Object.Name, StringComparer.Ordinal).ThenBy(r => r.Object.Position.X).ThenBy(r => r.Object.Position.Z).ThenBy(r => r.Object.Position.Y).ToList();
-        foreach (var r in members)
-        {
-            var placement = r.Object.WorldMatrix;
-            foreach (var piece in r.Mesh!.Split(MaxVertices))
-            {
-                if (b.VertexCount + piece.Positions.Length > MaxVertices)
-                {
-                    meshes.Add(b.Build($"tile {tile.Key.X},{tile.Key.Z} #{part++}"));
-                    b = new MeshBuilder();
-                }
-                b.Append(piece, placement, r.Color);
-            }
-        }
-        if (b.VertexCount > 0) meshes.Add(b.Build($"tile {tile.Key.X},{tile.Key.Z} #{part}"));
+        tile.Meshes = MergeMeshes(tile, 0f);
+        var far = MergeMeshes(tile, FarMinArea);
+        int full = tile.Meshes.Sum(m => m.Positions.Length), reduced = far.Sum(m => m.Positions.Length);
+        tile.FarMeshes = reduced < full * 0.8f ? far : tile.Meshes;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var m in meshes)
+        foreach (var m in tile.Meshes)
         {
             min = Vector3.Min(min, m.BoundsMin);
             max = Vector3.Max(max, m.BoundsMax);
         }
-        tile.Meshes = meshes;
         tile.BoundsMin = min;
         tile.BoundsMax = max;
         tile.Revision++;
+    }
+
+    /// <summary>The tile's triangles (those of at least <paramref name="minArea"/>) merged into meshes that fit the index size.</summary>
+    private static List<Mesh> MergeMeshes(StaticTile tile, float minArea)
+    {
+        var meshes = new List<Mesh>();
+        var b = new MeshBuilder();
+        int part = 0;
+        void Flush()
+        {
+            if (b.VertexCount == 0) return;
+            meshes.Add(b.Build($"tile {tile.Key.X},{tile.Key.Z} #{part++}"));
+            b = new MeshBuilder();
+        }
+        // A stable order keeps rebuilt tiles identical from run to run.
+        var members = tile.MemberSet.OrderBy(kv => kv.Key.Object.Name, StringComparer.Ordinal)
+            .ThenBy(kv => kv.Key.Object.Position.X).ThenBy(kv => kv.Key.Object.Position.Z).ThenBy(kv => kv.Key.Object.Position.Y).ToList();
+        foreach (var (r, all) in members)
+        {
+            var placement = r.Object.WorldMatrix;
+            var triangles = minArea > 0 ? Large(r.Mesh!, placement, all, minArea) : all;
+            if (triangles == null)
+            {
+                foreach (var piece in r.Mesh!.Split(MaxVertices))
+                {
+                    if (b.VertexCount + piece.Positions.Length > MaxVertices) Flush();
+                    b.Append(piece, placement, r.Color);
+                }
+                continue;
+            }
+            // Cut into runs that surely fit (three fresh vertices a triangle at most).
+            const int run = MaxVertices / 3;
+            for (int start = 0; start < triangles.Count; start += run)
+            {
+                int n = Math.Min(run, triangles.Count - start);
+                if (b.VertexCount + n * 3 > MaxVertices) Flush();
+                b.AppendTriangles(r.Mesh!, placement, triangles.GetRange(start, n), r.Color);
+            }
+        }
+        Flush();
+        return meshes;
+    }
+
+    /// <summary>The triangles (of <paramref name="of"/>, or all) whose world-space area is at least <paramref name="minArea"/>.</summary>
+    private static List<int> Large(Mesh mesh, Matrix4x4 placement, List<int>? of, float minArea)
+    {
+        var keep = new List<int>();
+        var idx = mesh.Indices;
+        var pos = mesh.Positions;
+        int count = of?.Count ?? idx.Length / 3;
+        for (int i = 0; i < count; i++)
+        {
+            int t = of?[i] ?? i;
+            var a = Vector3.Transform(pos[idx[t * 3]], placement);
+            var b = Vector3.Transform(pos[idx[t * 3 + 1]], placement);
+            var c = Vector3.Transform(pos[idx[t * 3 + 2]], placement);
+            if (Vector3.Cross(b - a, c - a).Length() * 0.5f >= minArea) keep.Add(t);
+        }
+        return keep;
     }
 }

@@ -1,0 +1,118 @@
+using Xunit.Abstractions;
+
+namespace Kerbside.Desktop.Tests;
+
+/// <summary>The built game run as a player or a CI job runs it, without a window.</summary>
+public class HeadlessProcessTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("kerbside-headless");
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    private string File(string name, string? text = null)
+    {
+        var p = Path.Combine(_dir.FullName, name);
+        if (text != null) System.IO.File.WriteAllText(p, text);
+        return p;
+    }
+
+    [Fact]
+    public void Runs_the_front_end_then_prints_the_stored_keys_sorted()
+    {
+        var data = File("data");
+        var run = GameProcess.Run(new[] { "--headless", "--frames", "30", "--data-dir", data, "--log", File("log.txt") }, window: false);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var level = GameProcess.Run(new[] { "--headless", "--frames", "5", "--level", "7", "--data-dir", data }, window: false);
+        Assert.True(level.ExitCode == 0, level.ToString());
+
+        var prefs = GameProcess.Run(new[] { "--print-prefs", "--data-dir", data }, window: false);
+        Assert.Equal(0, prefs.ExitCode);
+        var lines = prefs.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+        Assert.Contains("LevelLoad\t7", lines);
+        Assert.All(lines, l => Assert.Matches(@"^[^\t]+\t-?\d+$", l));
+        Assert.Equal(lines.OrderBy(l => l.Split('\t')[0], StringComparer.Ordinal), lines);
+    }
+
+    [Theory]
+    [InlineData("frames 3\nclick NoSuchButton\n", 3, "script line 2: click NoSuchButton: no button 'NoSuchButton' is shown")]
+    [InlineData("frames 3\n\nfly away\n", 3, "script line 3: unknown command 'fly'")]
+    [InlineData("# menu\nframes 10\nclick Claim\nwait 1.5\nclick Play\nframes 10\nscreenshot x.png\nquit\n", 0, "Screenshot skipped: headless mode draws no picture")]
+    public void Scripts_end_with_their_exit_code_and_a_line_that_says_why(string script, int exit, string line)
+    {
+        var log = File("log.txt");
+        var run = GameProcess.Run(new[] { "--headless", "--script", File("s.txt", script), "--data-dir", File("data"), "--log", log }, window: false);
+        Assert.True(run.ExitCode == exit, run.ToString());
+        Assert.Contains(line, System.IO.File.ReadAllText(log));
+    }
+
+    [Fact]
+    public void A_wrong_level_number_is_refused_before_anything_starts()
+    {
+        var run = GameProcess.Run(new[] { "--headless", "--level", "13", "--data-dir", File("data") }, window: false);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--level takes a level number from 1 to 12", run.Err);
+        Assert.False(Directory.Exists(File("data")));
+    }
+}
+
+/// <summary>The real window under a virtual display: the front end and a level are drawn, not left blank.</summary>
+public class WindowProcessTests : IDisposable
+{
+    private readonly ITestOutputHelper _out;
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("kerbside-window");
+
+    public WindowProcessTests(ITestOutputHelper output) => _out = output;
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    private string P(string name) => Path.Combine(_dir.FullName, name);
+
+    /// <summary>A home folder whose sound settings give a null device, so the sound code runs for real.</summary>
+    private Dictionary<string, string> QuietHome()
+    {
+        var home = Directory.CreateDirectory(P("home")).FullName;
+        System.IO.File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        return new Dictionary<string, string> { ["HOME"] = home, ["DOTNET_CLI_HOME"] = home };
+    }
+
+    private bool CanOpenWindow()
+    {
+        var (ok, _, why) = GameProcess.Display();
+        if (!ok) _out.WriteLine($"skipped: {why}");
+        return ok;
+    }
+
+    [Fact]
+    public void Front_end_and_level_are_drawn_in_a_real_window()
+    {
+        if (!CanOpenWindow()) return;
+        var env = QuietHome();
+        var script = P("menu.txt");
+        System.IO.File.WriteAllText(script, "frames 20\nscreenshot " + P("front.png") + "\nclick Claim\nwait 1.5\nclick Play\nframes 20\nscreenshot " + P("garage.png") + "\nquit\n");
+        var menu = GameProcess.Run(new[] { "--script", script, "--fixed-dt", "0.033", "--vsync", "off", "--data-dir", P("data"), "--log", P("menu.log") }, window: true, env);
+        var menuLog = System.IO.File.ReadAllText(P("menu.log"));
+        Assert.True(menu.ExitCode == 0, menu + "\n--- log\n" + menuLog);
+        Assert.Contains("First frame presented", menuLog);
+
+        var level = GameProcess.Run(new[] { "--level", "1", "--frames", "120", "--fixed-dt", "0.033", "--vsync", "off", "--screenshot", P("level.png"), "--data-dir", P("data"), "--log", P("level.log") }, window: true, env);
+        Assert.True(level.ExitCode == 0, level + "\n--- log\n" + System.IO.File.ReadAllText(P("level.log")));
+
+        foreach (var (shot, least) in new[] { ("front.png", 40), ("garage.png", 40), ("level.png", 40) })
+        {
+            Assert.True(System.IO.File.Exists(P(shot)), $"{shot} was not written");
+            int colours = GameProcess.DistinctColours(P(shot));
+            _out.WriteLine($"{shot}: {colours} colours");
+            Assert.True(colours >= least, $"{shot} has only {colours} distinct colours: it looks blank");
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_refuses_with_a_clear_message_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var run = GameProcess.Run(new[] { "--frames", "5", "--data-dir", P("data") }, window: false,
+            new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        Assert.Equal(4, run.ExitCode);
+        Assert.Contains("no display", run.Out + run.Err);
+    }
+}
