@@ -4,7 +4,10 @@ using Jitter2.LinearMath;
 
 namespace Kerbside.Engine.Physics;
 
-/// <summary>Where a wheel touches the ground.</summary>
+/// <summary>
+/// Where a wheel touches the ground: the collider, point and normal, the suspension force (newtons), the share of the
+/// tyre's grip used along the wheel (−1 … 1; ±1 means it spins or locks) and the speed it slides sideways (m/s).
+/// </summary>
 public readonly record struct WheelHit(Collider Collider, Vector3 Point, Vector3 Normal, float Force, float ForwardSlip, float SidewaysSlip);
 
 /// <summary>
@@ -99,7 +102,6 @@ public sealed class WheelCollider : Component
     private Vector3 _rF, _rS; // r × axis, for the body's angular response
     internal float ImpF, ImpS;
     internal Vector3 ApplyPoint;
-    internal float Share;
 
     protected internal override void OnSwitchOn()
     {
@@ -172,8 +174,7 @@ public sealed class WheelCollider : Component
         _rS = Vector3.Cross(r, _side);
         _effF = Effective(_forward, _rF, invM, ref invI);
         _effS = Effective(_side, _rS, invM, ref invI);
-        float slipF = 0, slipS = 0;
-        _hit = new WheelHit(h.Collider, h.Point, n, _load, slipF, slipS);
+        _hit = new WheelHit(h.Collider, h.Point, n, _load, 0, 0);
     }
 
     private static float Effective(Vector3 axis, Vector3 rxa, Vector3 invM, ref JSymmetricMatrix invI)
