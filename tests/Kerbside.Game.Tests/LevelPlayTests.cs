@@ -400,4 +400,19 @@ public class LevelPlayTests
         Assert.False(failed.ActiveSelf);
         Assert.Equal(1f, f.Runtime.Time.Scale);
     }
+
+    [Theory]
+    [InlineData(0, 0, 0f, 1f)]
+    [InlineData(1, 0, 0f, 1f)]
+    [InlineData(0, 1, 0f, 1f)]
+    [InlineData(1, 1, 1f, 0f)]
+    [InlineData(5, -2, 1f, 0f)]
+    public void The_volume_rules_invert_when_sound_and_music_are_both_off(int sound, int music, float silence, float play)
+    {
+        var f = LevelFixture.Start(2, (PrefKeys.Sound, sound), (PrefKeys.Music, music));
+        f.Gm.StopSound();
+        Assert.Equal(silence, f.Audio.Volume);
+        f.Gm.ApplyPlayVolume();
+        Assert.Equal(play, f.Audio.Volume);
+    }
 }

@@ -49,6 +49,7 @@ public static class CityGeometry
         Ground(g);
         Roads(g);
         Blocks(g, rnd);
+        TrafficLights(g);
         Riverside(g, rnd);
         Bridges(g);
         Tunnel(g);
@@ -374,6 +375,36 @@ public static class CityGeometry
         mb.Tri(new Vector3(x0, h, z1), new Vector3(x0, ridge, zm), new Vector3(x0, h, z0), c);
         mb.Tri(new Vector3(x1, h, z0), new Vector3(x1, ridge, zm), new Vector3(x1, h, z1), c);
         WindowBand(mb, x0, z0, x1, z1, 1.2f, 2.4f, 0.04f, Glass);
+    }
+
+    /// <summary>A signal post on each corner of the grid's junctions, its head facing the traffic that arrives there.</summary>
+    private static void TrafficLights(StaticGeometry g)
+    {
+        var mb = g.Group("furniture", reserve: 8_000);
+        float c = RoadHalf + 0.9f;
+        foreach (var x in StreetsX)
+        {
+            foreach (var z in StreetsZ)
+            {
+                // Corner on the right of each arriving direction: northbound traffic meets the south-east corner, and so on.
+                foreach (var (cx, cz, facing) in new[] { (c, -c, 180f), (-c, c, 0f), (c, c, 90f), (-c, -c, 270f) })
+                {
+                    float px = x + cx, pz = z + cz;
+                    // Not where a street ends at the edge of the grid.
+                    if (px < GridWest - RoadHalf || px > GridEast + RoadHalf || pz < GridSouth - RoadHalf || pz > GridNorth + RoadHalf) continue;
+                    var q = MathUtil.Yaw(facing);
+                    var at = new Vector3(px, KerbHeight, pz);
+                    mb.Box(at + new Vector3(0, 2.1f, 0), new Vector3(0.16f, 4.2f, 0.16f), Metal);
+                    var head = at + new Vector3(0, 3.6f, 0) + Vector3.Transform(new Vector3(0, 0, 0.15f), q);
+                    mb.Box(head, new Vector3(0.4f, 1.1f, 0.3f), Rgba.Hex("#222428"), q);
+                    var front = Vector3.Transform(new Vector3(0, 0, 0.16f), q);
+                    mb.Box(head + front + new Vector3(0, 0.33f, 0), new Vector3(0.24f, 0.24f, 0.04f), Rgba.Hex("#c0392b"), q);
+                    mb.Box(head + front, new Vector3(0.24f, 0.24f, 0.04f), Rgba.Hex("#6e5a1e"), q);
+                    mb.Box(head + front - new Vector3(0, 0.33f, 0), new Vector3(0.24f, 0.24f, 0.04f), Rgba.Hex("#1e5a32"), q);
+                    g.Collider("signal post", at + new Vector3(0, 2.1f, 0), new Vector3(0.25f, 4.2f, 0.25f));
+                }
+            }
+        }
     }
 
     // ------------------------------------------------------------------ the river front
