@@ -389,7 +389,8 @@ public sealed class Scene
         for (int i = 0; i < n; i++)
         {
             var c = items[i].C;
-            if (c == null || !c.Started || !c.Enabled || c.IsGone || !c.Object.ActiveInHierarchy) continue;
+            // Switched on means created, enabled and active in the hierarchy (and not destroyed).
+            if (c == null || !c.SwitchedOn || !c.Started) continue;
             try { c.OnFrame(); }
             catch (Exception e) { Runtime.ReportError(c, e); }
         }
@@ -402,7 +403,8 @@ public sealed class Scene
         for (int i = 0; i < n; i++)
         {
             var c = items[i].C;
-            if (c == null || !c.Started || !c.Enabled || c.IsGone || !c.Object.ActiveInHierarchy) continue;
+            // Switched on means created, enabled and active in the hierarchy (and not destroyed).
+            if (c == null || !c.SwitchedOn || !c.Started) continue;
             try { c.OnPhysicsStep(); }
             catch (Exception e) { Runtime.ReportError(c, e); }
         }
@@ -416,7 +418,8 @@ public sealed class Scene
         for (int i = 0; i < n; i++)
         {
             var c = items[i].C;
-            if (c == null || !c.Started || !c.Enabled || c.IsGone || !c.Object.ActiveInHierarchy) continue;
+            // Switched on means created, enabled and active in the hierarchy (and not destroyed).
+            if (c == null || !c.SwitchedOn || !c.Started) continue;
             try { c.OnLateFrame(); }
             catch (Exception e) { Runtime.ReportError(c, e); }
         }
