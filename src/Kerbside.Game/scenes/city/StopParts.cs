@@ -90,7 +90,7 @@ public static class StopParts
         for (int i = 0; i < bystanders; i++)
         {
             var p = Idle(stop, $"Bystander {number}.{i + 1}", look + 3 + i);
-            p.LocalPosition = new Vector3(KerbOffset + 2.2f + 0.5f * i, PavementHeight, -3.2f - 1.1f * i);
+            p.LocalPosition = new Vector3(KerbOffset + 2.0f + 0.6f * i, PavementHeight, -4.6f - 1.2f * i);
             p.LocalRotation = MathUtil.Yaw(250f + 30f * i);
         }
         return stop;
@@ -152,7 +152,8 @@ public static class StopParts
     private static void Shelter(SceneObject stop)
     {
         var s = stop.AddChild("Shelter");
-        s.LocalPosition = new Vector3(KerbOffset + 2.9f, PavementHeight, 2.5f);
+        // Behind the waiting passenger, so that the view from the bus's door at a stop stays open.
+        s.LocalPosition = new Vector3(KerbOffset + 2.9f, PavementHeight, -6.5f);
         s.Add(new MeshRenderer { Mesh = ShelterMesh(), IsStatic = true });
     }
 
@@ -202,10 +203,10 @@ public static class StopParts
         var stopUi = level.AddChild("Stop screen");
         stopUi.Add(new UiCanvas { SortOrder = 5 });
         var ringBack = stopUi.AddChild("Parking ring");
-        ringBack.Add<UiRect>().Place(new Vector2(0.5f, 0.3f), new Vector2(132, 132));
+        ringBack.Add<UiRect>().Place(new Vector2(0.5f, 0.62f), new Vector2(120, 120));
         var back = ringBack.Add(new UiImage { Sprite = "ring", Color = new Rgba(0, 0, 0, 0.45f), BlocksPointer = false, PreserveAspect = true });
         var img = stopUi.AddChild(Tags.ParkingImage);
-        img.Add<UiRect>().Place(new Vector2(0.5f, 0.3f), new Vector2(132, 132));
+        img.Add<UiRect>().Place(new Vector2(0.5f, 0.62f), new Vector2(120, 120));
         var parking = img.Add(new UiImage
         {
             Sprite = "ring", Kind = UiImageKind.Filled, FillMethod = UiFillMethod.Radial, FillAmount = 0f,
@@ -213,8 +214,8 @@ public static class StopParts
         });
         parking.Enabled = false;
         var hint = stopUi.AddChild("Parking hint");
-        hint.Add<UiRect>().Place(new Vector2(0.5f, 0.3f), new Vector2(420, 40), new Vector2(0, 92));
-        var text = hint.Add(new UiText { Text = "Parked — hold still, passengers are coming", Size = 22, Bold = true, Color = Rgba.White });
+        hint.Add<UiRect>().Place(new Vector2(0.5f, 0.62f), new Vector2(560, 36), new Vector2(0, 80));
+        var text = hint.Add(new UiText { Text = "Hold still: passengers getting on", Size = 22, Bold = true, Color = Rgba.White, Wrap = false });
         text.Enabled = false;
         var label = hint.Add<StopScreenHint>();
         label.Parking = parking;
