@@ -206,6 +206,9 @@ public class LevelPlayTests
         f.RunSeconds(0.6);
         Assert.Equal(prompts, f.Gm.rateUsPanel.ActiveSelf);
         Assert.Equal(1000, f.Store.GetInt(PrefKeys.Cash));
+        // Level 1 twice: its first-completion key and the lock are written once, at the first completion.
+        Assert.Equal(1, f.Store.Writes.Count(w => w.key == "oneFirstTime"));
+        Assert.Equal(new[] { 1 }, f.Store.Writes.Where(w => w.key == PrefKeys.LockLevel).Select(w => w.value));
 
         // The third completion goes straight to the completion panel again.
         f.Runtime.Scenes.Load(1);

@@ -147,4 +147,25 @@ public class VehicleTests
         r.World.RunGameSeconds(3);
         Assert.True(r.Body.Speed < 0.05f);
     }
+
+    [Fact]
+    public void The_camera_behind_the_bus_stays_on_the_near_side_of_a_wall()
+    {
+        GameStatics.Reset();
+        SceneObject bus = null!, cam = null!;
+        var w = TestWorld.With(s =>
+        {
+            s.CreateObject("ground").Add(new BoxCollider { Size = new Vector3(200, 2, 200), Center = new Vector3(0, -1, 0) });
+            var wall = s.CreateObject("wall");
+            wall.Position = new Vector3(0, 10, -14);
+            wall.Add(new BoxCollider { Size = new Vector3(40, 20, 1) });
+            bus = s.AddRoot(BusTemplates.Build(0));
+            bus.Position = new Vector3(0, 0.2f, 0);
+            cam = s.CreateObject("camera");
+            cam.Add(new BusCamera());
+        });
+        w.RunGameSeconds(2);
+        Assert.True(cam.Position.Z > -13.5f, $"camera at {cam.Position}, the wall's face at z -13.5");
+        Assert.True(cam.Position.Z < -6f, "still behind the bus");
+    }
 }

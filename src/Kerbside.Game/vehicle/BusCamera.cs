@@ -66,8 +66,24 @@ public sealed class BusCamera : Component
             return;
         }
         float t = 1f - MathF.Exp(-follow * Time.RealFrameTime);
-        Object.Position = Vector3.Lerp(Object.Position, pos, t);
+        Object.Position = KeepInSight(Vector3.Lerp(Object.Position, pos, t));
         Object.Rotation = Quaternion.Slerp(Object.Rotation, rot, t);
+    }
+
+    /// <summary>Pulls the camera in front of a wall or building that would come between it and the bus.</summary>
+    private Vector3 KeepInSight(Vector3 camera)
+    {
+        var bus = _player.Find(this);
+        if (bus == null) return camera;
+        var body = bus.Get<RigidBody>();
+        var spec = _player.Controller(this)?.Spec ?? BusModels.Spec(0);
+        var pivot = (body?.DrawPosition ?? bus.Position) + new Vector3(0, spec.Height + 0.5f, 0);
+        var d = camera - pivot;
+        float len = d.Length();
+        if (len < 1f) return camera;
+        if (Scene.Physics().RayCast(pivot, d, len, out var hit, ignore: body, hitTriggers: false) && hit.Distance < len)
+            return pivot + d / len * MathF.Max(1f, hit.Distance - 0.4f);
+        return camera;
     }
 
     /// <summary>Puts the main camera object and the camera on the view's pose at once.</summary>
