@@ -74,7 +74,7 @@ public static class FrontEndSceneBuilder
     {
         var p = Screen(canvas, "MainMenu", shown: true);
         menu.mainmenu = p;
-        Image(Fill(p, "Backdrop"), Shade, "rect").BlocksPointer = false;
+        Image(Fill(p, "Backdrop"), Shade.WithAlpha(0.2f), "rect").BlocksPointer = false;
 
         var side = Box(p, "Side", new Vector2(0, 0.5f), new Vector2(520, 720), new Vector2(0, 0), new Vector2(0, 0.5f));
         Image(side, Panel, "rect");
@@ -142,7 +142,7 @@ public static class FrontEndSceneBuilder
         Image(owned, Track);
         Caption(owned, "OWNED", 28, Go);
         var priceBg = Box(shop, "PriceBG", new Vector2(0.5f, 0), new Vector2(360, 70), new Vector2(0, 50));
-        Image(priceBg, Track);
+        Image(priceBg, Track.WithAlpha(1f));
         Box(priceBg, "PriceIcon", new Vector2(0, 0.5f), new Vector2(40, 40), new Vector2(40, 0)).Add(new UiImage { Sprite = "icon:cash", Color = Accent, PreserveAspect = true });
         menu.vehiclePricePlaceHolder = Label(priceBg, "Price", VehiclePrices[0], 34, Accent, new Vector2(0.5f, 0.5f), new Vector2(220, 60), new Vector2(20, 0), bold: true);
         menu.priceBG = priceBg;
@@ -310,7 +310,7 @@ public static class FrontEndSceneBuilder
         Button(card, "NotNow", "NOT NOW", Muted, new Vector2(0.5f, 1), new Vector2(220, 66), "Notnow", menu.Notnow, offset: new Vector2(125, -60));
 
         // The gift's sound and a rising "+100"; it lives beside the panel so it outlasts the panel closing.
-        var burst = Box(canvas, "ClaimSound", new Vector2(0.5f, 0.5f), new Vector2(500, 90), new Vector2(0, -40));
+        var burst = Box(canvas, "ClaimSound", new Vector2(0.5f, 0.5f), new Vector2(500, 90), new Vector2(0, -250));
         burst.Add(new AudioSource { Clip = AudioSynth.Collect(), PlayOnSwitchOn = true, IgnoreListenerPause = true });
         var text = Label(burst, "Burst", "+100 CASH", 56, Accent, new Vector2(0.5f, 0.5f), new Vector2(500, 90), bold: true);
         burst.Add(new RisingBurst { Text = text });
