@@ -37,7 +37,7 @@ public static class CitySceneBuilder
 
         // Static city: merged meshes and box colliders.
         var root = scene.CreateObject("City");
-        var geometry = CityGeometry.Build();
+        var geometry = CityGeometry.Shared;
         geometry.AddRenderers(root.AddChild("Meshes"));
         var colliders = root.AddChild("Colliders");
         foreach (var box in geometry.Colliders)

@@ -42,6 +42,19 @@ public static class CityGeometry
 
     private const float Lift = 0.02f; // road paint above the ground, against flicker
 
+    private static readonly Lazy<StaticGeometry> SharedGeometry = new(() =>
+    {
+        var g = Build();
+        g.Meshes();
+        return g;
+    });
+
+    /// <summary>
+    /// The city's geometry, built once per run: every load of the scene shares the same meshes (the host uploads
+    /// them once) and the same collider list.
+    /// </summary>
+    public static StaticGeometry Shared => SharedGeometry.Value;
+
     public static StaticGeometry Build()
     {
         var g = new StaticGeometry();
