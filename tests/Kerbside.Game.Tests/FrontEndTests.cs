@@ -381,3 +381,38 @@ public class FrontEndLayoutTests
         }
     }
 }
+
+public class FrontEndKeyboardTests
+{
+    private static void Key(FrontEndFixture f, string key)
+    {
+        f.Runtime.InputState.SetButton(key, true);
+        f.Frame();
+        f.Runtime.InputState.SetButton(key, false);
+        f.Frame();
+    }
+
+    [Fact]
+    public void The_keys_alone_claim_the_gift_and_walk_to_the_level_selection()
+    {
+        var f = new FrontEndFixture();
+        Key(f, UiKeys.Down);
+        Assert.Equal("claim_car", f.Ui.Focused!.OperationName);
+        Key(f, UiKeys.Submit);
+        Assert.Equal(100, f.Store.GetInt("Cash"));
+        f.Seconds(1.1f);
+        Assert.Equal("menu", f.Screens());
+
+        Key(f, UiKeys.Down);
+        Assert.Equal("Play", f.Ui.Focused!.OperationName);
+        Key(f, UiKeys.Submit);
+        Assert.Equal("garage", f.Screens());
+
+        // From any garage button, moving right and down reaches select.
+        Key(f, UiKeys.Down);
+        for (int i = 0; i < 8 && f.Ui.Focused?.Argument != "2"; i++) Key(f, i % 2 == 0 ? UiKeys.Right : UiKeys.Down);
+        Assert.Equal(("planeselection", "2"), (f.Ui.Focused!.OperationName, f.Ui.Focused.Argument));
+        Key(f, UiKeys.Submit);
+        Assert.Equal("levels", f.Screens());
+    }
+}
