@@ -394,7 +394,7 @@ public static class CityGeometry
     private static void TrafficLights(StaticGeometry g)
     {
         var mb = g.Group("furniture", reserve: 8_000);
-        float c = RoadHalf + 0.9f;
+        float c = RoadHalf + PavementWidth - 0.7f; // well back from the kerb, clear of a turning bus's rear wheels
         foreach (var x in StreetsX)
         {
             foreach (var z in StreetsZ)
