@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Game.Common;
 using Kerbside.Game.Passengers;
 
 namespace Kerbside.Game.Tests;
@@ -100,7 +101,7 @@ public class DropOffTests
     }
 
     [Fact]
-    public void Entering_the_finish_line_after_the_last_stop_raises_the_drop_flags()
+    public void Entering_the_finish_line_after_the_last_stop_raises_the_drop_flags_and_completes_the_level()
     {
         var f = PassengerFixture.Start(stops: 1, final: false);
         f.Park(1);
@@ -115,7 +116,11 @@ public class DropOffTests
         f.PlaceBus(PassengerFixture.StopAt[1] + new Vector3(0, 0.02f, 0));
         f.Frames(2);
         Assert.True(Gm.instance.isDropOnce && Gm.instance.isAnimation);
+        Assert.True(f.Manager.isComplete || f.Manager.levelcomplete_panel.ActiveSelf || !f.Manager.iscallonce);
         f.Seconds(2.1);
         Assert.True(Gm.instance.isDropAnim);
+        f.World.RunUntil(() => f.Manager.levelcomplete_panel.ActiveSelf, 3, "the completion panel");
+        Assert.Equal(1, f.Log.Count("LevelComplete"));
+        Assert.Equal(500, f.Store.GetInt(PrefKeys.Cash));
     }
 }

@@ -68,17 +68,37 @@ internal sealed class PassengerDriver
         var dir = Heading(yaw);
         var prev = _next == 0 ? (pos, Yaw(fwd), false) : _targets[_next - 1];
         var prevDir = Heading(prev.Item2);
-        Vector3 corner = target;
         bool turn = MathF.Abs(Vector3.Dot(prevDir, dir)) < 0.5f;
-        if (turn) corner = Intersect(prev.Item1, prevDir, target, dir);
-
-        // Follow the previous lane until near the corner, then the target's lane.
+        Vector3 corner = target;
+        float along = 0; // how far the corner still lies ahead along the old lane
         Vector3 aim;
-        float lookahead = 7f + MathF.Abs(speed) * 0.6f;
-        if (turn && Vector3.Dot(corner - pos, prevDir) > 9f)
-            aim = Project(pos, prev.Item1, prevDir) + prevDir * lookahead;
+        float lookahead = 6f + MathF.Abs(speed) * 0.5f;
+        if (turn)
+        {
+            // A right turn from the kerb lane would clip the corner: swing out to the inner lane first, as a
+            // bus driver does, and come back to the kerb lane after the turn.
+            bool right = Vector3.Cross(prevDir, dir).Y > 0;
+            var shift1 = right ? -Right(prevDir) * 3.5f : Vector3.Zero;
+            var shift2 = right ? -Right(dir) * 3.5f : Vector3.Zero;
+            corner = Intersect(prev.Item1 + shift1, prevDir, target + shift2, dir);
+            along = Vector3.Dot(corner - pos, prevDir);
+            float start = right ? 10f : 13f;
+            if (along > start)
+            {
+                var lane = along < 45f ? prev.Item1 + shift1 : prev.Item1;
+                aim = Project(pos, lane, prevDir) + prevDir * lookahead;
+            }
+            else
+            {
+                var past = Vector3.Dot(pos - corner, dir);
+                var lane = past < 12f ? target + shift2 : target;
+                aim = Project(pos, lane, dir) + dir * MathF.Max(lookahead, 8f);
+            }
+        }
         else
+        {
             aim = Project(pos, target, dir) + dir * lookahead;
+        }
 
         var to = aim - pos;
         float heading = MathF.Atan2(fwd.X, fwd.Z);
@@ -88,9 +108,10 @@ internal sealed class PassengerDriver
 
         // Distance still to go along the way to the target.
         float remaining = Vector3.Dot(target - pos, dir);
-        if (turn && Vector3.Dot(corner - pos, prevDir) > 0) remaining = Vector3.Dot(corner - pos, prevDir) + Vector3.Distance(corner, target);
-        float limit = turn && Vector3.Dot(corner - pos, prevDir) > -4f && Vector3.Dot(corner - pos, prevDir) < 25f ? 5f : CruiseSpeed;
-        if (turn && Vector3.Dot(corner - pos, prevDir) > 0) limit = MathF.Min(limit, MathF.Sqrt(25f + 2f * 1.6f * Vector3.Dot(corner - pos, prevDir)));
+        if (turn && along > 0) remaining = along + Vector3.Distance(corner, target);
+        bool inTurn = turn && along < 12f && Vector3.Dot(pos - corner, dir) < 6f;
+        float limit = inTurn ? 4.5f : CruiseSpeed;
+        if (turn && along > 0) limit = MathF.Min(limit, MathF.Sqrt(4.5f * 4.5f + 2f * 1.2f * MathF.Max(0, along - 14f)));
         float wantSpeed = MathF.Min(limit, MathF.Sqrt(MathF.Max(0f, 2f * 1.1f * (remaining - 0.3f))));
         if (!isStop) wantSpeed = MathF.Max(wantSpeed, 4f);
 
@@ -130,6 +151,8 @@ internal sealed class PassengerDriver
         Input.SetAxis("Horizontal", 0);
         Input.SetButton("Jump", true);
     }
+
+    private static Vector3 Right(Vector3 d) => new(d.Z, 0, -d.X);
 
     private static Vector3 Heading(float yaw) => Vector3.Transform(Vector3.UnitZ, MathUtil.Yaw(yaw));
 

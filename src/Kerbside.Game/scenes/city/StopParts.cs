@@ -177,7 +177,7 @@ public static class StopParts
         volume.LocalPosition = new Vector3(-3.5f, 1.5f, 0);
         volume.Add(new BoxCollider { Size = new Vector3(14f, 3f, 2f), IsTrigger = true });
         volume.Add(new Engine.Audio.AudioSource { Clip = Engine.Audio.AudioSynth.Chime() });
-        // FINISHPOINT
+        volume.Add<Level.Finishpoint>();
         volume.Add<DropOffZone>();
         var beacon = f.AddChild("Beacon");
         beacon.Add(new MeshRenderer { Mesh = BeaconMesh(), Unlit = true, CastsShadow = false });
