@@ -11,6 +11,7 @@ public static class GameStatics
         Level.G_manager.ResetStatics();
         Ads.AdManager.ResetStatics();
         Vehicle.BusSettings.ResetStatics();
+        Vehicle.BusControls.ResetStatics();
         Level.Energy_Bar.ResetStatics();
         FrontEnd.Menumanager.ResetStatics();
         Audio.MyAudioSettings.ResetStatics();

@@ -49,6 +49,8 @@ public sealed class BusControls : Component
 
     protected override void OnCreate() => current = this;
 
+    internal static void ResetStatics() => current = null;
+
     protected override void OnStart()
     {
         accelerator.OnPointerDown = () => _accel = true;
