@@ -142,6 +142,25 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void Every_truncation_and_every_changed_byte_of_a_file_is_recognised_and_none_crashes_the_reader()
+    {
+        var values = AwkwardKeys.ToDictionary(kv => kv.key, kv => kv.value, StringComparer.Ordinal);
+        byte[] good = FilePreferences.Serialize(values);
+        Assert.Equal(values, FilePreferences.Parse(good).Entries);
+
+        for (int length = 0; length < good.Length; length++)
+            Assert.NotNull(FilePreferences.Parse(good[..length]).Problem);
+
+        var random = new GameRandom(11);
+        for (int i = 0; i < good.Length; i++)
+        {
+            var bad = (byte[])good.Clone();
+            bad[i] ^= (byte)(1 + random.Range(0, 255)); // a different byte at every position
+            Assert.NotNull(FilePreferences.Parse(bad).Problem);
+        }
+    }
+
+    [Fact]
     public void Damaged_file_and_damaged_previous_copy_start_from_defaults_and_keep_both_files()
     {
         var store = new FilePreferences(_dir);
@@ -163,27 +182,35 @@ public sealed class StoreTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "preferences.bad-2.txt")));
     }
 
-    [Fact]
-    public void A_missing_file_with_a_previous_copy_left_by_a_kill_between_the_renames_loads_that_copy()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_kill_between_the_two_renames_loads_the_whole_temporary_file_else_the_previous_copy(bool wholeTemp)
     {
         var store = new FilePreferences(_dir);
         store.SetInt("Cash", 1);
         store.Save();
         store.SetInt("Cash", 2);
         store.Save();
-        File.Delete(PrefsFile);
+        // The state such a kill leaves: the table of the cut save in the temporary file, the file renamed away.
+        byte[] cut = FilePreferences.Serialize(new Dictionary<string, int> { ["Cash"] = 3, ["LockLevel"] = 1 });
+        File.WriteAllBytes(store.TempPath, wholeTemp ? cut : cut[..^5]);
+        File.Move(PrefsFile, PreviousFile, overwrite: true);
 
         var log = new GameLog();
         var reopened = new FilePreferences(_dir, log);
-        Assert.Equal(1, reopened.GetInt("Cash"));
-        Assert.Contains(PreviousFile, Assert.Single(log.Lines));
+        Assert.Equal(wholeTemp ? 3 : 2, reopened.GetInt("Cash"));
+        Assert.Equal(wholeTemp, reopened.HasKey("LockLevel"));
+        Assert.Contains(wholeTemp ? store.TempPath : PreviousFile, Assert.Single(log.Lines));
 
-        // The next save keeps the previous copy as it is and writes a new file.
-        reopened.SetInt("LockLevel", 1);
-        reopened.Save();
+        // Another process saving now keeps what the cut save held, and the previous copy stays as it was.
+        var other = new FilePreferences(_dir);
+        other.SetInt("Sound", 1);
+        other.Save();
         var again = new FilePreferences(_dir);
-        Assert.Equal(1, again.GetInt("Cash"));
-        Assert.Equal(1, again.GetInt("LockLevel"));
+        Assert.Equal(wholeTemp ? 3 : 2, again.GetInt("Cash"));
+        Assert.Equal(1, again.GetInt("Sound"));
+        Assert.Equal(2, FilePreferences.Parse(File.ReadAllBytes(PreviousFile)).Entries!["Cash"]);
     }
 
     [Fact]

@@ -16,7 +16,8 @@ namespace Kerbside.Engine;
 /// <see cref="EndOfFrame"/>) or at <see cref="Save"/>, and only when a value changed: the whole table
 /// goes to a temporary file, which is flushed to the disk and renamed over the file; the file it
 /// replaces becomes the previous good copy ("preferences.previous.txt"). A process killed at any moment
-/// leaves either the new file, or the previous copy that holds every write before that frame.</para>
+/// leaves the new file, or the old one, or — killed between the two renames — no file but a whole temporary
+/// file and the previous copy; loading then takes the temporary file (or the previous copy when it is not whole).</para>
 ///
 /// <para>Two game processes on one folder: every load and save holds an exclusive lock on
 /// "preferences.lock", and a save merges key by key: the keys this process changed since its last save
@@ -157,8 +158,15 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
         var previous = ReadFile(PreviousPath);
         if (current.Problem == null)
         {
-            // No file: a fresh install, or a process killed between the two renames of a save.
-            if (previous.Entries != null)
+            // No file: a fresh install, or a process killed between the two renames of a save. Then the
+            // temporary file is whole (it was flushed before the renames) and newer than the previous copy.
+            var cut = ReadFile(TempPath);
+            if (cut.Entries != null)
+            {
+                Adopt(cut.Entries);
+                _log?.Line($"Preferences file '{FilePath}' is missing; recovered the save that was cut short from '{TempPath}'.");
+            }
+            else if (previous.Entries != null)
             {
                 Adopt(previous.Entries);
                 _log?.Line($"Preferences file '{FilePath}' is missing; started from the previous good copy '{PreviousPath}'.");
@@ -208,9 +216,11 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
             }
             else
             {
-                // No file: a process may have been killed between its two renames; its last file is the previous copy.
-                var previous = ReadFile(PreviousPath);
-                if (previous.Entries != null) MergeFromDisk(previous.Entries);
+                // No file: a process may have been killed between its two renames; its last table is the
+                // temporary file when that is whole, else the previous copy.
+                var cut = ReadFile(TempPath);
+                var last = cut.Entries ?? ReadFile(PreviousPath).Entries;
+                if (last != null) MergeFromDisk(last);
             }
 
             byte[] bytes = Serialize(_values);
