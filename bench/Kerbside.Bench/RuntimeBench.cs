@@ -128,7 +128,42 @@ public sealed class RuntimeBench : IBenchmark
             Console.WriteLine(string.Format(inv, "  with {0} spawns and {0} destroys a frame: median frame {1:0.0} µs",
                 churn, churnFrames[churnFrames.Length / 2] / 1000));
         }
+
+        MeasureStore(inv);
         return 0;
+    }
+
+    /// <summary>What the file store costs at the end of a frame that changed a key, with a game-sized table.</summary>
+    private static void MeasureStore(CultureInfo inv)
+    {
+        string dir = Directory.CreateTempSubdirectory("kerbside-bench-").FullName;
+        try
+        {
+            var store = new FilePreferences(dir);
+            for (int i = 0; i < 30; i++) store.SetInt("key " + i.ToString(inv), i);
+            store.Save();
+            const int saves = 200;
+            var times = new double[saves];
+            for (int i = 0; i < saves; i++)
+            {
+                store.SetInt("Cash", i + 1);
+                long t0 = Stopwatch.GetTimestamp();
+                store.EndOfFrame();
+                times[i] = (Stopwatch.GetTimestamp() - t0) * (1e9 / Stopwatch.Frequency);
+            }
+            for (int i = 0; i < 200_000; i++) store.EndOfFrame(); // warm up
+            long quiet0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < 1_000_000; i++) store.EndOfFrame();
+            double quiet = (Stopwatch.GetTimestamp() - quiet0) * (1e9 / Stopwatch.Frequency) / 1_000_000;
+            Array.Sort(times);
+            Console.WriteLine(string.Format(inv, "  store: a frame that changed a key  {0,8:0.0} µs median, {1:0.0} µs 95th percentile (31 keys: lock, merge, write, flush to disk, two renames)",
+                times[saves / 2] / 1000, times[(int)(saves * 0.95)] / 1000));
+            Console.WriteLine(string.Format(inv, "  store: a frame that changed nothing {0,7:0.0} ns", quiet));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     private static int Option(string[] args, string name, int fallback)
