@@ -145,6 +145,21 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void A_world_started_from_a_set_up_of_the_runtime_runs_its_first_scene()
+    {
+        var journal = new List<string>();
+        var w = TestWorld.Start(rt =>
+        {
+            rt.Scenes.Register(0, "front end", s => s.CreateObject("menu").Add(new Probe { Journal = journal, Id = "menu" }));
+            rt.Scenes.Register(1, "city", s => s.CreateObject("city").Add(new Probe { Journal = journal, Id = "city" }));
+        }, first: 1, new RuntimeOptions { Seed = 9 });
+        w.RunUntil(() => journal.Contains("city.frame"), 1, "the city runs");
+        Assert.Equal(1, w.Scene.Index);
+        Assert.Equal(9, w.Runtime.Random.Seed);
+        Assert.Same(w.Runtime, TestWorld.Over(w.Runtime).Run(1).Runtime);
+    }
+
+    [Fact]
     public void Destroying_a_kept_object_from_a_scene_component_is_carried_out_by_the_kept_scene()
     {
         var (w, _) = TwoScenes();

@@ -42,6 +42,21 @@ public sealed class TestWorld
         return new TestWorld(rt);
     }
 
+    /// <summary>
+    /// A runtime whose scenes <paramref name="configure"/> registers (the game's own set-up, for example),
+    /// started in scene <paramref name="first"/>.
+    /// </summary>
+    public static TestWorld Start(Action<GameRuntime> configure, int first, RuntimeOptions? options = null)
+    {
+        var rt = new GameRuntime(options);
+        configure(rt);
+        rt.Start(first);
+        return new TestWorld(rt);
+    }
+
+    /// <summary>Steps and checks over a runtime set up elsewhere (it should have a scene started).</summary>
+    public static TestWorld Over(GameRuntime runtime) => new(runtime);
+
     public TestWorld Run(int frames = 1)
     {
         Runner.RunFrames(frames);
