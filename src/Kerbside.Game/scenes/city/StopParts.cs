@@ -214,12 +214,17 @@ public static class StopParts
         });
         parking.Enabled = false;
         var hint = stopUi.AddChild("Parking hint");
-        hint.Add<UiRect>().Place(new Vector2(0.5f, 0.62f), new Vector2(560, 36), new Vector2(0, 80));
-        var text = hint.Add(new UiText { Text = "Hold still: passengers getting on", Size = 22, Bold = true, Color = Rgba.White, Wrap = false });
+        hint.Add<UiRect>().Place(new Vector2(0.5f, 0.62f), new Vector2(400, 40), new Vector2(0, 82));
+        var plate = hint.Add(new UiImage { Sprite = "rounded", Color = new Rgba(0.05f, 0.07f, 0.1f, 0.7f), BlocksPointer = false });
+        plate.Enabled = false;
+        var words = hint.AddChild("Parking hint text");
+        words.Add<UiRect>().Stretch();
+        var text = words.Add(new UiText { Text = "Hold still: passengers getting on", Size = 22, Bold = true, Color = Rgba.White, Wrap = false });
         text.Enabled = false;
         var label = hint.Add<StopScreenHint>();
         label.Parking = parking;
         label.Ring = back;
+        label.Plate = plate;
         label.Hint = text;
         back.Enabled = false;
 
@@ -390,12 +395,14 @@ public sealed class StopScreenHint : Component
 {
     public UiImage? Parking;
     public UiImage? Ring;
+    public UiImage? Plate;
     public UiText? Hint;
 
     protected override void OnLateFrame()
     {
         bool on = Parking != null && Parking.Enabled && Parking.FillAmount > 0f;
         if (Ring != null && Ring.Enabled != on) Ring.Enabled = on;
+        if (Plate != null && Plate.Enabled != on) Plate.Enabled = on;
         if (Hint != null && Hint.Enabled != on) Hint.Enabled = on;
     }
 }
