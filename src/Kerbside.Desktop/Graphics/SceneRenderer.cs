@@ -34,7 +34,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly int _locUseShadows, _locShadowMap, _locLightVP, _locShadowTexel;
     private readonly Dictionary<Scene, StaticBatcher> _batchers = new();
     private readonly List<GpuMesh> _garbage = new();
-    private readonly List<(MeshRenderer r, float dist)> _transparent = new();
+    private readonly List<(MeshRenderer r, Matrix4x4 world, float dist)> _transparent = new();
+    private readonly List<(MeshRenderer r, Matrix4x4 world, float dist)> _opaque = new();
+    private readonly DynamicBatch _dynamic = new();
     private readonly List<(StaticTile tile, float dist)> _visibleTiles = new();
     private readonly ShadowMap? _shadow;
     private readonly DrawPose _pose = new();
@@ -75,10 +77,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     public float DetailDistance { get; set; } = 170f;
 
     /// <summary>Tiles further than this are drawn without their small triangles.</summary>
-    public float FarDistance { get; set; } = 120f;
+    public float FarDistance { get; set; } = 80f;
 
     /// <summary>Side of a static tile in metres.</summary>
-    public const float TileSize = 48f;
+    public const float TileSize = 64f;
 
     public bool ShadowsEnabled => _shadow != null;
 
@@ -241,7 +243,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         float fogEnd = MathF.Min(MathF.Min(lighting.FogEnd, cam.Far), MaxDrawDistance);
         float reach = MathF.Min(MaxDrawDistance, cam.OrthographicSize > 0 ? cam.Far : fogEnd * 1.02f);
         var camera = ToCamera(cam, out var frustum, aspect, reach);
-        if (withSky) Sky.Draw(cam, lighting, width, height);
+        // Opaque drawing needs no blending, and software GL pays for it at every pixel.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.ClearBackground(ToColor(lighting.SkyHorizon));
 
         SetVec3(_locSunDir, Mirror.Point(-Vector3.Normalize(lighting.SunDirection)));
         SetVec3(_locSunColor, Rgb(lighting.SunColor));
@@ -263,49 +268,37 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(cam.Near, reach);
         Raylib.BeginMode3D(camera);
-        DrawGeometry(runtime, cam, frustum, _material, colorPass: true, shadowCastersOnly: false, detail: cam.OrthographicSize <= 0);
+        DrawGeometry(runtime, cam, frustum, _material, colorPass: true, shadowCastersOnly: false, detail: cam.OrthographicSize <= 0, sky: withSky ? () => Sky.DrawCard(cam, lighting, reach * 0.95f, aspect) : null);
         Raylib.EndMode3D();
+        Rlgl.EnableColorBlend();
         if (shadows) _shadow!.Unbind();
     }
 
     /// <summary>Draws tiles and objects seen through <paramref name="frustum"/> with <paramref name="material"/>.</summary>
-    internal void DrawGeometry(GameRuntime runtime, CameraView? cam, ViewFrustum frustum, Material material, bool colorPass, bool shadowCastersOnly, Vector3? focus = null, bool detail = true)
+    internal void DrawGeometry(GameRuntime runtime, CameraView? cam, ViewFrustum frustum, Material material, bool colorPass, bool shadowCastersOnly, Vector3? focus = null, bool detail = true, Action? sky = null)
     {
         int hidden = cam?.HiddenLayers ?? 0;
         var camPos = focus ?? cam?.Object.Position ?? Vector3.Zero;
         _transparent.Clear();
+        _opaque.Clear();
+        _visibleTiles.Clear();
         foreach (var scene in Scenes(runtime))
         {
             if (_batchers.TryGetValue(scene, out var batcher))
             {
-                _visibleTiles.Clear();
                 foreach (var tile in batcher.Tiles)
                 {
                     if (tile.HostHandle is not TileGpu) continue;
                     if ((hidden & (1 << (tile.Key.Layer & 31))) != 0) continue;
                     if (shadowCastersOnly && !tile.Key.CastsShadow) continue;
-                    if (tile.Key.Detail && (!detail || DistanceToBox(camPos, tile.BoundsMin, tile.BoundsMax) > DetailDistance)) continue;
+                    float d = DistanceToBox(camPos, tile.BoundsMin, tile.BoundsMax);
+                    if (tile.Key.Detail && (!detail || d > DetailDistance)) continue;
                     if (!frustum.Intersects(tile.BoundsMin, tile.BoundsMax))
                     {
                         if (colorPass) Stats.TilesCulled++;
                         continue;
                     }
-                    var c = (tile.BoundsMin + tile.BoundsMax) * 0.5f;
-                    _visibleTiles.Add((tile, Vector3.DistanceSquared(c, camPos)));
-                }
-                // Near to far, so that hidden pixels fail the depth test before any shading.
-                if (colorPass) _visibleTiles.Sort((a, b) => a.dist.CompareTo(b.dist));
-                foreach (var (tile, _) in _visibleTiles)
-                {
-                    if (colorPass)
-                    {
-                        SetUnlit(tile.Key.Unlit);
-                        SetMaterialColor(ref material, Rgba.White);
-                        Stats.Tiles++;
-                    }
-                    var gpu = (TileGpu)tile.HostHandle!;
-                    bool far = DistanceToBox(camPos, tile.BoundsMin, tile.BoundsMax) > FarDistance;
-                    foreach (var g in far ? gpu.Far : gpu.Near) DrawParts(g, material, Matrix4x4.Identity, colorPass);
+                    _visibleTiles.Add((tile, d));
                 }
             }
             var world = scene.GetSystem<RenderWorld>();
@@ -327,41 +320,99 @@ public sealed unsafe class SceneRenderer : IDisposable
                     if (colorPass) Stats.ObjectsCulled++;
                     continue;
                 }
-                if (colorPass && r.Color.A < 0.999f)
+                if (colorPass && r.Color.A < 0.999f) _transparent.Add((r, world4, Vector3.DistanceSquared(center, camPos)));
+                else _opaque.Add((r, world4, 0));
+            }
+        }
+
+        // Moving things first: the bus in front of the camera hides much of the street behind it.
+        if (colorPass) SetMaterialColor(ref material, Rgba.White);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool unlit = pass == 1;
+            foreach (var (r, world4, _) in _opaque)
+            {
+                if (colorPass && r.Unlit != unlit) continue;
+                if (!colorPass && pass == 1) break;
+                var m = r.Mesh!;
+                if (colorPass) Stats.Objects++;
+                if (m.Positions.Length <= DynamicBatch.LargestMesh)
                 {
-                    _transparent.Add((r, Vector3.DistanceSquared(center, camPos)));
+                    if (!_dynamic.Fits(m)) FlushDynamic(material, unlit, colorPass);
+                    if (colorPass)
+                    {
+                        Stats.Triangles += m.TriangleCount;
+                        Stats.Vertices += m.Positions.Length;
+                    }
+                    _dynamic.Add(m, world4, colorPass ? r.Color : Rgba.White);
                     continue;
                 }
+                FlushDynamic(material, unlit, colorPass);
                 if (colorPass)
                 {
                     SetUnlit(r.Unlit);
                     SetMaterialColor(ref material, r.Color);
-                    Stats.Objects++;
                 }
-                DrawParts(GpuMesh.Of(m), material, Mirror.ToGpu(world4), colorPass);
+                DrawParts(GpuMesh.Of(m), material, world4, colorPass);
+                if (colorPass) SetMaterialColor(ref material, Rgba.White);
             }
+            FlushDynamic(material, unlit, colorPass);
         }
+
+        // Then the city, near to far, so that hidden pixels fail the depth test before any shading.
+        _visibleTiles.Sort((a, b) => a.dist.CompareTo(b.dist));
+        foreach (var (tile, d) in _visibleTiles)
+        {
+            if (colorPass)
+            {
+                SetUnlit(tile.Key.Unlit);
+                SetMaterialColor(ref material, Rgba.White);
+                Stats.Tiles++;
+            }
+            var gpu = (TileGpu)tile.HostHandle!;
+            var meshes = d > FarDistance ? gpu.Far : gpu.Near;
+            foreach (var g in meshes) DrawParts(g, material, null, colorPass);
+        }
+
+        // The sky where nothing opaque was drawn, before the see-through things that may stand in front of it.
+        sky?.Invoke();
+
         if (colorPass && _transparent.Count > 0)
         {
             // Far to near, blended, without writing depth.
             _transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
             Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             Rlgl.DisableDepthMask();
-            foreach (var (r, _) in _transparent)
+            foreach (var (r, world4, _) in _transparent)
             {
                 SetUnlit(r.Unlit);
                 SetMaterialColor(ref material, r.Color);
                 Stats.Objects++;
-                DrawParts(GpuMesh.Of(r.Mesh!), material, Mirror.ToGpu(_pose.Of(r.Object)), true);
+                DrawParts(GpuMesh.Of(r.Mesh!), material, world4, true);
             }
             Rlgl.EnableDepthMask();
+            Rlgl.DisableColorBlend();
         }
     }
 
-    private void DrawParts(GpuMesh g, Material material, Matrix4x4 transform, bool count)
+    private void FlushDynamic(Material material, bool unlit, bool colorPass)
+    {
+        if (_dynamic.IsEmpty) return;
+        if (colorPass) SetUnlit(unlit);
+        _dynamic.Flush(material);
+        if (colorPass) Stats.Draws++;
+    }
+
+    /// <summary>Draws an uploaded mesh at a placement in game space (null: it is in world space already).</summary>
+    private void DrawParts(GpuMesh g, Material material, Matrix4x4? placement, bool count)
     {
         var parts = g.Parts;
+        var transform = placement is { } p ? Mirror.ToGpu(p) : Matrix4x4.Identity;
+        bool inverted = placement is { } q && q.GetDeterminant() < 0;
+        if (inverted) Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < parts.Count; i++) Raylib.DrawMesh(parts[i], material, transform);
+        if (inverted) Rlgl.EnableBackfaceCulling();
         if (count)
         {
             Stats.Draws += parts.Count;
@@ -424,6 +475,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         _batchers.Clear();
         _shadow?.Dispose();
+        _dynamic.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
     }

@@ -55,6 +55,9 @@ public sealed class HostOptions
     /// <summary>Opens the window and only clears and presents: the drawing library's own frame rate.</summary>
     public bool Bare { get; set; }
 
+    /// <summary>File that gets one line per presented frame: its duration in milliseconds.</summary>
+    public string? FrameTimes { get; set; }
+
     /// <summary>Draws frame statistics in a corner.</summary>
     public bool ShowStats { get; set; }
 
@@ -98,6 +101,7 @@ public static class CommandLine
         new("--stats", null, "show frame rate and draw counts", (o, _) => o.ShowStats = true),
         new("--strict", null, "an error in a component ends the run with exit code 1", (o, _) => o.Strict = true),
         new("--demo", null, "show the renderer's test scene instead of the game", (o, _) => o.Demo = true),
+        new("--frame-times", "FILE", "measurement aid: write each presented frame's duration in milliseconds, one a line", (o, v) => o.FrameTimes = v),
         new("--bare", null, "measurement aid: a window that only clears and presents (for --frames frames)", (o, _) => o.Bare = true),
         new("--help", null, "print this help", (o, _) => o.Help = true),
     };

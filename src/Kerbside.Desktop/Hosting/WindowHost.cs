@@ -8,6 +8,30 @@ using Raylib_cs;
 
 namespace Kerbside.Desktop.Hosting;
 
+/// <summary>Writes the time between presented frames, in milliseconds, one a line.</summary>
+public sealed class FrameTimeLog : IDisposable
+{
+    private readonly StreamWriter _w;
+    private long _last;
+
+    public FrameTimeLog(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        _w = new StreamWriter(full);
+    }
+
+    /// <summary>Called once per frame, before it is run and drawn.</summary>
+    public void Tick()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_last != 0) _w.WriteLine(((now - _last) * 1000.0 / Stopwatch.Frequency).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture));
+        _last = now;
+    }
+
+    public void Dispose() => _w.Dispose();
+}
+
 /// <summary>
 /// The game in a window: reads the devices into the session's input, runs a frame, draws the 3D picture and the
 /// UI over it, plays the sound, and reports focus changes to the game as application pauses.
@@ -62,12 +86,14 @@ public sealed class WindowHost
             _ui = new UiPainter(_session.Log);
             if (o.Script != null)
                 SessionScriptHost.Attach(_session, o.Script, QueueShot, quitWhenDone: false);
-            if (o.Bare) return RunBare(o.Frames ?? 600);
+            using var times = o.FrameTimes != null ? new FrameTimeLog(o.FrameTimes) : null;
+            if (o.Bare) return RunBare(o.Frames ?? 600, times);
             _session.Start();
             var clock = Stopwatch.StartNew();
             long drawn = 0;
             while (!_session.QuitRequested)
             {
+                times?.Tick();
                 if (Raylib.WindowShouldClose()) break;
                 float dt = o.FixedDt ?? Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
                 ReadDevices();
@@ -81,6 +107,8 @@ public sealed class WindowHost
             }
             if (o.ShowStats && drawn > 0)
                 _session.Log.Line($"Per frame: offscreen {Ms(Timing.Offscreen, drawn)} ms, main {Ms(Timing.Main, drawn)} ms, ui {Ms(Timing.Ui, drawn)} ms, present {Ms(Timing.Present, drawn)} ms");
+            if (o.ShowStats || times != null)
+                _session.Log.Line($"Peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
             if (o.ShowStats && drawn > 0)
                 _session.Log.Line($"Drew {drawn} frames in {clock.Elapsed.TotalSeconds:0.00} s: {drawn / clock.Elapsed.TotalSeconds:0.0} fps on average");
             _ui.Dispose();
@@ -94,11 +122,12 @@ public sealed class WindowHost
     }
 
     /// <summary>Clear and present only, for comparing against the game's frame rate.</summary>
-    public int RunBare(long frames)
+    public int RunBare(long frames, FrameTimeLog? times = null)
     {
         var clock = Stopwatch.StartNew();
         for (long i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
         {
+            times?.Tick();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.SkyBlue);
             Raylib.EndDrawing();
