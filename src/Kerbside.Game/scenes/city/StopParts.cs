@@ -387,9 +387,9 @@ public sealed class StopBeacon : Component
 }
 
 /// <summary>
-/// Shows the ring behind the parking image and the hint text while the parking image is shown with some fill:
-/// while the bus stands in the bay and while the passengers get on (the arrival leaves the image shown, and
-/// only the end of the boarding empties it).
+/// Shows the ring behind the parking image and the hint text while the parking image is shown and either has
+/// some fill (the bus stands in the bay) or the waiting passenger is walking to the bus (the arrival leaves the
+/// image shown, and only the end of the boarding empties it).
 /// </summary>
 public sealed class StopScreenHint : Component
 {
@@ -400,7 +400,8 @@ public sealed class StopScreenHint : Component
 
     protected override void OnLateFrame()
     {
-        bool on = Parking != null && Parking.Enabled && Parking.FillAmount > 0f;
+        bool boarding = Level.G_manager.instance is { IsGone: false } gm && gm.isAnimation;
+        bool on = Parking != null && Parking.Enabled && (Parking.FillAmount > 0f || boarding);
         if (Ring != null && Ring.Enabled != on) Ring.Enabled = on;
         if (Plate != null && Plate.Enabled != on) Plate.Enabled = on;
         if (Hint != null && Hint.Enabled != on) Hint.Enabled = on;
