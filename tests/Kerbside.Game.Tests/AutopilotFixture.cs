@@ -1,0 +1,199 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Audio;
+using Kerbside.Engine.Headless;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Ads;
+using Kerbside.Game.Autopilot;
+using Kerbside.Game.Common;
+using Kerbside.Game.Level;
+using Kerbside.Game.Minimap;
+using Kerbside.Game.Scenes.City;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Game.Tests;
+
+/// <summary>
+/// A small town for the autopilot: one square block (120 m a side) of two-lane-each-way streets on flat
+/// ground, the real buses, a level manager with its briefing and steering panels and the gear button on the
+/// screen, and stops given as bay centres and headings (a "ParkingObj" with its "Cube1" and "Cube2" markers).
+/// Without the city's buildings, so a test sees the driving alone.
+/// </summary>
+internal sealed class AutopilotFixture
+{
+    public const float Block = 120f;
+
+    private AutopilotFixture(TestWorld world, MemoryPreferences store, BusAutopilot pilot)
+    {
+        World = world;
+        Store = store;
+        Pilot = pilot;
+    }
+
+    public TestWorld World { get; }
+    public MemoryPreferences Store { get; }
+    public BusAutopilot Pilot { get; }
+    public GameRuntime Runtime => World.Runtime;
+    public G_manager Gm => G_manager.instance!;
+    public SceneObject Bus => G_manager.car!;
+    public BusController Controller => Bus.Get<BusController>()!;
+
+    public static LaneGraph Lanes() => LaneGraph.Build(new[]
+    {
+        new RoadSegment(RoadAxis.NorthSouth, 0, 0, Block),
+        new RoadSegment(RoadAxis.NorthSouth, Block, 0, Block),
+        new RoadSegment(RoadAxis.EastWest, 0, 0, Block),
+        new RoadSegment(RoadAxis.EastWest, Block, 0, Block),
+    });
+
+    /// <summary>A stop: bay centre on the ground and the heading of a bus parked in it.</summary>
+    public readonly record struct Bay(Vector3 Centre, float Yaw);
+
+    /// <summary>
+    /// Starts level 1 of the little town with the bus at <paramref name="spawn"/> and the stops in order; the
+    /// autopilot is attached (it runs before every frame) and the scene has run its first frame.
+    /// </summary>
+    public static AutopilotFixture Start(Placement spawn, IReadOnlyList<Bay> stops, int bus = 0, Action<Scene>? extra = null)
+    {
+        GameStatics.Reset();
+        var store = new MemoryPreferences();
+        store.SetInt(PrefKeys.LevelLoad, 1);
+        store.SetInt(PrefKeys.SelectedVehicle, bus);
+        var world = TestWorld.WithScenes(new Dictionary<int, Action<Scene>>
+        {
+            [0] = s => s.CreateObject("front end"),
+            [1] = s =>
+            {
+                Build(s, spawn, stops);
+                extra?.Invoke(s);
+            },
+        }, first: 1, options: new RuntimeOptions { Store = store, Seed = 7 });
+        var pilot = new BusAutopilot(new InputStateControls(world.Input), new RoutePlanner(Lanes()));
+        world.Runner.BeforeFrame += () => pilot.BeforeFrame(world.Runtime);
+        var f = new AutopilotFixture(world, store, pilot);
+        f.World.Run(1);
+        return f;
+    }
+
+    /// <summary>True when the bus's parking collider overlaps both markers of a bay.</summary>
+    public bool ParkedIn(SceneObject parking)
+    {
+        var pc = Bus.AllDescendants().First(o => o.Tag == Tags.ParkingCollider);
+        var box = pc.Get<BoxCollider>()!;
+        return Overlaps(pc, box, parking.Child(Tags.Cube1)!) && Overlaps(pc, box, parking.Child(Tags.Cube2)!);
+    }
+
+    private static bool Overlaps(SceneObject a, BoxCollider boxA, SceneObject marker)
+    {
+        // The marker in the parking collider's frame: its centre must lie within the sum of the half sizes
+        // (both boxes are upright and the bus stands nearly parallel to the bay).
+        var mBox = marker.Get<BoxCollider>()!;
+        var local = a.InverseTransformPoint(marker.TransformPoint(mBox.Center)) - boxA.Center;
+        var half = boxA.Size / 2 + mBox.Size / 2;
+        return MathF.Abs(local.X) < half.X && MathF.Abs(local.Z) < half.Z;
+    }
+
+    private static void Build(Scene s, Placement spawn, IReadOnlyList<Bay> stops)
+    {
+        s.CreateObject("AdManager").Add<AdManager>();
+        s.CreateObject("ground").Add(new BoxCollider { Size = new Vector3(2000, 2, 2000), Center = new Vector3(0, -1, 0) });
+
+        var canvas = UiBuild.Canvas(s, "canvas").Object;
+        var objectives = UiBuild.Panel(canvas, "objectives");
+        var gamePlay = UiBuild.Panel(canvas, "gamePlay", active: false);
+        var controlSelection = UiBuild.Panel(canvas, "controlSelection", active: false);
+        var gear = UiBuild.Button(gamePlay, "GearButton", "D", UiBuild.BottomRight, new Vector2(90, 90), null, offset: new Vector2(-40, -40));
+        gear.Object.Add(new GearButton { Enabled = false });
+
+        var driveCam = s.CreateObject("drive cam");
+        driveCam.Add(new CameraView());
+        driveCam.Add(new BusCamera { Enabled = false });
+        var mini = s.CreateObject("minimap");
+        var miniView = mini.Add(new CameraView { IsMain = false, ToTexture = true });
+        mini.Add(new followCar { Enabled = false });
+
+        var levels = new SceneObject[12];
+        for (int i = 0; i < 12; i++)
+        {
+            levels[i] = s.CreateObject($"Level {i + 1}");
+            var at = s.CreateObject("spawn", Tags.Inst_point, levels[i]);
+            at.LocalPosition = spawn.Position;
+            at.LocalRotation = MathUtil.Yaw(spawn.Yaw);
+            if (i == 0)
+            {
+                for (int k = 0; k < stops.Count; k++)
+                {
+                    var stop = s.CreateObject($"Stop {k + 1}", parent: levels[i]);
+                    stop.LocalPosition = stops[k].Centre;
+                    stop.LocalRotation = MathUtil.Yaw(stops[k].Yaw);
+                    var parking = s.CreateObject("Parking", Tags.ParkingObj, stop);
+                    foreach (var (name, along) in new[] { (Tags.Cube1, 4f), (Tags.Cube2, -4f) })
+                    {
+                        var m = s.CreateObject(name, parent: parking);
+                        m.LocalPosition = new Vector3(0, 1.5f, along);
+                        m.Add(new BoxCollider { Size = new Vector3(3, 3, 2), IsTrigger = true });
+                    }
+                    stop.SetActive(k == 0);
+                }
+            }
+            levels[i].SetActive(false);
+        }
+        s.CreateObject("LevelManager").Add(new LevelManager { Levels = levels });
+
+        AudioSource Sound(string name, bool active = true)
+        {
+            var o = s.CreateObject(name);
+            var a = o.Add(new AudioSource { Clip = AudioClip.Silence(name, 0.2f), PlayOnSwitchOn = !active });
+            o.SetActive(active);
+            return a;
+        }
+        UiText Text(SceneObject parent, string name) => UiBuild.Text(parent, name, "", UiBuild.Top, new Vector2(200, 40));
+
+        var gm = s.CreateObject("GameManager").Add(new G_manager
+        {
+            timer = Text(gamePlay, "timer"),
+            d_coins = Text(gamePlay, "coins"),
+            introText = Text(objectives, "intro"),
+            objectives = objectives,
+            gamePlay = gamePlay,
+            controlSelection = controlSelection,
+            levelfailed_panel = UiBuild.Panel(canvas, "failed", active: false),
+            levelpause_panel = UiBuild.Panel(canvas, "pause", active: false),
+            levelcomplete_panel = UiBuild.Panel(canvas, "complete", active: false),
+            rateUsPanel = UiBuild.Panel(canvas, "rate", active: false),
+            loading_bar = UiBuild.Panel(canvas, "loading", active: false),
+            levelCompleteSound = Sound("complete sound", active: false).Object,
+            levelFailSound = Sound("fail sound", active: false).Object,
+            BtnSound = Sound("click"),
+            radioMessage = Enumerable.Range(0, 6).Select(i => Sound($"radio {i}")).ToArray(),
+            cars = BusTemplates.All(),
+            levels = levels,
+            charactors = Array.Empty<Template>(),
+            drive_cam = driveCam,
+            gearbtn = gear.Object,
+            miniMap = miniView,
+            stars = Enumerable.Range(0, 5).Select(i => UiBuild.Panel(canvas, $"star {i}", active: false)).ToArray(),
+        });
+        // The briefing's start button and the steering choice, as the level scene binds them.
+        UiBuild.Button(objectives, "Start", "Drive", UiBuild.Center, new Vector2(240, 80), () =>
+        {
+            s.Runtime.Time.Scale = 1f;
+            objectives.SetActive(false);
+            controlSelection.SetActive(true);
+            gamePlay.SetActive(true);
+            gm.isPlaying = true;
+        }, operation: "SkipObjectives");
+        for (int option = 1; option <= 3; option++)
+        {
+            int o = option;
+            UiBuild.Button(controlSelection, $"Option {o}", $"{o}", UiBuild.Center, new Vector2(120, 80), () =>
+            {
+                BusSettings.steeringWheelSteering = o == 3;
+                BusSettings.accelerometerSteering = o == 2;
+                controlSelection.SetActive(false);
+            }, operation: "Control_options", argument: $"{o}", offset: new Vector2((o - 2) * 150, 0));
+        }
+    }
+}
