@@ -55,7 +55,7 @@ internal sealed class AutopilotFixture
     /// Starts level 1 of the little town with the bus at <paramref name="spawn"/> and the stops in order; the
     /// autopilot is attached (it runs before every frame) and the scene has run its first frame.
     /// </summary>
-    public static AutopilotFixture Start(Placement spawn, IReadOnlyList<Bay> stops, int bus = 0, Action<Scene>? extra = null)
+    public static AutopilotFixture Start(Placement spawn, IReadOnlyList<Bay> stops, int bus = 0, Action<Scene>? extra = null, bool pilot = true, Action<GameRuntime>? beforeStart = null)
     {
         GameStatics.Reset();
         var store = new MemoryPreferences();
@@ -70,9 +70,10 @@ internal sealed class AutopilotFixture
                 extra?.Invoke(s);
             },
         }, first: 1, options: new RuntimeOptions { Store = store, Seed = 7 });
-        var pilot = new BusAutopilot(new InputStateControls(world.Input), new RoutePlanner(Lanes()));
-        world.Runner.BeforeFrame += () => pilot.BeforeFrame(world.Runtime);
-        var f = new AutopilotFixture(world, store, pilot);
+        var driver = new BusAutopilot(new InputStateControls(world.Input), new RoutePlanner(Lanes()));
+        if (pilot) world.Runner.BeforeFrame += () => driver.BeforeFrame(world.Runtime);
+        beforeStart?.Invoke(world.Runtime);
+        var f = new AutopilotFixture(world, store, driver);
         f.World.Run(1);
         return f;
     }

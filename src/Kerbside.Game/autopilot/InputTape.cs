@@ -1,0 +1,194 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Kerbside.Engine;
+
+namespace Kerbside.Game.Autopilot;
+
+/// <summary>A wrong or damaged input recording: the message names the line.</summary>
+public sealed class InputTapeException : Exception
+{
+    public InputTapeException(string message) : base(message) { }
+}
+
+/// <summary>What the game saw of the input in one frame, and how long the frame lasted.</summary>
+public sealed record InputFrame(float Dt, float[] Axes, string[] Held, Vector2 Pointer, bool PointerHeld, bool Clicked, bool Back);
+
+/// <summary>
+/// The input of a played session, frame by frame, with what the session started from (seed, level, the store's
+/// keys), so that playing it back repeats the session exactly. A text file:
+/// <code>
+/// kerbside-input 1
+/// seed 1
+/// level 3            (or "level none": the session started in the front end)
+/// store 500 Cash     (one line per key: the value, then the key as the rest of the line)
+/// frames
+/// 0.0166667 0 0 - 640 360 -      (dt, the axes, held buttons joined by ',' or '-', pointer x y, flags)
+/// </code>
+/// Flags: 'h' pointer held, 'c' a click (press and release in that frame), 'b' the back key; '-' for none.
+/// </summary>
+public sealed class InputTape
+{
+    public const string Magic = "kerbside-input 1";
+
+    /// <summary>The axes and buttons recorded: every one the game and its UI read.</summary>
+    public static readonly string[] AxisNames = { "Vertical", "Horizontal", "UiScroll" };
+
+    public static readonly string[] ButtonNames =
+        { "Vertical", "Horizontal", "Jump", "Submit", "C", "P", "UiUp", "UiDown", "UiLeft", "UiRight", "UiSubmit" };
+
+    public int Seed { get; set; } = 1;
+
+    /// <summary>Level the session started in (null: the front end).</summary>
+    public int? Level { get; set; }
+
+    /// <summary>The store's keys when the session started.</summary>
+    public List<KeyValuePair<string, int>> Store { get; } = new();
+
+    public List<InputFrame> Frames { get; } = new();
+
+    /// <summary>Takes the input the frame that just ran saw.</summary>
+    public void Capture(InputState input, float dt)
+    {
+        var axes = AxisNames.Select(input.Axis).ToArray();
+        var held = ButtonNames.Where(input.Button).ToArray();
+        bool clicked = input.PointerPressed && input.PointerReleased && !input.PointerHeld;
+        Frames.Add(new InputFrame(dt, axes, held, input.Pointer, input.PointerHeld, clicked, input.BackPressed));
+    }
+
+    /// <summary>Sets the input state for the coming frame from a recorded frame; returns its frame time.</summary>
+    public static float Apply(InputFrame f, InputState input)
+    {
+        for (int i = 0; i < AxisNames.Length; i++) input.SetAxis(AxisNames[i], i < f.Axes.Length ? f.Axes[i] : 0f);
+        foreach (var b in ButtonNames) input.SetButton(b, Array.IndexOf(f.Held, b) >= 0);
+        input.PointerHeld = f.PointerHeld;
+        if (f.Clicked) input.Click(f.Pointer);
+        else input.Pointer = f.Pointer;
+        if (f.Back) input.PressBack();
+        return f.Dt;
+    }
+
+    // ------------------------------------------------------------------ text
+
+    public void Write(TextWriter w)
+    {
+        var c = CultureInfo.InvariantCulture;
+        w.WriteLine(Magic);
+        w.WriteLine(string.Create(c, $"seed {Seed}"));
+        w.WriteLine(Level is int l ? string.Create(c, $"level {l}") : "level none");
+        // The value comes first so that a key may hold blanks.
+        foreach (var (k, v) in Store) w.WriteLine(string.Create(c, $"store {v} {Escape(k)}"));
+        w.WriteLine("frames");
+        var sb = new StringBuilder();
+        foreach (var f in Frames)
+        {
+            sb.Clear();
+            sb.Append(f.Dt.ToString("R", c));
+            foreach (var a in f.Axes) sb.Append(' ').Append(a.ToString("R", c));
+            sb.Append(' ').Append(f.Held.Length == 0 ? "-" : string.Join(',', f.Held));
+            sb.Append(' ').Append(f.Pointer.X.ToString("R", c)).Append(' ').Append(f.Pointer.Y.ToString("R", c));
+            string flags = (f.PointerHeld ? "h" : "") + (f.Clicked ? "c" : "") + (f.Back ? "b" : "");
+            sb.Append(' ').Append(flags.Length == 0 ? "-" : flags);
+            w.WriteLine(sb.ToString());
+        }
+    }
+
+    public void Save(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = full + ".tmp";
+        using (var w = new StreamWriter(tmp, append: false, new UTF8Encoding(false))) Write(w);
+        File.Move(tmp, full, overwrite: true);
+    }
+
+    public static InputTape Load(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InputTapeException($"cannot read the recording '{path}': {e.Message}");
+        }
+        return Parse(text, path);
+    }
+
+    public static InputTape Parse(string text, string source = "recording")
+    {
+        var c = CultureInfo.InvariantCulture;
+        var tape = new InputTape();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        int i = 0;
+        InputTapeException Bad(string what) => new($"{source}: line {i + 1}: {what}");
+        if (lines.Length == 0 || lines[0].Trim() != Magic) throw new InputTapeException($"{source}: not an input recording (first line must be '{Magic}')");
+        bool inFrames = false;
+        for (i = 1; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0) continue;
+            if (!inFrames)
+            {
+                if (line == "frames") { inFrames = true; continue; }
+                // Split the line as written: a stored key may begin or end with blanks.
+                var w = lines[i].TrimStart().Split(' ', 3);
+                switch (w[0])
+                {
+                    case "seed" when w.Length == 2 && int.TryParse(w[1], NumberStyles.Integer, c, out int seed):
+                        tape.Seed = seed;
+                        break;
+                    case "level" when w.Length == 2:
+                        if (w[1] == "none") tape.Level = null;
+                        else if (int.TryParse(w[1], NumberStyles.Integer, c, out int lv) && lv >= 1 && lv <= Common.PrefKeys.LevelCount) tape.Level = lv;
+                        else throw Bad($"level must be 1 to {Common.PrefKeys.LevelCount} or none, not '{w[1]}'");
+                        break;
+                    case "store" when w.Length == 3 && int.TryParse(w[1], NumberStyles.Integer, c, out int value):
+                        tape.Store.Add(new(Unescape(w[2]), value));
+                        break;
+                    default:
+                        throw Bad($"unknown header line '{line}'");
+                }
+                continue;
+            }
+            var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            int n = AxisNames.Length;
+            if (p.Length != n + 5) throw Bad($"a frame needs {n + 5} fields, not {p.Length}");
+            float Num(string s)
+            {
+                if (!float.TryParse(s, NumberStyles.Float, c, out float v) || !float.IsFinite(v)) throw Bad($"'{s}' is not a number");
+                return v;
+            }
+            float dt = Num(p[0]);
+            if (dt < 0 || dt > 1) throw Bad($"frame time {dt} is outside 0 … 1 s");
+            var axes = new float[n];
+            for (int k = 0; k < n; k++) axes[k] = Math.Clamp(Num(p[1 + k]), -1f, 1f);
+            var held = p[n + 1] == "-" ? Array.Empty<string>() : p[n + 1].Split(',');
+            foreach (var b in held)
+                if (Array.IndexOf(ButtonNames, b) < 0) throw Bad($"unknown button '{b}'");
+            var pointer = new Vector2(Num(p[n + 2]), Num(p[n + 3]));
+            string flags = p[n + 4] == "-" ? "" : p[n + 4];
+            foreach (char ch in flags)
+                if (ch is not ('h' or 'c' or 'b')) throw Bad($"unknown flag '{ch}'");
+            tape.Frames.Add(new InputFrame(dt, axes, held, pointer, flags.Contains('h'), flags.Contains('c'), flags.Contains('b')));
+        }
+        if (!inFrames) throw new InputTapeException($"{source}: no 'frames' line");
+        return tape;
+    }
+
+    private static string Escape(string key) => key.Replace("\\", "\\\\").Replace("\n", "\\n").Replace("\r", "\\r");
+
+    private static string Unescape(string s)
+    {
+        var sb = new StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (s[i] == '\\' && i + 1 < s.Length)
+            {
+                char n = s[++i];
+                sb.Append(n switch { 'n' => '\n', 'r' => '\r', _ => n });
+            }
+            else sb.Append(s[i]);
+        }
+        return sb.ToString();
+    }
+}

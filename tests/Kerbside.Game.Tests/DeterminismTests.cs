@@ -1,0 +1,103 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Game.Autopilot;
+using Kerbside.Game.Scenes.City;
+
+namespace Kerbside.Game.Tests;
+
+public class DeterminismTests
+{
+    private static readonly Placement Spawn = new(new Vector3(5.25f, 0.3f, 20), 0);
+
+    private static readonly AutopilotFixture.Bay[] Stops =
+    {
+        new(new Vector3(60, 0, AutopilotFixture.Block - 5.25f), 90),
+    };
+
+    /// <summary>Runs the little town for some game time with a recorder on; returns the hash lines and the input.</summary>
+    private static (List<string> hashes, InputTape tape) Drive(double seconds)
+    {
+        var tape = new InputTape();
+        var f = AutopilotFixture.Start(Spawn, Stops, beforeStart: rt =>
+        {
+            StateHash.WriteToLog(rt);
+            tape.Seed = 7;
+            tape.Level = 1;
+            tape.Store.AddRange(rt.Store.Snapshot());
+            rt.FrameEnded += () => tape.Capture(rt.InputState, rt.Time.RealFrameTime);
+        });
+        f.World.RunGameSeconds(seconds);
+        return (StateHash.LinesOf(f.Runtime.Log.Lines), tape);
+    }
+
+    [Fact]
+    public void The_same_seed_and_input_give_the_same_hashes_and_a_recording_plays_back_to_them()
+    {
+        var (first, tape) = Drive(32);
+        var (second, _) = Drive(32);
+        Assert.True(first.Count >= 6, $"only {first.Count} hash lines");
+        Assert.Equal(first, second);
+
+        // Through the text form, into a fresh run that has no autopilot: only the recorded input drives it.
+        var sw = new StringWriter();
+        tape.Write(sw);
+        var back = InputTape.Parse(sw.ToString());
+        Assert.Equal(tape.Frames.Count, back.Frames.Count);
+        int next = 0;
+        var f = AutopilotFixture.Start(Spawn, Stops, pilot: false, beforeStart: StateHash.WriteToLog);
+        // The fixture's own first frame already ran with empty input, as the recorded first frame did.
+        next = 1;
+        f.World.Runner.BeforeFrame += () =>
+        {
+            if (next < back.Frames.Count) f.World.Runner.FrameTime = InputTape.Apply(back.Frames[next++], f.World.Input);
+        };
+        f.World.Runner.RunFrames(back.Frames.Count - 1);
+        Assert.Equal(first, StateHash.LinesOf(f.Runtime.Log.Lines));
+    }
+
+    [Fact]
+    public void A_hash_changes_when_the_bus_moves_or_a_key_changes()
+    {
+        var f = AutopilotFixture.Start(Spawn, Stops, pilot: false);
+        ulong a = StateHash.Of(f.Runtime);
+        f.Bus.Position += new Vector3(0.001f, 0, 0);
+        ulong b = StateHash.Of(f.Runtime);
+        f.Store.SetInt("Cash", 1);
+        ulong c = StateHash.Of(f.Runtime);
+        Assert.NotEqual(a, b);
+        Assert.NotEqual(b, c);
+    }
+
+    [Theory]
+    [InlineData("not a recording\nframes\n", "first line")]
+    [InlineData("kerbside-input 1\nseed 1\n", "no 'frames'")]
+    [InlineData("kerbside-input 1\nframes\n0.01 0 0 0 - 1 2\n", "fields")]
+    [InlineData("kerbside-input 1\nframes\n0.01 0 0 0 Fly 1 2 -\n", "unknown button")]
+    [InlineData("kerbside-input 1\nframes\n5 0 0 0 - 1 2 -\n", "frame time")]
+    [InlineData("kerbside-input 1\nlevel 13\nframes\n", "level must be")]
+    public void A_damaged_recording_is_refused_with_the_line(string text, string message)
+    {
+        var e = Assert.Throws<InputTapeException>(() => InputTape.Parse(text, "r.txt"));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Store_keys_with_blanks_and_the_header_survive_the_text_form()
+    {
+        var t = new InputTape { Seed = -4, Level = 12 };
+        t.Store.Add(new("Vehicle 1", 1));
+        t.Store.Add(new(" odd key ", -7));
+        t.Frames.Add(new InputFrame(1f / 60f, new[] { 0.5f, -1f, 0f }, new[] { "Jump" }, new Vector2(3.5f, 7), false, true, true));
+        var sw = new StringWriter();
+        t.Write(sw);
+        var back = InputTape.Parse(sw.ToString());
+        Assert.Equal(-4, back.Seed);
+        Assert.Equal(12, back.Level);
+        Assert.Equal(t.Store, back.Store);
+        var fr = back.Frames.Single();
+        Assert.Equal(t.Frames[0].Axes, fr.Axes);
+        Assert.Equal(new[] { "Jump" }, fr.Held);
+        Assert.True(fr.Clicked && fr.Back && !fr.PointerHeld);
+        Assert.Equal(new Vector2(3.5f, 7), fr.Pointer);
+    }
+}
