@@ -37,6 +37,8 @@ internal sealed class VolumeTracker
         public Pair Pair;
     }
 
+    private static readonly Comparison<Pair> ByKey = (a, b) => a.Key.CompareTo(b.Key);
+
     private List<Pair> _current = new();
     private HashSet<ulong> _currentKeys = new();
     private List<Pair> _previous = new();
@@ -99,6 +101,10 @@ internal sealed class VolumeTracker
         {
             if (!_currentKeys.Contains(p.Key)) _reports.Add(new Note { Kind = Kind.Leave, Pair = p });
         }
+        // The solver finds the pairs in an order of its own, which can differ from one process to the next:
+        // report them by volume and collider, so that a run repeats exactly (the order decides, for example,
+        // which of two markers sees a filled parking image first).
+        _current.Sort(ByKey);
         foreach (var p in _current)
         {
             _reports.Add(new Note { Kind = _previousKeys.Contains(p.Key) ? Kind.Stay : Kind.Enter, Pair = p });
