@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kerbside.Engine;
 
 namespace Kerbside.Desktop.Hosting;
 
@@ -63,6 +64,9 @@ public sealed class HostOptions
 
     /// <summary>Values of options registered by other parts of the program, by option name ("--autopilot").</summary>
     public Dictionary<string, string?> Extra { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>A store chosen by an option instead of the data folder's (a replay plays in memory).</summary>
+    public IPreferences? Store { get; set; }
 
     /// <summary>Things to do once the session exists (options registered later use this to add frame drivers).</summary>
     public List<Action<GameSession>> SessionSetup { get; } = new();

@@ -52,7 +52,7 @@ public sealed class GameSession : IDisposable
             Log.AddSink(Console.WriteLine);
         }
         DataFolder = Storage.ResolveDataFolder(options.DataDir);
-        Store = store ?? Storage.OpenStore(DataFolder, Log);
+        Store = store ?? options.Store ?? Storage.OpenStore(DataFolder, Log);
         Runtime = new GameRuntime(new RuntimeOptions
         {
             Seed = options.Seed,
@@ -128,9 +128,13 @@ public sealed class GameSession : IDisposable
         }
     }
 
+    /// <summary>Decides the length of each frame instead of the host (a replay plays its recorded frame times).</summary>
+    public Func<float, float>? FrameTime { get; set; }
+
     /// <summary>One frame of <paramref name="dt"/> real seconds: drivers, the runtime's frame, the after hooks.</summary>
     public void Frame(float dt)
     {
+        if (FrameTime != null) dt = FrameTime(dt);
         var info = new FrameInfo(Runtime, FrameCount, dt, Input);
         for (int i = 0; i < _drivers.Count && !_quit; i++) _drivers[i].BeforeFrame(info);
         if (_quit) return;
