@@ -101,3 +101,42 @@ public class DeterminismTests
         Assert.Equal(new Vector2(3.5f, 7), fr.Pointer);
     }
 }
+
+public class TriggerReportOrderTests
+{
+    private sealed class Recorder : Component, Kerbside.Engine.Physics.IVolumeListener
+    {
+        public readonly List<string> Stays = new();
+        public void OnVolumeEnter(Kerbside.Engine.Physics.Collider other) { }
+        public void OnVolumeStay(Kerbside.Engine.Physics.Collider other) => Stays.Add(other.Object.Name);
+        public void OnVolumeLeave(Kerbside.Engine.Physics.Collider other) { }
+    }
+
+    [Fact]
+    public void Stay_reports_come_in_the_order_the_colliders_joined_the_world_whatever_the_solver_finds_first()
+    {
+        // Where the solver meets the pairs first depends on its own bookkeeping, which differs from one process
+        // to the next; which of two parking markers sees a full image first must not.
+        Recorder rec = null!;
+        var names = Enumerable.Range(0, 12).Select(i => $"box {i}").ToArray();
+        var w = Kerbside.Engine.Headless.TestWorld.With(s =>
+        {
+            var vol = s.CreateObject("volume");
+            vol.Add(new Kerbside.Engine.Physics.BoxCollider { Size = new Vector3(40, 10, 40), IsTrigger = true });
+            rec = vol.Add<Recorder>();
+            // Spread out in a shuffled pattern so the solver's spatial order is not the creation order.
+            int[] spots = { 7, 2, 11, 0, 5, 9, 3, 10, 1, 6, 8, 4 };
+            for (int i = 0; i < names.Length; i++)
+            {
+                var o = s.CreateObject(names[i]);
+                o.Position = new Vector3(-15 + spots[i] * 2.7f, 0, 12 - spots[i] * 2.1f);
+                o.Add(new Kerbside.Engine.Physics.RigidBody { IsKinematic = true });
+                o.Add(new Kerbside.Engine.Physics.BoxCollider { Size = new Vector3(0.5f, 0.5f, 0.5f) });
+            }
+        });
+        w.Run(20);
+        Assert.NotEmpty(rec.Stays);
+        var lastStep = rec.Stays.TakeLast(names.Length).ToArray();
+        Assert.Equal(names, lastStep);
+    }
+}

@@ -5,6 +5,7 @@ using Kerbside.Engine.Physics;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Common;
 using Kerbside.Game.Level;
+using Kerbside.Game.Passengers;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Autopilot;
@@ -268,7 +269,7 @@ public sealed class BusAutopilot
         // Speed: for the bends ahead and the stop at the end, and for anything in the way.
         float top = MathF.Min(SpeedLimit, spec.TopSpeed * 0.92f);
         float want = path.SpeedAt(s, top, LateralLimit, PlannedBraking, horizon: 80f);
-        float clear = ClearAhead(scene, bus, body, fwd, toAim, speed);
+        float clear = ClearAhead(scene, bus, body, path, s, speed, spec);
         if (clear < float.MaxValue) want = MathF.Min(want, MathF.Sqrt(2 * PlannedBraking * 1.5f * MathF.Max(0, clear - 5f)));
         // Steering hard at speed: ease off.
         want = MathF.Min(want, MathF.Max(3f, top * (1f - 0.6f * MathF.Abs(steer))));
@@ -342,39 +343,71 @@ public sealed class BusAutopilot
         return (stand, dir);
     }
 
-    /// <summary>The current stop's parking object, or the finish line once no stop is left.</summary>
+    /// <summary>
+    /// The current stop's parking object (the active element of the level's stop list), or the finish line once
+    /// that is the current element; null between two stops (the next one is not switched on yet).
+    /// </summary>
     private static SceneObject? CurrentTarget(Scene scene, out bool isBay)
     {
         isBay = true;
-        var parking = scene.FindWithTag(Tags.ParkingObj);
-        if (parking != null && parking.ChildCount >= 2) return parking;
-        isBay = false;
-        foreach (var c in scene.ComponentsOf<Component>())
+        var stops = BusStop.instance;
+        if (stops != null && !stops.IsGone && stops.Object.Scene == scene && stops.IsActiveAndEnabled
+            && stops.current_point >= 0 && stops.current_point < stops.points.Length)
         {
-            if (c.GetType().Name == "Finishpoint") return c.Object;
+            var point = stops.points[stops.current_point];
+            if (point == null || point.IsGone || !point.ActiveInHierarchy) return null;
+            var parking = point.Tag == Tags.ParkingObj ? point : FindActiveTagged(point, Tags.ParkingObj);
+            if (parking != null) return parking.ChildCount >= 2 ? parking : null;
+            isBay = false;
+            return FinishLine(point);
+        }
+        // A scene without a stop list: the first active stop, as the markers themselves find it.
+        var any = scene.FindWithTag(Tags.ParkingObj);
+        if (any != null && any.ChildCount >= 2) return any;
+        return null;
+    }
+
+    /// <summary>The trigger volume of a finish point (or the point itself); null when the point holds no finish.</summary>
+    private static SceneObject? FinishLine(SceneObject point)
+    {
+        foreach (var o in point.ActiveDescendants())
+        {
+            if (o.Get<DropOffZone>() != null) return o;
         }
         return null;
     }
 
-    /// <summary>Distance to the nearest moving thing in the way (a vehicle, a person), or float.MaxValue.</summary>
-    private float ClearAhead(Scene scene, SceneObject bus, RigidBody body, Vector3 fwd, Vector3 toAim, float speed)
+    private static SceneObject? FindActiveTagged(SceneObject root, string tag)
     {
-        var world = scene.GetSystem<PhysicsWorld>();
-        if (world == null) return float.MaxValue;
-        float range = Math.Clamp(speed * speed / (2 * PlannedBraking) + 12f, 12f, 60f);
-        var spec = bus.Get<BusController>()!.Spec;
-        var front = bus.Position + fwd * (spec.Length / 2 + 0.2f) + new Vector3(0, 1.0f, 0);
-        var dir = toAim.LengthSquared() > 1e-4f ? Vector3.Normalize(toAim) : fwd;
-        var side = new Vector3(dir.Z, 0, -dir.X) * (spec.Width / 2 - 0.2f);
+        foreach (var o in root.ActiveDescendants()) if (o.Tag == tag) return o;
+        return null;
+    }
+
+    /// <summary>
+    /// Distance to the nearest moving thing in the way (a vehicle, a person with a body), or float.MaxValue: what
+    /// a driver sees through the windscreen, in a corridor as wide as the bus along the path ahead. It only looks
+    /// at where things are; it never queries the physics world, so it leaves the simulation exactly as it is.
+    /// </summary>
+    private float ClearAhead(Scene scene, SceneObject bus, RigidBody own, DrivePath path, float s, float speed, BusSpec spec)
+    {
+        float range = Math.Clamp(speed * speed / (2 * PlannedBraking) + 14f, 14f, 60f);
+        float half = spec.Width / 2 + 0.6f;
         float nearest = float.MaxValue;
-        foreach (var from in new[] { front, front + side, front - side })
+        var busFlat = DrivePath.Flat(bus.Position);
+        foreach (var b in scene.ComponentsOf<RigidBody>())
         {
-            if (!world.RayCast(from, dir, range, out var hit, ignore: body, hitTriggers: false)) continue;
-            if (hit.Body == null || hit.Body == body) continue; // the city itself is not traffic
-            if (hit.Distance < nearest)
+            if (b == own) continue;
+            var p = DrivePath.Flat(b.Object.Position);
+            float d = Vector3.Distance(p, busFlat);
+            if (d > range + spec.Length || d < 0.5f) continue;
+            // Project on the path from the bus onwards; only what lies on the path ahead counts.
+            var (bs, off) = path.Project(b.Object.Position, s, range + spec.Length);
+            float ahead = bs - s - spec.Length / 2;
+            if (ahead < -1f || ahead > range || MathF.Abs(off) > half + 1.2f) continue;
+            if (ahead < nearest)
             {
-                nearest = hit.Distance;
-                _lastBlocker = hit.Object.Name;
+                nearest = MathF.Max(0, ahead);
+                _lastBlocker = b.Object.Name;
             }
         }
         return nearest;
@@ -496,17 +529,24 @@ public sealed class BusAutopilot
 
     private string Blocker(SceneObject bus, float remaining)
     {
-        var world = bus.Scene?.GetSystem<PhysicsWorld>();
-        var body = bus.Get<RigidBody>();
-        if (world != null)
+        var spec = bus.Get<BusController>()!.Spec;
+        var probe = bus.Position + Forward(bus) * (spec.Length / 2 + 1.5f) + new Vector3(0, 1.2f, 0);
+        var scene = bus.Scene;
+        if (scene != null)
         {
-            var fwd = Forward(bus);
-            var spec = bus.Get<BusController>()!.Spec;
-            var front = bus.Position + fwd * (spec.Length / 2 - 0.5f) + new Vector3(0, 1.2f, 0);
-            if (world.RayCast(front, fwd, 4f, out var hit, ignore: body, hitTriggers: false))
-                return $"'{hit.Object.Name}' {F(hit.Distance)} m ahead";
+            foreach (var box in scene.ComponentsOf<BoxCollider>())
+            {
+                if (box.IsTrigger || box.Object == bus || box.Object.Parent == bus) continue;
+                var local = box.Object.InverseTransformPoint(probe) - box.Center;
+                var h = box.Size / 2 + new Vector3(0.8f, 0.8f, 0.8f);
+                if (MathF.Abs(local.X) <= h.X && MathF.Abs(local.Y) <= h.Y && MathF.Abs(local.Z) <= h.Z)
+                    return $"'{box.Object.Name}' right in front of the bus";
+            }
         }
-        if (_path != null && _path.EndsInStop && remaining < 2f) return "standing at the stop but the stop does not take the bus";
+        if (_path != null && _path.EndsInStop && remaining < 2f)
+            return _target != null && _target.Tag != Tags.ParkingObj
+                ? "crossed the finish line but the level did not complete"
+                : "standing in the bay but the stop does not take the bus";
         return _lastBlocker.Length > 0 ? $"last saw '{_lastBlocker}' in the way" : "the bus does not move";
     }
 
@@ -539,7 +579,6 @@ public sealed class BusAutopilot
     {
         if (_clickWait > 0) return;
         var ui = UiSystem.Of(runtime);
-        ui.Layout();
         var button = ui.FindButton(operation, argument);
         if (button != null && ClickButton(runtime, button)) _clickWait = 4;
     }
@@ -547,7 +586,6 @@ public sealed class BusAutopilot
     private bool ClickButton(GameRuntime runtime, UiButton button)
     {
         var ui = UiSystem.Of(runtime);
-        ui.Layout();
         if (!button.IsUsable) return false;
         var at = ui.CenterOf(button.Object);
         if (at is not Vector2 p || ui.ButtonAt(p) != button) return false;

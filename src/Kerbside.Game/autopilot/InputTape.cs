@@ -47,13 +47,21 @@ public sealed class InputTape
 
     public List<InputFrame> Frames { get; } = new();
 
-    /// <summary>Takes the input the frame that just ran saw.</summary>
-    public void Capture(InputState input, float dt)
+    /// <summary>Adds the input the frame that just ran saw.</summary>
+    public InputFrame Capture(InputState input, float dt)
+    {
+        var frame = Take(input, dt);
+        Frames.Add(frame);
+        return frame;
+    }
+
+    /// <summary>The input the frame that just ran saw (read after the frame, before the next one).</summary>
+    public static InputFrame Take(InputState input, float dt)
     {
         var axes = AxisNames.Select(input.Axis).ToArray();
         var held = ButtonNames.Where(input.Button).ToArray();
         bool clicked = input.PointerPressed && input.PointerReleased && !input.PointerHeld;
-        Frames.Add(new InputFrame(dt, axes, held, input.Pointer, input.PointerHeld, clicked, input.BackPressed));
+        return new InputFrame(dt, axes, held, input.Pointer, input.PointerHeld, clicked, input.BackPressed);
     }
 
     /// <summary>Sets the input state for the coming frame from a recorded frame; returns its frame time.</summary>
@@ -72,6 +80,13 @@ public sealed class InputTape
 
     public void Write(TextWriter w)
     {
+        WriteHeader(w);
+        foreach (var f in Frames) w.WriteLine(FormatFrame(f));
+    }
+
+    /// <summary>Everything before the frames: a recorder writes this first, then one line per frame.</summary>
+    public void WriteHeader(TextWriter w)
+    {
         var c = CultureInfo.InvariantCulture;
         w.WriteLine(Magic);
         w.WriteLine(string.Create(c, $"seed {Seed}"));
@@ -79,18 +94,19 @@ public sealed class InputTape
         // The value comes first so that a key may hold blanks.
         foreach (var (k, v) in Store) w.WriteLine(string.Create(c, $"store {v} {Escape(k)}"));
         w.WriteLine("frames");
-        var sb = new StringBuilder();
-        foreach (var f in Frames)
-        {
-            sb.Clear();
-            sb.Append(f.Dt.ToString("R", c));
-            foreach (var a in f.Axes) sb.Append(' ').Append(a.ToString("R", c));
-            sb.Append(' ').Append(f.Held.Length == 0 ? "-" : string.Join(',', f.Held));
-            sb.Append(' ').Append(f.Pointer.X.ToString("R", c)).Append(' ').Append(f.Pointer.Y.ToString("R", c));
-            string flags = (f.PointerHeld ? "h" : "") + (f.Clicked ? "c" : "") + (f.Back ? "b" : "");
-            sb.Append(' ').Append(flags.Length == 0 ? "-" : flags);
-            w.WriteLine(sb.ToString());
-        }
+    }
+
+    public static string FormatFrame(InputFrame f)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder(64);
+        sb.Append(f.Dt.ToString("R", c));
+        foreach (var a in f.Axes) sb.Append(' ').Append(a.ToString("R", c));
+        sb.Append(' ').Append(f.Held.Length == 0 ? "-" : string.Join(',', f.Held));
+        sb.Append(' ').Append(f.Pointer.X.ToString("R", c)).Append(' ').Append(f.Pointer.Y.ToString("R", c));
+        string flags = (f.PointerHeld ? "h" : "") + (f.Clicked ? "c" : "") + (f.Back ? "b" : "");
+        sb.Append(' ').Append(flags.Length == 0 ? "-" : flags);
+        return sb.ToString();
     }
 
     public void Save(string path)

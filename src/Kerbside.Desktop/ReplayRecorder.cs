@@ -1,0 +1,75 @@
+using System.Text;
+using Kerbside.Desktop.Hosting;
+using Kerbside.Game.Autopilot;
+
+namespace Kerbside.Desktop;
+
+/// <summary>
+/// <c>--record FILE</c>: writes what the session started from (seed, level, the store's keys) and then, after
+/// every frame, the input that frame saw and how long it lasted. Lines are written as the frames run, so a
+/// recording of a session that crashed still plays back up to the crash.
+/// </summary>
+public sealed class ReplayRecorder : IFrameDriver
+{
+    private readonly StreamWriter _writer;
+    private readonly GameSession _session;
+    private int _unflushed;
+
+    private ReplayRecorder(GameSession session, StreamWriter writer)
+    {
+        _session = session;
+        _writer = writer;
+    }
+
+    public static void Attach(GameSession session, string path)
+    {
+        StreamWriter writer;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            writer = new StreamWriter(full, append: false, new UTF8Encoding(false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            session.Fail(ExitCodes.Error, $"Cannot record to '{path}': {e.Message}");
+            return;
+        }
+        var tape = new InputTape { Seed = session.Options.Seed, Level = session.Options.Level };
+        tape.Store.AddRange(session.Store.Snapshot());
+        tape.WriteHeader(writer);
+        var recorder = new ReplayRecorder(session, writer);
+        session.AddDriver(recorder);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => recorder.Close();
+        session.Log.Line($"Recording the input to {path}");
+    }
+
+    public void BeforeFrame(FrameInfo frame) { }
+
+    public void AfterFrame(FrameInfo frame)
+    {
+        lock (_writer)
+        {
+            if (_closed) return;
+            _writer.WriteLine(InputTape.FormatFrame(InputTape.Take(frame.Runtime.InputState, frame.Dt)));
+            if (++_unflushed >= 600 || _session.QuitRequested)
+            {
+                _writer.Flush();
+                _unflushed = 0;
+            }
+        }
+    }
+
+    private bool _closed;
+
+    private void Close()
+    {
+        lock (_writer)
+        {
+            if (_closed) return;
+            _closed = true;
+            _writer.Dispose();
+        }
+    }
+}

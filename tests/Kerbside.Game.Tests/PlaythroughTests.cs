@@ -1,0 +1,73 @@
+using Kerbside.Engine;
+using Kerbside.Game.Autopilot;
+using Kerbside.Game.Common;
+using Xunit.Abstractions;
+
+namespace Kerbside.Game.Tests;
+
+/// <summary>Every level of the city, driven headless by the autopilot with nothing but the player's controls.</summary>
+public class PlaythroughTests
+{
+    private readonly ITestOutputHelper _out;
+
+    public PlaythroughTests(ITestOutputHelper output) => _out = output;
+
+    public static IEnumerable<object[]> Levels => Enumerable.Range(1, PrefKeys.LevelCount).Select(n => new object[] { n });
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Each_level_is_won_in_time_with_every_stop_served_in_order(int level)
+    {
+        // As if the levels before it were just completed in order, with some cash saved.
+        var store = new MemoryPreferences();
+        store.SetInt(PrefKeys.LockLevel, level - 1);
+        for (int n = 1; n < level; n++) store.SetInt(PrefKeys.FirstCompletionOf(n), 1);
+        store.SetInt(PrefKeys.Cash, 350);
+
+        var run = LevelRun.Play(level, store, seed: 11);
+        _out.WriteLine($"level {level}: {run.Outcome}, {run.DrivingSeconds:0.0} s of {run.Countdown:0} s, {run.TimeLeft:0} s left");
+        foreach (var s in run.Stops) _out.WriteLine($"  {s.Name}: arrived {s.ArrivedAt:0.0}, boarded {s.BoardedAt:0.0}");
+        foreach (var l in run.Log.Where(l => l.StartsWith(BusAutopilot.LogPrefix))) _out.WriteLine("  " + l);
+
+        Assert.Equal(AutopilotOutcome.Completed, run.Outcome);
+        Assert.True(run.TimeLeft > 0, $"completed with {run.TimeLeft} s left");
+        Assert.True(run.DrivingSeconds < run.Countdown, $"took {run.DrivingSeconds:0.0} s of a {run.Countdown} s countdown");
+        Assert.Equal(0, run.Count("TimeFinished"));
+
+        // Every stop: the bus arrived, then its passenger boarded, then the next stop; a finish line comes last.
+        double last = -1;
+        foreach (var s in run.Stops)
+        {
+            Assert.True(s.ArrivedAt > last, $"{s.Name} reached at {s.ArrivedAt:0.00}, after the step before at {last:0.00}");
+            last = s.ArrivedAt;
+            if (s.IsFinish) continue;
+            Assert.True(s.BoardedAt >= s.ArrivedAt, $"{s.Name}: boarded at {s.BoardedAt:0.00}, arrived at {s.ArrivedAt:0.00}");
+            last = s.BoardedAt;
+        }
+        Assert.True(run.Stops.Count >= 2);
+
+        // A level that ends at a finish line is completed through the request flag, which logs "LevelComplete";
+        // one that ends at its last stop is completed by the stop directly ("complete"). Either way once.
+        bool finish = run.Stops[^1].IsFinish;
+        Assert.Equal(finish ? 1 : 0, run.Count("LevelComplete"));
+        Assert.Equal(finish ? 0 : 1, run.Count("complete"));
+        Assert.Equal(level == 1 ? 1 : 0, run.Count("level1"));
+
+        Assert.Equal(850, store.GetInt(PrefKeys.Cash));
+        Assert.Equal(1, store.GetInt(PrefKeys.FirstCompletionOf(level)));
+        Assert.Equal(level, store.GetInt(PrefKeys.LockLevel));
+        Assert.False(run.Log.Any(l => l.StartsWith("Error in ", StringComparison.Ordinal)), "a component failed during the level");
+    }
+
+    [Fact]
+    public void A_replayed_level_pays_again_but_leaves_the_unlocking_alone()
+    {
+        var store = new MemoryPreferences();
+        store.SetInt(PrefKeys.LockLevel, 7);
+        store.SetInt(PrefKeys.FirstCompletionOf(3), 1);
+        var run = LevelRun.Play(3, store, seed: 5);
+        Assert.Equal(AutopilotOutcome.Completed, run.Outcome);
+        Assert.Equal(500, store.GetInt(PrefKeys.Cash));
+        Assert.Equal(7, store.GetInt(PrefKeys.LockLevel));
+    }
+}
