@@ -76,3 +76,38 @@ public class CommandLineTests
         Assert.Equal(KerbsideGame.FrontEndScene, session.Runtime.Scenes.Current!.Index);
     }
 }
+
+public class ExitCodeTests
+{
+    private sealed class Boom : IFrameDriver
+    {
+        public void BeforeFrame(FrameInfo frame)
+        {
+            if (frame.Frame == 3) throw new InvalidOperationException("the autopilot lost its way");
+        }
+    }
+
+    [Fact]
+    public void An_unhandled_error_ends_the_run_with_exit_code_1_and_its_stack_in_the_log()
+    {
+        var dir = Directory.CreateTempSubdirectory("kerbside-exit");
+        var log = Path.Combine(dir.FullName, "log.txt");
+        var o = CommandLine.Parse(new[] { "--headless", "--frames", "50", "--data-dir", dir.FullName, "--log", log });
+        o.SessionSetup.Add(s => s.AddDriver(new Boom()));
+        Assert.Equal(ExitCodes.Error, Program.Run(o));
+        var text = File.ReadAllText(log);
+        Assert.Contains("Unhandled error: the autopilot lost its way", text);
+        Assert.Contains("at Kerbside.Desktop.Tests.ExitCodeTests.Boom.BeforeFrame", text);
+    }
+
+    [Fact]
+    public void A_normal_quit_after_the_frames_asked_for_is_exit_code_0()
+    {
+        var dir = Directory.CreateTempSubdirectory("kerbside-exit");
+        var o = CommandLine.Parse(new[] { "--headless", "--frames", "20", "--data-dir", dir.FullName, "--log", Path.Combine(dir.FullName, "log.txt") });
+        long frames = 0;
+        o.SessionSetup.Add(s => s.AfterFrame += _ => frames++);
+        Assert.Equal(ExitCodes.Ok, Program.Run(o));
+        Assert.Equal(20, frames);
+    }
+}

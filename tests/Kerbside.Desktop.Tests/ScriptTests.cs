@@ -199,7 +199,7 @@ public class ScriptClickTests
         var covered = UiClicks.Find(w.W.Runtime, Screen, "levelselection", "5");
         Assert.False(covered.Found);
         Assert.Contains("covered", covered.Error);
-        Assert.Contains("'Lock'", covered.Error);
+        Assert.Contains("'Canvas/Lock'", covered.Error);
 
         Assert.Contains("no button 'levelselection' with argument '9' is shown", UiClicks.Find(w.W.Runtime, Screen, "levelselection", "9").Error);
 

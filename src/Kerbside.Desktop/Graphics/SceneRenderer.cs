@@ -37,6 +37,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(MeshRenderer r, Matrix4x4 world, float dist)> _transparent = new();
     private readonly List<(MeshRenderer r, Matrix4x4 world, float dist)> _opaque = new();
     private readonly DynamicBatch _dynamic = new();
+    private readonly Dictionary<CameraView, OffscreenTarget> _targets = new();
     private readonly List<(StaticTile tile, float dist)> _visibleTiles = new();
     private readonly ShadowMap? _shadow;
     private readonly DrawPose _pose = new();
@@ -83,6 +84,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     public const float TileSize = 64f;
 
     public bool ShadowsEnabled => _shadow != null;
+
+    /// <summary>Where a line about a large rebuild of static tiles goes (the log).</summary>
+    public Action<string>? TileLog { get; set; }
+
+    private static string Ms(long ticks) => (ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The camera the screen showed last frame.</summary>
     public CameraView? MainCamera { get; private set; }
@@ -189,16 +195,37 @@ public sealed unsafe class SceneRenderer : IDisposable
                 batcher = new StaticBatcher(TileSize);
                 _batchers[scene] = batcher;
             }
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             batcher.Apply(world);
-            foreach (var tile in batcher.RebuildDirty())
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            var dirty = batcher.RebuildDirty();
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            foreach (var tile in dirty)
             {
                 if (tile.HostHandle is TileGpu old) _garbage.AddRange(old.All);
                 tile.HostHandle = new TileGpu(tile);
             }
             FreeTiles(batcher.TakeRemoved());
+            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (dirty.Count > 20) TileLog?.Invoke($"Static tiles: {dirty.Count} rebuilt ({batcher.Tiles.Count} in all): cut {Ms(t1 - t0)} ms, merged {Ms(t2 - t1)} ms, uploaded {Ms(t3 - t2)} ms");
         }
         foreach (var g in _garbage) g.Dispose();
         _garbage.Clear();
+        // Pictures of cameras that are gone (the level was left).
+        List<CameraView>? goneCams = null;
+        foreach (var (cam, t) in _targets)
+        {
+            if (cam.IsGone) (goneCams ??= new()).Add(cam);
+        }
+        if (goneCams != null)
+        {
+            foreach (var cam in goneCams)
+            {
+                _targets[cam].Dispose();
+                _targets.Remove(cam);
+                cam.TargetHandle = null;
+            }
+        }
     }
 
     private static void FreeTiles(List<StaticTile> tiles)
@@ -448,9 +475,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         int size = Math.Clamp(cam.TextureSize, 16, 2048);
         if (cam.TargetHandle is OffscreenTarget t && t.Size == size) return t;
-        (cam.TargetHandle as OffscreenTarget)?.Dispose();
+        if (cam.TargetHandle is OffscreenTarget old)
+        {
+            old.Dispose();
+            _targets.Remove(cam);
+        }
         t = new OffscreenTarget(size);
         cam.TargetHandle = t;
+        _targets[cam] = t;
         return t;
     }
 
@@ -476,6 +508,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _batchers.Clear();
         _shadow?.Dispose();
         _dynamic.Dispose();
+        foreach (var t in _targets.Values) t.Dispose();
+        _targets.Clear();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
     }

@@ -24,9 +24,12 @@ public static class UiClicks
         if (top != button)
         {
             var cover = ui.GraphicAt(centre);
-            string by = cover == null ? "nothing that takes presses" : $"'{cover.Object.Name}'";
+            string by = cover == null ? "nothing that takes presses" : $"'{PathOf(cover.Object)}'";
             return ClickTarget.Fail($"button {what} is covered at ({centre.X:0}, {centre.Y:0}) by {by}");
         }
         return ClickTarget.At(centre);
     }
+
+    /// <summary>"Parent/Name" (the name alone for a root), to tell apart the many objects of one name.</summary>
+    private static string PathOf(SceneObject o) => o.Parent == null ? o.Name : $"{o.Parent.Name}/{o.Name}";
 }

@@ -64,6 +64,25 @@ public sealed class WindowHost
             if (o.LogFile != null) Console.Error.WriteLine(reason);
             return ExitCodes.NoDisplay;
         }
+        if (o.Script != null)
+            SessionScriptHost.Attach(_session, o.Script, QueueShot, quitWhenDone: false);
+        // The scene is built while the window and the drawing library start up: nothing of the game touches
+        // the window, and nothing here touches the game until the two meet below.
+        var building = o.Bare ? Task.CompletedTask : Task.Run(_session.Start);
+        try
+        {
+            return RunWindow(o, building);
+        }
+        finally
+        {
+            // Never leave the build running behind a failed start.
+            try { building.Wait(); }
+            catch (AggregateException) { }
+        }
+    }
+
+    private int RunWindow(HostOptions o, Task building)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
@@ -77,18 +96,18 @@ public sealed class WindowHost
         }
         try
         {
+            _session.Log.Line($"Window open {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after start");
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(640, 360);
             Raylib.SetTargetFPS(o.FpsCap);
             if (o.Fullscreen) ToggleFullscreen();
-            using var audio = new AudioBridge(_session.Runtime, _session.Log);
-            _renderer = new SceneRenderer(o.Shadows) { MaxDrawDistance = o.ViewDistance };
+            _renderer = new SceneRenderer(o.Shadows) { MaxDrawDistance = o.ViewDistance, TileLog = _session.Log.Line };
             _ui = new UiPainter(_session.Log);
-            if (o.Script != null)
-                SessionScriptHost.Attach(_session, o.Script, QueueShot, quitWhenDone: false);
             using var times = o.FrameTimes != null ? new FrameTimeLog(o.FrameTimes) : null;
             if (o.Bare) return RunBare(o.Frames ?? 600, times);
-            _session.Start();
+            building.GetAwaiter().GetResult();
+            using var audio = new AudioBridge(_session.Runtime, _session.Log);
+            _session.Log.Line($"Scene built {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after start");
             var clock = Stopwatch.StartNew();
             long drawn = 0;
             while (!_session.QuitRequested)

@@ -172,15 +172,18 @@ public sealed class StaticBatcher
                 (empty ??= new()).Add(key);
                 continue;
             }
-            Merge(tile);
             rebuilt.Add(tile);
         }
+        // Tiles are independent of one another: a whole city merges on every core at once.
+        if (rebuilt.Count > 8) Parallel.ForEach(rebuilt, Merge);
+        else foreach (var t in rebuilt) Merge(t);
         if (empty != null)
         {
             foreach (var k in empty)
             {
                 var t = _tiles[k];
                 t.Meshes = Array.Empty<Mesh>();
+                t.FarMeshes = Array.Empty<Mesh>();
                 _removed.Add(t);
                 _tiles.Remove(k);
             }
