@@ -70,7 +70,7 @@ public static class StopContentBuilder
         bool endsAtFinish = finish.Count == 1;
         for (int i = 0; i < stops.Count; i++)
         {
-            string where = $"stops[{i}]";
+            string where = $"{entry.Source}: level {entry.Level}: stops[{i}]";
             var placement = LevelData.ReadPlacement(stops[i], where);
             int bystanders = ReadCount(entry, stops[i], "bystanders", where, 1);
             bool final = !endsAtFinish && i == stops.Count - 1;
@@ -92,7 +92,7 @@ public static class StopContentBuilder
         }
         if (endsAtFinish)
         {
-            var placement = LevelData.ReadPlacement(finish[0], "finish[0]");
+            var placement = LevelData.ReadPlacement(finish[0], $"{entry.Source}: level {entry.Level}: finish[0]");
             points.Add(StopParts.Finish(service, placement.Position, placement.Yaw, PlayerLayer(city)));
         }
         for (int i = 1; i < points.Count; i++) points[i].SetActive(false);
@@ -109,7 +109,7 @@ public static class StopContentBuilder
     {
         if (!e.TryGetProperty(property, out var v)) return fallback;
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n) || n < 0 || n > 4)
-            throw entry.Fail($"{where}.{property} must be a whole number from 0 to 4");
+            throw new LevelDataException($"{where}.{property} must be a whole number from 0 to 4");
         return n;
     }
 }
