@@ -107,6 +107,16 @@ public class WindowProcessTests : IDisposable
     }
 
     [Fact]
+    public void A_hidden_window_tells_the_game_it_went_to_the_background()
+    {
+        if (!CanOpenWindow()) return;
+        var run = GameProcess.Run(new[] { "--hidden", "--frames", "10", "--fixed-dt", "0.033", "--data-dir", P("data"), "--log", P("hidden.log") }, window: true, QuietHome());
+        var log = System.IO.File.ReadAllText(P("hidden.log"));
+        Assert.True(run.ExitCode == 0, run + "\n--- log\n" + log);
+        Assert.Contains("Window in the background: telling the game it is paused", log);
+    }
+
+    [Fact]
     public void Without_a_display_the_window_refuses_with_a_clear_message_instead_of_crashing()
     {
         if (!OperatingSystem.IsLinux()) return;

@@ -72,6 +72,14 @@ public sealed class GpuMesh : IDisposable
                 rm.Indices[t + 2] = (ushort)p.Indices[t + 1];
             }
             Raylib.UploadMesh(ref rm, false);
+            // The GPU side has its copy now; the library would keep these until the mesh is unloaded.
+            // (The indices stay: drawing looks at them to choose indexed drawing.)
+            Raylib.MemFree(rm.Vertices);
+            Raylib.MemFree(rm.Normals);
+            Raylib.MemFree(rm.Colors);
+            rm.Vertices = null;
+            rm.Normals = null;
+            rm.Colors = null;
             parts.Add(rm);
             verts += n;
             tris += rm.TriangleCount;

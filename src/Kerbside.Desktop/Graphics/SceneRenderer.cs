@@ -78,7 +78,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public float DetailDistance { get; set; } = 170f;
 
     /// <summary>Tiles further than this are drawn without their small triangles.</summary>
-    public float FarDistance { get; set; } = 80f;
+    public float FarDistance { get; set; } = 60f;
 
     /// <summary>Side of a static tile in metres.</summary>
     public const float TileSize = 64f;
@@ -204,6 +204,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 if (tile.HostHandle is TileGpu old) _garbage.AddRange(old.All);
                 tile.HostHandle = new TileGpu(tile);
+                tile.ReleaseMeshes();
             }
             FreeTiles(batcher.TakeRemoved());
             long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -397,7 +398,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Stats.Tiles++;
             }
             var gpu = (TileGpu)tile.HostHandle!;
-            var meshes = d > FarDistance ? gpu.Far : gpu.Near;
+            // A map seen from above and far tiles need no small pieces.
+            var meshes = d > FarDistance || !detail ? gpu.Far : gpu.Near;
             foreach (var g in meshes) DrawParts(g, material, null, colorPass);
         }
 

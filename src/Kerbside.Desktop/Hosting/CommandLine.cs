@@ -37,6 +37,7 @@ public sealed class HostOptions
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Fullscreen { get; set; }
+    public bool Hidden { get; set; }
     public bool VSync { get; set; } = true;
 
     /// <summary>Frame-rate cap in frames per second (0: none).</summary>
@@ -102,6 +103,7 @@ public static class CommandLine
         new("--shadows", "on|off", "sun shadow map (default off: it costs about a third of the frame rate in software GL)", (o, v) => o.Shadows = OnOff("--shadows", v)),
         new("--view-distance", "M", "draw up to M metres ahead (fog hides the edge; default 420)", (o, v) => o.ViewDistance = Int("--view-distance", v, min: 50, max: 5000)),
         new("--msaa", "on|off", "4x multisampling (default off; it roughly halves the frame rate in software)", (o, v) => o.Msaa = OnOff("--msaa", v)),
+        new("--hidden", null, "open the window hidden (the game is told it is in the background, as when minimised)", (o, _) => o.Hidden = true),
         new("--stats", null, "show frame rate and draw counts", (o, _) => o.ShowStats = true),
         new("--strict", null, "an error in a component ends the run with exit code 1", (o, _) => o.Strict = true),
         new("--demo", null, "show the renderer's test scene instead of the game", (o, _) => o.Demo = true),

@@ -87,6 +87,7 @@ public sealed class WindowHost
         var flags = ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
         if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, "Kerbside");
         if (!Raylib.IsWindowReady())
@@ -182,6 +183,7 @@ public sealed class WindowHost
         if (away != _paused)
         {
             _paused = away;
+            _session.Log.Line(away ? "Window in the background: telling the game it is paused" : "Window back in front: telling the game it resumed");
             _session.Runtime.NotifyApplicationPause(away);
         }
     }

@@ -33,6 +33,13 @@ public sealed class StaticTile
 
     /// <summary>The host's handles of the uploaded meshes.</summary>
     public object? HostHandle { get; set; }
+
+    /// <summary>Drops the merged meshes once the host has its own copies (the next rebuild makes them anew).</summary>
+    public void ReleaseMeshes()
+    {
+        Meshes = Array.Empty<Mesh>();
+        FarMeshes = Array.Empty<Mesh>();
+    }
 }
 
 /// <summary>
