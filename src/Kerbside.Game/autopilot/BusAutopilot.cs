@@ -67,6 +67,7 @@ public sealed class BusAutopilot
     private int _gearWait;
     private double _drivingSince = -1;
     private string _lastBlocker = "";
+    private int? _avoidLane;
 
     public BusAutopilot(IDriverControls controls, RoutePlanner? planner = null)
     {
@@ -201,6 +202,7 @@ public sealed class BusAutopilot
         {
             _target = target;
             _tries = 0;
+            _avoidLane = null;
             _manoeuvre = null;
             Plan(runtime, bus, ctl, target, isBay);
             if (_path == null) return;
@@ -231,7 +233,11 @@ public sealed class BusAutopilot
         {
             _best = s;
             _progressAt = now;
-            if (_tries > 0 && Vector3.Distance(bus.Position, _stuckAt) > 40f) _tries = 0;
+            if (_tries > 0 && Vector3.Distance(bus.Position, _stuckAt) > 40f)
+            {
+                _tries = 0;
+                _avoidLane = null;
+            }
         }
         if (now - _progressAt > StuckSeconds)
         {
@@ -279,7 +285,7 @@ public sealed class BusAutopilot
         if (stopHere || want < 0.05f)
         {
             _controls.SetAxis("Horizontal", steer);
-            Brake(v);
+            Brake(v, ctl.reverse);
             if (stopHere) _progressAt = MathF.Abs(v) < 0.2f ? _progressAt : now;
             return;
         }
@@ -300,11 +306,11 @@ public sealed class BusAutopilot
         if (isBay)
         {
             var (stand, dir) = StandPoint(bus, target);
-            _path = _planner.ToBay(bus.Position, bus.Yaw, stand, dir, name);
+            _path = _planner.ToBay(bus.Position, bus.Yaw, stand, dir, name, _avoidLane);
         }
         else
         {
-            _path = _planner.ThroughPoint(bus.Position, bus.Yaw, target.Position, "the finish");
+            _path = _planner.ThroughPoint(bus.Position, bus.Yaw, target.Position, "the finish", _avoidLane);
         }
         _s = 0;
         _best = 0;
@@ -446,8 +452,11 @@ public sealed class BusAutopilot
             return;
         }
         _tries++;
+        // Try the other lane next time: a stopped vehicle or an obstacle may block only this one.
+        int here = _planner.Lanes.Nearest(bus.Position, bus.Yaw);
+        _avoidLane = here >= 0 ? _planner.Lanes.Nodes[here].Lane : null;
         Say(runtime, $"stuck at {Where(bus)} ({why}); backing up, try {_tries} of {MaxTries}");
-        _manoeuvre = new Manoeuvre(runtime.Time.Now, bus.Position, 7f + 2f * _tries, 8f, replan: true, why);
+        _manoeuvre = new Manoeuvre(runtime.Time.Now, bus.Position, 12f + 4f * _tries, 10f, replan: true, why);
         _ = gm;
         _ = ctl;
     }
@@ -470,16 +479,15 @@ public sealed class BusAutopilot
         float moved = DrivePath.Flat(bus.Position - m.From).Length();
         if (moved < m.Distance && now - m.Started < m.Seconds)
         {
-            // In reverse the accelerator drives backwards; at most half of it, so that a stall never reads as
-            // "throttle held at a standstill" (which would put the gear back into drive).
-            _controls.SetAxis("Vertical", v < -2.5f ? 0f : 0.5f);
+            // In reverse the down pedal drives backwards (and up brakes).
+            _controls.SetAxis("Vertical", v < -2.5f ? 0f : -0.7f);
             _controls.SetAxis("Horizontal", 0);
             _controls.SetButton("Jump", false);
             return;
         }
         if (MathF.Abs(v) > 0.3f)
         {
-            Brake(v);
+            Brake(v, ctl.reverse);
             return;
         }
         if (ctl.reverse)
@@ -498,7 +506,7 @@ public sealed class BusAutopilot
         if (ctl.reverse == reverse) return;
         if (MathF.Abs(v) > 0.3f)
         {
-            Brake(v);
+            Brake(v, ctl.reverse);
             return;
         }
         Hold();
@@ -552,9 +560,14 @@ public sealed class BusAutopilot
 
     // ------------------------------------------------------------------ controls
 
-    private void Brake(float v)
+    /// <summary>
+    /// Brakes in either gear: the brake is the down pedal in drive and the up pedal in reverse. Near a standstill
+    /// it presses less than half way, because a pedal held at a standstill changes gear.
+    /// </summary>
+    private void Brake(float v, bool reverse = false)
     {
-        _controls.SetAxis("Vertical", MathF.Abs(v) > 0.6f ? -1f : -0.45f);
+        float press = MathF.Abs(v) > 0.6f ? 1f : 0.45f;
+        _controls.SetAxis("Vertical", reverse ? press : -press);
         _controls.SetButton("Jump", MathF.Abs(v) < 1.5f);
     }
 
@@ -602,7 +615,7 @@ public sealed class BusAutopilot
     }
 
     private static string Where(SceneObject bus) =>
-        $"({F(bus.Position.X)}, {F(bus.Position.Z)}) heading {F(bus.Yaw)}°";
+        $"({F(bus.Position.X)}, {F(bus.Position.Z)}) heading {((int)MathF.Round(bus.Yaw) % 360 + 360) % 360}°";
 
     private static string F(double v) => v.ToString("0.#", CultureInfo.InvariantCulture);
 

@@ -18,12 +18,15 @@ public sealed class RoutePlanner
 
     public LaneGraph Lanes { get; }
 
-    /// <summary>Lane nodes the bus may join from its pose: ahead of it, facing its way, nearest first.</summary>
-    public List<int> StartNodes(Vector3 position, float yaw, int count = 3)
+    /// <summary>
+    /// Lane nodes the bus may join from its pose: ahead of it and facing its way, the nearest few of each lane
+    /// (so that a turn only one lane offers can be reached by changing lanes first).
+    /// </summary>
+    public List<int> StartNodes(Vector3 position, float yaw, int perLane = 2, int? avoidLane = null)
     {
         var f = Dir(yaw);
         var r = new Vector3(f.Z, 0, -f.X);
-        var found = new List<(int node, float cost)>();
+        var found = new List<(int node, int lane, float cost)>();
         var nodes = Lanes.Nodes;
         for (int i = 0; i < nodes.Count; i++)
         {
@@ -32,11 +35,16 @@ public sealed class RoutePlanner
             var d = DrivePath.Flat(n.Position - position);
             float along = Vector3.Dot(d, f);
             float side = Vector3.Dot(d, r);
-            if (along < 4f || along > 45f || MathF.Abs(side) > 14f) continue;
-            found.Add((i, side * side * 2f + along));
+            // Changing lanes needs room: the further across, the further ahead.
+            if (along < 4f + 3f * MathF.Abs(side) || along > 50f || MathF.Abs(side) > 9f) continue;
+            found.Add((i, n.Lane, side * side * 2f + along));
         }
         found.Sort((a, b) => a.cost.CompareTo(b.cost));
-        var list = found.Take(count).Select(x => x.node).ToList();
+        var list = new List<int>();
+        // After being blocked in a lane: start in another one when there is one.
+        if (avoidLane is int avoid && found.Any(x => x.lane != avoid)) found.RemoveAll(x => x.lane == avoid);
+        foreach (var lane in found.Select(x => x.lane).Distinct().ToList())
+            list.AddRange(found.Where(x => x.lane == lane).Take(perLane).Select(x => x.node));
         if (list.Count == 0)
         {
             int n = Lanes.Nearest(position, yaw);
@@ -50,7 +58,7 @@ public sealed class RoutePlanner
     /// A path that ends with the bus's origin at <paramref name="stand"/>, facing <paramref name="bayDir"/>,
     /// arriving down the bay's own line; null when no lane leads there.
     /// </summary>
-    public DrivePath? ToBay(Vector3 position, float yaw, Vector3 stand, Vector3 bayDir, string name)
+    public DrivePath? ToBay(Vector3 position, float yaw, Vector3 stand, Vector3 bayDir, string name, int? avoidLane = null)
     {
         bayDir = Vector3.Normalize(DrivePath.Flat(bayDir));
         var right = new Vector3(bayDir.Z, 0, -bayDir.X);
@@ -71,11 +79,11 @@ public sealed class RoutePlanner
         float ownAlong = Vector3.Dot(own, bayDir);
         bool inLine = ownAlong < -10f && ownAlong > -70f && MathF.Abs(Vector3.Dot(own, right)) < 3f
             && MathF.Abs(DeltaAngle(bayYaw, yaw)) < 20f;
-        if (inLine) return new DrivePath(new[] { position, stand }, endsInStop: true, name);
+        if (inLine && avoidLane == null) return new DrivePath(new[] { position, stand }, endsInStop: true, name);
 
-        var best = BestRoute(position, yaw, goals, g => Vector3.Distance(nodes[g].Position, stand));
+        var best = BestRoute(position, yaw, goals, g => Vector3.Distance(nodes[g].Position, stand), avoidLane);
         if (best == null) return null;
-        var corners = Corners(position, best);
+        var corners = Corners(position, yaw, best, avoidLane != null);
         var last = corners[^1];
         // Line up with the bay before the last metres.
         var lineUp = stand - bayDir * 8f;
@@ -85,26 +93,26 @@ public sealed class RoutePlanner
     }
 
     /// <summary>A path over the lanes to a point and 10 m on through it (a finish line); null when no lane leads there.</summary>
-    public DrivePath? ThroughPoint(Vector3 position, float yaw, Vector3 point, string name)
+    public DrivePath? ThroughPoint(Vector3 position, float yaw, Vector3 point, string name, int? avoidLane = null)
     {
         var nodes = Lanes.Nodes;
         var goals = Enumerable.Range(0, nodes.Count)
             .OrderBy(i => Vector3.DistanceSquared(DrivePath.Flat(nodes[i].Position), DrivePath.Flat(point)))
             .Take(6).ToList();
-        var best = BestRoute(position, yaw, goals, g => Vector3.Distance(nodes[g].Position, point));
+        var best = BestRoute(position, yaw, goals, g => Vector3.Distance(nodes[g].Position, point), avoidLane);
         if (best == null) return null;
-        var corners = Corners(position, best);
+        var corners = Corners(position, yaw, best, avoidLane != null);
         var heading = Dir(nodes[best[^1]].Heading);
         corners.Add(point);
         corners.Add(point + heading * 10f);
         return new DrivePath(corners, endsInStop: true, name);
     }
 
-    private List<int>? BestRoute(Vector3 position, float yaw, List<int> goals, Func<int, float> tail)
+    private List<int>? BestRoute(Vector3 position, float yaw, List<int> goals, Func<int, float> tail, int? avoidLane)
     {
         List<int>? best = null;
         float bestLen = float.MaxValue;
-        foreach (int s in StartNodes(position, yaw))
+        foreach (int s in StartNodes(position, yaw, avoidLane: avoidLane))
         {
             float lead = Vector3.Distance(position, Lanes.Nodes[s].Position);
             foreach (int g in goals)
@@ -122,9 +130,19 @@ public sealed class RoutePlanner
         return best;
     }
 
-    private List<Vector3> Corners(Vector3 position, List<int> route)
+    private List<Vector3> Corners(Vector3 position, float yaw, List<int> route, bool changeLaneNow)
     {
         var corners = new List<Vector3> { position };
+        if (changeLaneNow && route.Count > 0)
+        {
+            // Out into the other lane at once (something blocks the one the bus is in), then along it.
+            var f = Dir(yaw);
+            var r = new Vector3(f.Z, 0, -f.X);
+            var first = Lanes.Nodes[route[0]].Position;
+            float side = Vector3.Dot(DrivePath.Flat(first - position), r);
+            float ahead = Vector3.Dot(DrivePath.Flat(first - position), f);
+            if (ahead > 14f) corners.Add(position + f * 10f + r * side);
+        }
         foreach (int n in route) corners.Add(Lanes.Nodes[n].Position);
         return corners;
     }
