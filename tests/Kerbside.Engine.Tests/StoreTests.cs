@@ -352,11 +352,17 @@ public sealed class StoreTests : IDisposable
     [InlineData("linux", null, "relative/xdg", "/home/p", "/home/p/.local/share/kerbside")]
     [InlineData("linux", "  ", "", "/home/p", "/home/p/.local/share/kerbside")]
     [InlineData("mac", null, "/data/xdg", "/Users/p", "/Users/p/Library/Application Support/Kerbside")]
+    [InlineData("windows", null, "/data/xdg", "/home/p", "/appdata/Kerbside")]
     public void The_data_folder_follows_the_option_then_the_platform_rules(string os, string? option, string? xdg, string home, string expected)
     {
         if (OperatingSystem.IsWindows()) return; // the expected paths are written the Unix way
-        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
-        var platform = os == "mac" ? DataFolder.Platform.MacOS : DataFolder.Platform.Linux;
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home, ["APPDATA"] = "/appdata" };
+        var platform = os switch
+        {
+            "mac" => DataFolder.Platform.MacOS,
+            "windows" => DataFolder.Platform.Windows,
+            _ => DataFolder.Platform.Linux,
+        };
         Assert.Equal(expected, DataFolder.Resolve(option, k => env.GetValueOrDefault(k), platform));
     }
 }
