@@ -80,6 +80,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Tiles further than this are drawn without their small triangles.</summary>
     public float FarDistance { get; set; } = 60f;
 
+    /// <summary>Tiles drawn between hand-overs to the rasterizer (0: none within the frame).</summary>
+    public int FlushEvery { get; set; } = 16;
+
     /// <summary>Side of a static tile in metres.</summary>
     public const float TileSize = 64f;
 
@@ -298,6 +301,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(camera);
         DrawGeometry(runtime, cam, frustum, _material, colorPass: true, shadowCastersOnly: false, detail: cam.OrthographicSize <= 0, sky: withSky ? () => Sky.DrawCard(cam, lighting, reach * 0.95f, aspect) : null);
         Raylib.EndMode3D();
+        Gl.Flush();
         Rlgl.EnableColorBlend();
         if (shadows) _shadow!.Unbind();
     }
@@ -386,11 +390,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             FlushDynamic(material, unlit, colorPass);
         }
+        if (colorPass) Gl.Flush();
 
         // Then the city, near to far, so that hidden pixels fail the depth test before any shading.
         _visibleTiles.Sort((a, b) => a.dist.CompareTo(b.dist));
+        int flushEvery = colorPass && FlushEvery > 0 ? FlushEvery : int.MaxValue, sinceFlush = 0;
         foreach (var (tile, d) in _visibleTiles)
         {
+            if (++sinceFlush > flushEvery)
+            {
+                Gl.Flush();
+                sinceFlush = 0;
+            }
             if (colorPass)
             {
                 SetUnlit(tile.Key.Unlit);
