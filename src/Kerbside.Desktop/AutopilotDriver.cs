@@ -54,8 +54,18 @@ public sealed class AutopilotDriver : IFrameDriver
     {
         if (!_quitByItself || _pilot.Outcome == AutopilotOutcome.None) return;
         if (frame.Runtime.Time.Now - _pilot.OutcomeShownAt < QuitAfter) return;
-        if (_pilot.Outcome == AutopilotOutcome.Completed) _session.RequestQuit();
-        else _session.Fail(LevelFailedExit, "Autopilot: the level failed");
+        bool won = _pilot.Outcome == AutopilotOutcome.Completed;
+        string line = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Autopilot: quitting {frame.Runtime.Time.Now - _pilot.OutcomeShownAt:0.0} s after the {(won ? "completion" : "failure")} panel showed, exit {(won ? ExitCodes.Ok : LevelFailedExit)}");
+        if (won)
+        {
+            _session.Log.Line(line);
+            _session.RequestQuit();
+        }
+        else
+        {
+            _session.Fail(LevelFailedExit, line);
+        }
     }
 
     /// <summary>The autopilot's controls in a session: axes and the handbrake key through the mapper.</summary>

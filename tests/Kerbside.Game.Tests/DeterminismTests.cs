@@ -140,3 +140,27 @@ public class TriggerReportOrderTests
         Assert.Equal(names, lastStep);
     }
 }
+
+public class RecordReplayProcessTests
+{
+    [Theory]
+    [InlineData(5)]
+    [InlineData(8)]
+    public void A_recorded_session_replays_in_another_process_to_the_same_hashes(int level)
+    {
+        var dir = Directory.CreateTempSubdirectory("kerbside-rr-").FullName;
+        string tape = Path.Combine(dir, "tape.txt"), played = Path.Combine(dir, "played.txt"), replayed = Path.Combine(dir, "replayed.txt");
+        var (c1, _, e1) = GameProcess.Run("--headless", "--autopilot", "--level", $"{level}", "--seed", "23",
+            "--data-dir", Path.Combine(dir, "data"), "--record", tape, "--log", played);
+        Assert.True(c1 == 0, $"exit {c1}: {e1}");
+        var replayData = Path.Combine(dir, "replay-data");
+        var (c2, _, e2) = GameProcess.Run("--headless", "--replay", tape, "--log", replayed, "--data-dir", replayData);
+        Assert.True(c2 == 0, $"exit {c2}: {e2}");
+        var a = StateHash.LinesOf(File.ReadAllLines(played));
+        var b = StateHash.LinesOf(File.ReadAllLines(replayed));
+        Assert.True(a.Count > 10, $"only {a.Count} hash lines");
+        Assert.Equal(a, b);
+        // The replay played in memory: nothing was stored in its data folder.
+        Assert.False(Directory.Exists(replayData) && Directory.EnumerateFiles(replayData).Any(), "the replay wrote to the data folder");
+    }
+}

@@ -67,6 +67,13 @@ public sealed class BusAutopilot
     private int _gearWait;
     private double _drivingSince = -1;
     private string _lastBlocker = "";
+    private readonly List<RigidBody> _bodies = new();
+    private Scene? _bodiesScene;
+    private double _bodiesAt;
+    private BusStop? _targetOf;
+    private int _targetPoint = -1;
+    private SceneObject? _cachedTarget;
+    private bool _cachedIsBay;
     private int? _avoidLane;
 
     public BusAutopilot(IDriverControls controls, RoutePlanner? planner = null)
@@ -190,7 +197,7 @@ public sealed class BusAutopilot
             return;
         }
 
-        var target = CurrentTarget(scene, out bool isBay);
+        var target = CachedTarget(scene, out bool isBay);
         if (target == null)
         {
             // Between stops: the next one is not switched on yet.
@@ -349,6 +356,23 @@ public sealed class BusAutopilot
         return (stand, dir);
     }
 
+    /// <summary>The current target, looked up again only when the stop list moves on or the target is gone.</summary>
+    private SceneObject? CachedTarget(Scene scene, out bool isBay)
+    {
+        var stops = BusStop.instance;
+        if (_cachedTarget != null && !_cachedTarget.IsGone && _cachedTarget.ActiveInHierarchy && stops == _targetOf
+            && stops != null && stops.current_point == _targetPoint)
+        {
+            isBay = _cachedIsBay;
+            return _cachedTarget;
+        }
+        _cachedTarget = CurrentTarget(scene, out isBay);
+        _cachedIsBay = isBay;
+        _targetOf = stops;
+        _targetPoint = stops?.current_point ?? -1;
+        return _cachedTarget;
+    }
+
     /// <summary>
     /// The current stop's parking object (the active element of the level's stop list), or the finish line once
     /// that is the current element; null between two stops (the next one is not switched on yet).
@@ -400,8 +424,18 @@ public sealed class BusAutopilot
         float half = spec.Width / 2 + 0.6f;
         float nearest = float.MaxValue;
         var busFlat = DrivePath.Flat(bus.Position);
-        foreach (var b in scene.ComponentsOf<RigidBody>())
+        // The list of bodies is looked up a few times a second, not every frame: a scene holds thousands of components.
+        double now = scene.Runtime.Time.Now;
+        if (_bodiesScene != scene || now - _bodiesAt > 0.5 || now < _bodiesAt)
         {
+            _bodies.Clear();
+            foreach (var c in scene.ComponentsOf<RigidBody>()) _bodies.Add(c);
+            _bodiesScene = scene;
+            _bodiesAt = now;
+        }
+        foreach (var b in _bodies)
+        {
+            if (b.IsGone || !b.Object.ActiveInHierarchy) continue;
             if (b == own) continue;
             var p = DrivePath.Flat(b.Object.Position);
             float d = Vector3.Distance(p, busFlat);
