@@ -57,7 +57,7 @@ public sealed class ReplayPlayer
     private void Apply(FrameInfo frame)
     {
         if (_next >= _tape.Frames.Count) return;
-        InputTape.Apply(_tape.Frames[_next++], frame.Runtime.InputState);
+        InputTape.Apply(_tape.Frames[_next++], frame.Runtime);
         if (_next >= _tape.Frames.Count) _session.RequestQuit();
     }
 }

@@ -13,12 +13,14 @@ public sealed class ReplayRecorder : IFrameDriver
 {
     private readonly StreamWriter _writer;
     private readonly GameSession _session;
+    private readonly InputTape.PauseWitness _pauses;
     private int _unflushed;
 
     private ReplayRecorder(GameSession session, StreamWriter writer)
     {
         _session = session;
         _writer = writer;
+        _pauses = InputTape.PauseWitness.Attach(session.Runtime);
     }
 
     public static void Attach(GameSession session, string path)
@@ -52,7 +54,7 @@ public sealed class ReplayRecorder : IFrameDriver
         lock (_writer)
         {
             if (_closed) return;
-            _writer.WriteLine(InputTape.FormatFrame(InputTape.Take(frame.Runtime.InputState, frame.Dt)));
+            _writer.WriteLine(InputTape.FormatFrame(InputTape.Take(frame.Runtime.InputState, frame.Dt, _pauses.Take())));
             if (++_unflushed >= 600 || _session.QuitRequested)
             {
                 _writer.Flush();

@@ -14,24 +14,47 @@ public class DeterminismTests
         new(new Vector3(60, 0, AutopilotFixture.Block - 5.25f), 90),
     };
 
-    /// <summary>Runs the little town for some game time with a recorder on; returns the hash lines and the input.</summary>
+    /// <summary>Counts the application's pauses into the store, which the hash covers.</summary>
+    private sealed class PauseCounter : Component
+    {
+        protected override void OnApplicationPause(bool paused)
+        {
+            if (paused) Store.SetInt("Pauses seen", Store.GetInt("Pauses seen") + 1);
+        }
+    }
+
+    private static void WithPauseCounter(Scene s) => s.CreateObject("pause counter").Add<PauseCounter>();
+
+    /// <summary>
+    /// Runs the little town for some game time with a recorder on, the application going to the background for
+    /// half a second once; returns the hash lines and the input.
+    /// </summary>
     private static (List<string> hashes, InputTape tape) Drive(double seconds)
     {
         var tape = new InputTape();
-        var f = AutopilotFixture.Start(Spawn, Stops, beforeStart: rt =>
+        InputTape.PauseWitness? witness = null;
+        var f = AutopilotFixture.Start(Spawn, Stops, extra: WithPauseCounter, beforeStart: rt =>
         {
             StateHash.WriteToLog(rt);
             tape.Seed = 7;
             tape.Level = 1;
             tape.Store.AddRange(rt.Store.Snapshot());
-            rt.FrameEnded += () => tape.Capture(rt.InputState, rt.Time.RealFrameTime);
+            witness = InputTape.PauseWitness.Attach(rt);
+            rt.FrameEnded += () => tape.Frames.Add(InputTape.Take(rt.InputState, rt.Time.RealFrameTime, witness.Take()));
         });
+        f.World.Runner.BeforeFrame += () =>
+        {
+            long n = f.Runtime.Time.FrameCount;
+            if (n == 600) f.Runtime.NotifyApplicationPause(true);
+            if (n == 630) f.Runtime.NotifyApplicationPause(false);
+        };
         f.World.RunGameSeconds(seconds);
+        Assert.Equal(1, f.Store.GetInt("Pauses seen"));
         return (StateHash.LinesOf(f.Runtime.Log.Lines), tape);
     }
 
     [Fact]
-    public void The_same_seed_and_input_give_the_same_hashes_and_a_recording_plays_back_to_them()
+    public void The_same_seed_and_input_give_the_same_hashes_and_a_recording_plays_back_to_them_pauses_included()
     {
         var (first, tape) = Drive(32);
         var (second, _) = Drive(32);
@@ -44,12 +67,14 @@ public class DeterminismTests
         var back = InputTape.Parse(sw.ToString());
         Assert.Equal(tape.Frames.Count, back.Frames.Count);
         int next = 0;
-        var f = AutopilotFixture.Start(Spawn, Stops, pilot: false, beforeStart: StateHash.WriteToLog);
+        Assert.Equal("p", back.Frames[600].Pauses);
+        Assert.Equal("r", back.Frames[630].Pauses);
+        var f = AutopilotFixture.Start(Spawn, Stops, extra: WithPauseCounter, pilot: false, beforeStart: StateHash.WriteToLog);
         // The fixture's own first frame already ran with empty input, as the recorded first frame did.
         next = 1;
         f.World.Runner.BeforeFrame += () =>
         {
-            if (next < back.Frames.Count) f.World.Runner.FrameTime = InputTape.Apply(back.Frames[next++], f.World.Input);
+            if (next < back.Frames.Count) f.World.Runner.FrameTime = InputTape.Apply(back.Frames[next++], f.Runtime);
         };
         f.World.Runner.RunFrames(back.Frames.Count - 1);
         Assert.Equal(first, StateHash.LinesOf(f.Runtime.Log.Lines));

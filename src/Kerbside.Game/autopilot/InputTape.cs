@@ -12,7 +12,8 @@ public sealed class InputTapeException : Exception
 }
 
 /// <summary>What the game saw of the input in one frame, and how long the frame lasted.</summary>
-public sealed record InputFrame(float Dt, float[] Axes, string[] Held, Vector2 Pointer, bool PointerHeld, bool Clicked, bool Back);
+/// <remarks><see cref="Pauses"/>: the application going to the background ('p') and coming back ('r') before the frame, in order.</remarks>
+public sealed record InputFrame(float Dt, float[] Axes, string[] Held, Vector2 Pointer, bool PointerHeld, bool Clicked, bool Back, string Pauses = "");
 
 /// <summary>
 /// The input of a played session, frame by frame, with what the session started from (seed, level, the store's
@@ -25,10 +26,34 @@ public sealed record InputFrame(float Dt, float[] Axes, string[] Held, Vector2 P
 /// frames
 /// 0.0166667 0 0 - 640 360 -      (dt, the axes, held buttons joined by ',' or '-', pointer x y, flags)
 /// </code>
-/// Flags: 'h' pointer held, 'c' a click (press and release in that frame), 'b' the back key; '-' for none.
+/// Flags: 'h' pointer held, 'c' a click (press and release in that frame), 'b' the back key, then 'p' and 'r' for
+/// the application going to the background and coming back before the frame, in order; '-' for none.
 /// </summary>
 public sealed class InputTape
 {
+    /// <summary>
+    /// Notes the application's pauses and resumes as the host tells the game of them (a component among the
+    /// objects kept across loads), so that a recorder can put them into the frame they came before.
+    /// </summary>
+    public sealed class PauseWitness : Component
+    {
+        private readonly System.Text.StringBuilder _seen = new();
+
+        protected override void OnApplicationPause(bool paused) => _seen.Append(paused ? 'p' : 'r');
+
+        /// <summary>What was seen since the last call, in order ("p", "r", "pr" …).</summary>
+        public string Take()
+        {
+            if (_seen.Length == 0) return "";
+            var s = _seen.ToString();
+            _seen.Clear();
+            return s;
+        }
+
+        public static PauseWitness Attach(GameRuntime runtime) =>
+            runtime.Scenes.Kept.CreateObject("Input recording").Add<PauseWitness>();
+    }
+
     public const string Magic = "kerbside-input 1";
 
     /// <summary>The axes and buttons recorded: every one the game and its UI read.</summary>
@@ -56,12 +81,22 @@ public sealed class InputTape
     }
 
     /// <summary>The input the frame that just ran saw (read after the frame, before the next one).</summary>
-    public static InputFrame Take(InputState input, float dt)
+    public static InputFrame Take(InputState input, float dt, string pauses = "")
     {
         var axes = AxisNames.Select(input.Axis).ToArray();
         var held = ButtonNames.Where(input.Button).ToArray();
         bool clicked = input.PointerPressed && input.PointerReleased && !input.PointerHeld;
-        return new InputFrame(dt, axes, held, input.Pointer, input.PointerHeld, clicked, input.BackPressed);
+        return new InputFrame(dt, axes, held, input.Pointer, input.PointerHeld, clicked, input.BackPressed, pauses);
+    }
+
+    /// <summary>
+    /// Sets up the coming frame from a recorded one: tells the game of the recorded pauses and resumes, then sets
+    /// the input state; returns the frame time.
+    /// </summary>
+    public static float Apply(InputFrame f, GameRuntime runtime)
+    {
+        foreach (char ch in f.Pauses) runtime.NotifyApplicationPause(ch == 'p');
+        return Apply(f, runtime.InputState);
     }
 
     /// <summary>Sets the input state for the coming frame from a recorded frame; returns its frame time.</summary>
@@ -104,7 +139,7 @@ public sealed class InputTape
         foreach (var a in f.Axes) sb.Append(' ').Append(a.ToString("R", c));
         sb.Append(' ').Append(f.Held.Length == 0 ? "-" : string.Join(',', f.Held));
         sb.Append(' ').Append(f.Pointer.X.ToString("R", c)).Append(' ').Append(f.Pointer.Y.ToString("R", c));
-        string flags = (f.PointerHeld ? "h" : "") + (f.Clicked ? "c" : "") + (f.Back ? "b" : "");
+        string flags = (f.PointerHeld ? "h" : "") + (f.Clicked ? "c" : "") + (f.Back ? "b" : "") + f.Pauses;
         sb.Append(' ').Append(flags.Length == 0 ? "-" : flags);
         return sb.ToString();
     }
@@ -184,8 +219,9 @@ public sealed class InputTape
             var pointer = new Vector2(Num(p[n + 2]), Num(p[n + 3]));
             string flags = p[n + 4] == "-" ? "" : p[n + 4];
             foreach (char ch in flags)
-                if (ch is not ('h' or 'c' or 'b')) throw Bad($"unknown flag '{ch}'");
-            tape.Frames.Add(new InputFrame(dt, axes, held, pointer, flags.Contains('h'), flags.Contains('c'), flags.Contains('b')));
+                if (ch is not ('h' or 'c' or 'b' or 'p' or 'r')) throw Bad($"unknown flag '{ch}'");
+            var pauses = new string(flags.Where(ch => ch is 'p' or 'r').ToArray());
+            tape.Frames.Add(new InputFrame(dt, axes, held, pointer, flags.Contains('h'), flags.Contains('c'), flags.Contains('b'), pauses));
         }
         if (!inFrames) throw new InputTapeException($"{source}: no 'frames' line");
         return tape;
