@@ -21,9 +21,12 @@ public sealed class AudioBridge : IAudioOutput, IDisposable
     private AudioStream _stream;
     private readonly bool _ready;
 
+    private readonly GameLog _log;
+
     public AudioBridge(GameRuntime runtime, GameLog log)
     {
         _runtime = runtime;
+        _log = log;
         try
         {
             Raylib.InitAudioDevice();
@@ -61,7 +64,16 @@ public sealed class AudioBridge : IAudioOutput, IDisposable
 
     int IAudioOutput.FramesWanted(int suggested) => FramesWanted(suggested, _queue.Count / 2);
 
-    public void Submit(ReadOnlySpan<float> stereo) => _queue.Write(stereo);
+    public void Submit(ReadOnlySpan<float> stereo)
+    {
+        _queue.Write(stereo);
+        SubmittedFrames += stereo.Length / 2;
+        foreach (var v in stereo) Peak = MathF.Max(Peak, MathF.Abs(v));
+    }
+
+    /// <summary>Sample frames the game's mixer handed over so far, and their loudest sample (for the log).</summary>
+    public long SubmittedFrames { get; private set; }
+    public float Peak { get; private set; }
 
     /// <summary>Tops the device's stream up (once a frame, after the game's frame).</summary>
     public unsafe void Update()
@@ -79,6 +91,7 @@ public sealed class AudioBridge : IAudioOutput, IDisposable
     public void Dispose()
     {
         if (!_ready) return;
+        _log.Line($"Sound: {SubmittedFrames / (double)Rate:0.0} s mixed, loudest sample {Peak:0.00}");
         var a = _runtime.TryService<AudioSystem>();
         if (a != null && a.Output == this) a.Output = null;
         Raylib.UnloadAudioStream(_stream);

@@ -38,6 +38,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(MeshRenderer r, Matrix4x4 world, float dist)> _opaque = new();
     private readonly DynamicBatch _dynamic = new();
     private readonly Dictionary<CameraView, OffscreenTarget> _targets = new();
+    private readonly BlobShadows _blobs = new();
+
+    /// <summary>Moving things further than this get no patch of shadow under them.</summary>
+    public float BlobDistance { get; set; } = 90f;
     private readonly List<(StaticTile tile, float dist)> _visibleTiles = new();
     private readonly ShadowMap? _shadow;
     private readonly DrawPose _pose = new();
@@ -314,6 +318,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _transparent.Clear();
         _opaque.Clear();
         _visibleTiles.Clear();
+        bool blobs = colorPass && _shadow == null && detail;
+        _blobs.Clear();
         foreach (var scene in Scenes(runtime))
         {
             if (_batchers.TryGetValue(scene, out var batcher))
@@ -354,6 +360,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 }
                 if (colorPass && r.Color.A < 0.999f) _transparent.Add((r, world4, Vector3.DistanceSquared(center, camPos)));
                 else _opaque.Add((r, world4, 0));
+                if (blobs && Vector3.DistanceSquared(center, camPos) < BlobDistance * BlobDistance) _blobs.Add(r, world4);
             }
         }
 
@@ -417,13 +424,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         // The sky where nothing opaque was drawn, before the see-through things that may stand in front of it.
         sky?.Invoke();
 
-        if (colorPass && _transparent.Count > 0)
+        if (colorPass && (_transparent.Count > 0 || blobs))
         {
             // Far to near, blended, without writing depth.
             _transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             Rlgl.DisableDepthMask();
+            if (blobs) _blobs.Draw();
             foreach (var (r, world4, _) in _transparent)
             {
                 SetUnlit(r.Unlit);
