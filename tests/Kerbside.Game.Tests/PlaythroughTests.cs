@@ -1,6 +1,9 @@
 using Kerbside.Engine;
 using Kerbside.Game.Autopilot;
 using Kerbside.Game.Common;
+using Kerbside.Game.Level;
+using Kerbside.Game.Scenes.City;
+using Kerbside.Game.Vehicle;
 using Xunit.Abstractions;
 
 namespace Kerbside.Game.Tests;
@@ -24,7 +27,19 @@ public class PlaythroughTests
         for (int n = 1; n < level; n++) store.SetInt(PrefKeys.FirstCompletionOf(n), 1);
         store.SetInt(PrefKeys.Cash, 350);
 
-        var run = LevelRun.Play(level, store, seed: 11);
+        // Where the bus's wheels touch the ground: on the carriageway all the way, corners and bays included.
+        var offRoad = new List<string>();
+        var run = LevelRun.Play(level, store, seed: 11, setup: rt => rt.FrameEnded += () =>
+        {
+            var bus = G_manager.car;
+            if (bus == null || bus.IsGone || offRoad.Count > 20) return;
+            var spec = bus.Get<BusController>()!.Spec;
+            for (int i = 0; i < 4; i++)
+            {
+                var w = bus.TransformPoint(BusModels.WheelPosition(spec, i));
+                if (!CityLayout.OnRoad(w.X, w.Z)) offRoad.Add($"{BusModels.WheelNames[i]} at ({w.X:0.0}, {w.Z:0.0}), {rt.Time.Now:0.0} s");
+            }
+        });
         _out.WriteLine($"level {level}: {run.Outcome}, {run.DrivingSeconds:0.0} s of {run.Countdown:0} s, {run.TimeLeft:0} s left");
         foreach (var s in run.Stops) _out.WriteLine($"  {s.Name}: arrived {s.ArrivedAt:0.0}, boarded {s.BoardedAt:0.0}");
         foreach (var l in run.Log.Where(l => l.StartsWith(BusAutopilot.LogPrefix))) _out.WriteLine("  " + l);
@@ -57,6 +72,7 @@ public class PlaythroughTests
         Assert.Equal(1, store.GetInt(PrefKeys.FirstCompletionOf(level)));
         Assert.Equal(level, store.GetInt(PrefKeys.LockLevel));
         Assert.False(run.Log.Any(l => l.StartsWith("Error in ", StringComparison.Ordinal)), "a component failed during the level");
+        Assert.True(offRoad.Count == 0, "off the carriageway: " + string.Join("; ", offRoad.Take(4)));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Engine.Navigation;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Common;
@@ -67,7 +68,7 @@ public sealed class BusAutopilot
     private int _gearWait;
     private double _drivingSince = -1;
     private string _lastBlocker = "";
-    private readonly List<RigidBody> _bodies = new();
+    private readonly List<SceneObject> _bodies = new();
     private Scene? _bodiesScene;
     private double _bodiesAt;
     private BusStop? _targetOf;
@@ -429,25 +430,26 @@ public sealed class BusAutopilot
         if (_bodiesScene != scene || now - _bodiesAt > 0.5 || now < _bodiesAt)
         {
             _bodies.Clear();
-            foreach (var c in scene.ComponentsOf<RigidBody>()) _bodies.Add(c);
+            foreach (var c in scene.ComponentsOf<RigidBody>()) if (c != own) _bodies.Add(c.Object);
+            // Vehicles and people steered by the navigation agents, with or without a body of their own.
+            foreach (var a in scene.ComponentsOf<NavAgent>()) if (!_bodies.Contains(a.Object)) _bodies.Add(a.Object);
             _bodiesScene = scene;
             _bodiesAt = now;
         }
-        foreach (var b in _bodies)
+        foreach (var o in _bodies)
         {
-            if (b.IsGone || !b.Object.ActiveInHierarchy) continue;
-            if (b == own) continue;
-            var p = DrivePath.Flat(b.Object.Position);
+            if (o.IsGone || !o.ActiveInHierarchy || o == bus) continue;
+            var p = DrivePath.Flat(o.Position);
             float d = Vector3.Distance(p, busFlat);
             if (d > range + spec.Length || d < 0.5f) continue;
             // Project on the path from the bus onwards; only what lies on the path ahead counts.
-            var (bs, off) = path.Project(b.Object.Position, s, range + spec.Length);
+            var (bs, off) = path.Project(o.Position, s, range + spec.Length);
             float ahead = bs - s - spec.Length / 2;
             if (ahead < -1f || ahead > range || MathF.Abs(off) > half + 1.2f) continue;
             if (ahead < nearest)
             {
                 nearest = MathF.Max(0, ahead);
-                _lastBlocker = b.Object.Name;
+                _lastBlocker = o.Name;
             }
         }
         return nearest;

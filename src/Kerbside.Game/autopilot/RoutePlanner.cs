@@ -143,8 +143,31 @@ public sealed class RoutePlanner
             float ahead = Vector3.Dot(DrivePath.Flat(first - position), f);
             if (ahead > 14f) corners.Add(position + f * 10f + r * side);
         }
+        int firstLane = corners.Count;
         foreach (int n in route) corners.Add(Lanes.Nodes[n].Position);
+        WidenRightTurns(corners, firstLane);
         return corners;
+    }
+
+    /// <summary>How far the points of a right turn are moved outwards: a long bus swings out so that its rear
+    /// wheels, which cut inside the front ones, stay off the pavement at the corner.</summary>
+    public const float RightTurnSwing = 2.2f;
+
+    private static void WidenRightTurns(List<Vector3> corners, int from)
+    {
+        var moved = new Vector3[corners.Count];
+        for (int k = Math.Max(1, from); k + 1 < corners.Count; k++)
+        {
+            var a = DrivePath.Flat(corners[k] - corners[k - 1]);
+            var b = DrivePath.Flat(corners[k + 1] - corners[k]);
+            if (a.Length() > 12f || b.Length() > 12f || a.LengthSquared() < 1e-4f || b.LengthSquared() < 1e-4f) continue;
+            float turn = DrivePath.SignedAngle(a, b);
+            if (turn < 0.25f) continue; // straight on, or a left turn (wide already)
+            var dir = Vector3.Normalize(Vector3.Normalize(a) + Vector3.Normalize(b));
+            var left = new Vector3(-dir.Z, 0, dir.X);
+            moved[k] = left * RightTurnSwing;
+        }
+        for (int k = 0; k < corners.Count; k++) corners[k] += moved[k];
     }
 
     private float Length(List<int> path)
