@@ -94,8 +94,13 @@ public class WindowProcessTests : IDisposable
         Assert.True(menu.ExitCode == 0, menu + "\n--- log\n" + menuLog);
         Assert.Contains("First frame presented", menuLog);
 
+        Assert.DoesNotContain("Error in ", menuLog);
+
         var level = GameProcess.Run(new[] { "--level", "1", "--frames", "120", "--fixed-dt", "0.033", "--vsync", "off", "--screenshot", P("level.png"), "--data-dir", P("data"), "--log", P("level.log") }, window: true, env);
-        Assert.True(level.ExitCode == 0, level + "\n--- log\n" + System.IO.File.ReadAllText(P("level.log")));
+        var levelLog = System.IO.File.ReadAllText(P("level.log"));
+        Assert.True(level.ExitCode == 0, level + "\n--- log\n" + levelLog);
+        // A component that failed is logged and the game goes on; in this run none may fail.
+        Assert.DoesNotContain("Error in ", levelLog);
 
         foreach (var (shot, least) in new[] { ("front.png", 40), ("garage.png", 40), ("level.png", 40) })
         {
