@@ -17,6 +17,9 @@ public class PlaythroughTests
 
     public static IEnumerable<object[]> Levels => Enumerable.Range(1, PrefKeys.LevelCount).Select(n => new object[] { n });
 
+    /// <summary>Bus 1 from level 3, bus 2 from level 5, bus 3 from level 10 (the prices against 500 a level and the gift).</summary>
+    private static int BusFor(int level) => level >= 10 ? 3 : level >= 5 ? 2 : level >= 3 ? 1 : 0;
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void Each_level_is_won_in_time_with_every_stop_served_in_order(int level)
@@ -26,6 +29,8 @@ public class PlaythroughTests
         store.SetInt(PrefKeys.LockLevel, level - 1);
         for (int n = 1; n < level; n++) store.SetInt(PrefKeys.FirstCompletionOf(n), 1);
         store.SetInt(PrefKeys.Cash, 350);
+        // The bus a player completing the levels in order can have bought by then.
+        store.SetInt(PrefKeys.SelectedVehicle, BusFor(level));
 
         // Where the bus's wheels touch the ground: on the carriageway all the way, corners and bays included.
         var offRoad = new List<string>();

@@ -272,6 +272,9 @@ public sealed class BusAutopilot
         var rear = bus.Position + fwd * spec.RearAxleZ;
         float speed = MathF.Max(0, v);
         float look = Math.Clamp(5f + 0.7f * speed, 6f, 18f);
+        // Into a bay: looking further ahead, the more the longer the wheelbase, keeps a long bus from swinging past
+        // the bay's line (and its nose into the posts on the pavement).
+        if (path.EndsInStop && remaining < 35f) look = MathF.Max(look, Math.Clamp(1.2f * spec.Wheelbase + 0.6f * speed, 6f, 20f));
         var aim = path.PointAt(s + spec.RearAxleZ + look);
         var toAim = DrivePath.Flat(aim - rear);
         float alpha = DrivePath.SignedAngle(fwd, toAim);
@@ -314,7 +317,7 @@ public sealed class BusAutopilot
         if (isBay)
         {
             var (stand, dir) = StandPoint(bus, target);
-            _path = _planner.ToBay(bus.Position, bus.Yaw, stand, dir, name, _avoidLane);
+            _path = _planner.ToBay(bus.Position, bus.Yaw, stand, dir, name, _avoidLane, ctl.Spec.Length);
         }
         else
         {

@@ -58,7 +58,7 @@ public sealed class RoutePlanner
     /// A path that ends with the bus's origin at <paramref name="stand"/>, facing <paramref name="bayDir"/>,
     /// arriving down the bay's own line; null when no lane leads there.
     /// </summary>
-    public DrivePath? ToBay(Vector3 position, float yaw, Vector3 stand, Vector3 bayDir, string name, int? avoidLane = null)
+    public DrivePath? ToBay(Vector3 position, float yaw, Vector3 stand, Vector3 bayDir, string name, int? avoidLane = null, float busLength = 12f)
     {
         bayDir = Vector3.Normalize(DrivePath.Flat(bayDir));
         var right = new Vector3(bayDir.Z, 0, -bayDir.X);
@@ -77,16 +77,18 @@ public sealed class RoutePlanner
         // The bus may already stand in line with the bay, close behind it.
         var own = DrivePath.Flat(position - stand);
         float ownAlong = Vector3.Dot(own, bayDir);
-        bool inLine = ownAlong < -10f && ownAlong > -70f && MathF.Abs(Vector3.Dot(own, right)) < 3f
-            && MathF.Abs(DeltaAngle(bayYaw, yaw)) < 20f;
-        if (inLine && avoidLane == null) return new DrivePath(new[] { position, stand }, endsInStop: true, name);
+        float ownSide = MathF.Abs(Vector3.Dot(own, right));
+        bool inLine = ownAlong < -10f && ownAlong > -70f && MathF.Abs(DeltaAngle(bayYaw, yaw)) < 20f
+            && (ownSide < 3f || ownSide < 6f && ownAlong < -busLength - 8f);
+        // Straight in (also after backing out of a bad approach: the bay itself is in no other lane).
+        if (inLine) return new DrivePath(new[] { position, stand }, endsInStop: true, name);
 
         var best = BestRoute(position, yaw, goals, g => Vector3.Distance(nodes[g].Position, stand), avoidLane);
         if (best == null) return null;
         var corners = Corners(position, yaw, best, avoidLane != null);
         var last = corners[^1];
-        // Line up with the bay before the last metres.
-        var lineUp = stand - bayDir * 8f;
+        // Line up with the bay before the last metres: a bus length and a bit, so that a long bus is straight.
+        var lineUp = stand - bayDir * MathF.Max(8f, busLength + 2f);
         if (Vector3.Dot(DrivePath.Flat(lineUp - last), bayDir) > 1f) corners.Add(lineUp);
         corners.Add(stand);
         return new DrivePath(corners, endsInStop: true, name);
