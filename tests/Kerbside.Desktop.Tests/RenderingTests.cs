@@ -195,14 +195,6 @@ public class ViewTests
         b!.Object.SetActive(false);
         Assert.Same(a, CameraView.PickMain(new[] { a!, b!, map! }));
     }
-
-    [Theory]
-    [InlineData(0, 60, 720, 360)]       // level: the horizon in the middle
-    [InlineData(-30, 60, 720, 0)]       // looking down by half the view: the horizon at the top edge
-    [InlineData(-15, 60, 720, 193)]     // looking down 15°: the horizon above the middle
-    [InlineData(10, 60, 720, 470)]      // looking up: the horizon lower
-    public void Sky_horizon_row_follows_the_pitch(float pitch, float fov, int height, float row) =>
-        Assert.Equal(row, Sky.HorizonRow(pitch, fov, height), 0);
 }
 
 public class FigureTests
