@@ -29,8 +29,16 @@ public sealed class AudioBridge : IAudioOutput, IDisposable
         _log = log;
         try
         {
-            Raylib.InitAudioDevice();
-            _ready = Raylib.IsAudioDeviceReady();
+            bool ready = false;
+            QuietStderr.Run(() =>
+            {
+                var level = TraceLogLevel.Warning;
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                Raylib.InitAudioDevice();
+                ready = Raylib.IsAudioDeviceReady();
+                Raylib.SetTraceLogLevel(level);
+            });
+            _ready = ready;
         }
         catch (Exception e)
         {
