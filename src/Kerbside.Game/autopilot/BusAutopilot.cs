@@ -577,17 +577,22 @@ public sealed class BusAutopilot
     private string Blocker(SceneObject bus, float remaining)
     {
         var spec = bus.Get<BusController>()!.Spec;
-        var probe = bus.Position + Forward(bus) * (spec.Length / 2 + 1.5f) + new Vector3(0, 1.2f, 0);
+        var fwd = Forward(bus);
+        var side = new Vector3(fwd.Z, 0, -fwd.X) * (spec.Width / 2);
+        var front = bus.Position + fwd * (spec.Length / 2 + 0.8f) + new Vector3(0, 1.2f, 0);
         var scene = bus.Scene;
         if (scene != null)
         {
-            foreach (var box in scene.ComponentsOf<BoxCollider>())
+            foreach (var (probe, where) in new[] { (front, "right in front of"), (front + side, "at the right front corner of"), (front - side, "at the left front corner of") })
             {
-                if (box.IsTrigger || box.Object == bus || box.Object.Parent == bus) continue;
-                var local = box.Object.InverseTransformPoint(probe) - box.Center;
-                var h = box.Size / 2 + new Vector3(0.8f, 0.8f, 0.8f);
-                if (MathF.Abs(local.X) <= h.X && MathF.Abs(local.Y) <= h.Y && MathF.Abs(local.Z) <= h.Z)
-                    return $"'{box.Object.Name}' right in front of the bus";
+                foreach (var box in scene.ComponentsOf<BoxCollider>())
+                {
+                    if (box.IsTrigger || box.Object == bus || box.Object.Parent == bus) continue;
+                    var local = box.Object.InverseTransformPoint(probe) - box.Center;
+                    var h = box.Size / 2 + new Vector3(0.6f, 0.6f, 0.6f);
+                    if (MathF.Abs(local.X) <= h.X && MathF.Abs(local.Y) <= h.Y && MathF.Abs(local.Z) <= h.Z)
+                        return $"'{box.Object.Name}' {where} the bus";
+                }
             }
         }
         if (_path != null && _path.EndsInStop && remaining < 2f)
