@@ -20,7 +20,8 @@ public class StaticBatchingTests
             for (int i = 0; i < count; i++)
             {
                 var o = scene.CreateObject($"b{i}");
-                o.LocalPosition = new Vector3(i * spacing, 0, 0);
+                // A metre up: their undersides are seen, so every triangle is merged.
+                o.LocalPosition = new Vector3(i * spacing, 1, 0);
                 var r = o.Add<MeshRenderer>();
                 r.Mesh = mesh ?? Cube;
                 r.IsStatic = true;
@@ -47,6 +48,21 @@ public class StaticBatchingTests
         Assert.Contains(all.SelectMany(m => m.Colors), c => c == new Rgba(1, 0, 0));
         // World-space positions: the last cube sits at x = 90.
         Assert.Equal(91, all.Max(m => m.BoundsMax.X), 3);
+    }
+
+    [Fact]
+    public void Undersides_of_things_standing_on_the_ground_are_left_out_but_not_those_of_a_bridge()
+    {
+        var (w, rs) = City(2, 10);
+        rs[0].Object.LocalPosition = new Vector3(0, 0, 0);   // a cube on the ground
+        rs[1].Object.LocalPosition = new Vector3(10, 5, 0);  // a deck 5 m up
+        var batcher = new StaticBatcher(48);
+        batcher.Apply(RenderWorld.Of(w.Scene));
+        var tile = Assert.Single(batcher.RebuildDirty());
+        var m = Assert.Single(tile.Meshes);
+        Assert.Equal(2 * 12 - 2, m.TriangleCount);
+        var downward = Enumerable.Range(0, m.TriangleCount).Where(t => m.Normals[m.Indices[t * 3]].Y < -0.9f).Select(t => m.Positions[m.Indices[t * 3]].Y).ToList();
+        Assert.Equal(new[] { 5f, 5f }, downward);
     }
 
     [Fact]

@@ -85,7 +85,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public float FarDistance { get; set; } = 60f;
 
     /// <summary>Tiles drawn between hand-overs to the rasterizer (0: none within the frame).</summary>
-    public int FlushEvery { get; set; } = 16;
+    public int FlushEvery { get; set; } = 12;
 
     /// <summary>Side of a static tile in metres.</summary>
     public const float TileSize = 64f;

@@ -253,7 +253,7 @@ public sealed class StaticBatcher
         foreach (var (r, all) in members)
         {
             var placement = r.Object.WorldMatrix;
-            var triangles = minArea > 0 ? Large(r.Mesh!, placement, all, minArea) : all;
+            var triangles = Keep(r.Mesh!, placement, all, minArea);
             if (triangles == null)
             {
                 foreach (var piece in r.Mesh!.Split(MaxVertices))
@@ -276,8 +276,15 @@ public sealed class StaticBatcher
         return meshes;
     }
 
-    /// <summary>The triangles (of <paramref name="of"/>, or all) whose world-space area is at least <paramref name="minArea"/>.</summary>
-    private static List<int> Large(Mesh mesh, Matrix4x4 placement, List<int>? of, float minArea)
+    /// <summary>Undersides of things standing on the ground are never seen: faces looking down whose corners all
+    /// lie below this height (metres) are left out of the tiles.</summary>
+    public const float GroundUndersideHeight = 0.3f;
+
+    /// <summary>
+    /// The triangles (of <paramref name="of"/>, or all) worth drawing: not an underside at ground level, and of at
+    /// least <paramref name="minArea"/> square metres. Null when that is every triangle of <paramref name="of"/>.
+    /// </summary>
+    private static List<int>? Keep(Mesh mesh, Matrix4x4 placement, List<int>? of, float minArea)
     {
         var keep = new List<int>();
         var idx = mesh.Indices;
@@ -289,8 +296,13 @@ public sealed class StaticBatcher
             var a = Vector3.Transform(pos[idx[t * 3]], placement);
             var b = Vector3.Transform(pos[idx[t * 3 + 1]], placement);
             var c = Vector3.Transform(pos[idx[t * 3 + 2]], placement);
-            if (Vector3.Cross(b - a, c - a).Length() * 0.5f >= minArea) keep.Add(t);
+            var n = Vector3.Cross(b - a, c - a);
+            float area2 = n.Length();
+            if (minArea > 0 && area2 * 0.5f < minArea) continue;
+            bool underside = area2 > 0 && n.Y / area2 < -0.9f && MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < GroundUndersideHeight;
+            if (underside) continue;
+            keep.Add(t);
         }
-        return keep;
+        return keep.Count == count && of == null ? null : keep.Count == count ? of : keep;
     }
 }
