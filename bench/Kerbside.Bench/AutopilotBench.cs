@@ -5,6 +5,7 @@ using Kerbside.Engine.Physics;
 using Kerbside.Game;
 using Kerbside.Game.Autopilot;
 using Kerbside.Game.Common;
+using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Bench;
 
@@ -12,6 +13,11 @@ namespace Kerbside.Bench;
 /// The twelve levels driven headless by the autopilot, the whole game running (components, UI, audio model,
 /// physics): game seconds simulated per wall-clock second; beside it, in the same run, the same level's physics
 /// world stepped alone for the same game time (the limit the game can approach); and the peak memory.
+///
+/// The physics world alone is stepped twice: once with the bus standing on its brakes (the figure the goal was first
+/// read against), and once with the bus driven by the pedals and steering the game's run recorded step by step, so the
+/// solver has a moving vehicle to deal with as it has in the game (a moving body re-enters the broad phase, finds new
+/// pairs and contacts; a standing one does not). The goal is read against the driven figure; both are shown.
 /// </summary>
 public sealed class AutopilotBench : IBenchmark
 {
@@ -30,47 +36,52 @@ public sealed class AutopilotBench : IBenchmark
         // Warm up, not counted, so the optimising compiler has taken over.
         LevelRun.Play(1, new MemoryPreferences(), frameTime: dt);
         LevelRun.Play(2, new MemoryPreferences(), frameTime: dt);
-        PhysicsAlone(1, 20, out _);
+        PhysicsAlone(1, 20, null, out _, out _);
 
-        double gameTotal = 0, wallGame = 0, wallPhysics = 0, buildTotal = 0;
+        double gameTotal = 0, wallGame = 0, wallPhysics = 0, wallDriven = 0, buildTotal = 0;
         bool allWon = true;
-        Console.WriteLine("level  outcome    game s   wall s   × real time   physics alone s   × real time   whole / physics");
+        Console.WriteLine("level  outcome    game s   wall s   × real time   physics alone s (standing / driven)   whole / physics (standing / driven)   bus path m (game / driven)");
         for (int level = 1; level <= PrefKeys.LevelCount; level++)
         {
+            var pedals = new PedalRecorder();
             GC.Collect();
             var sw = Stopwatch.StartNew();
-            var run = LevelRun.Play(level, new MemoryPreferences(), frameTime: dt);
+            var run = LevelRun.Play(level, new MemoryPreferences(), frameTime: dt, setup: pedals.Attach);
             double wall = sw.Elapsed.TotalSeconds;
             double game = run.GameSeconds;
             GC.Collect();
-            double phys = PhysicsAlone(level, game, out int bodies);
+            double phys = PhysicsAlone(level, game, null, out int bodies, out _);
             buildTotal += LastBuild;
+            GC.Collect();
+            double driven = PhysicsAlone(level, game, pedals, out _, out double drivenPath);
             gameTotal += game;
             wallGame += wall;
             wallPhysics += phys;
+            wallDriven += driven;
             allWon &= run.Outcome == AutopilotOutcome.Completed;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{level,5}  {run.Outcome,-9} {game,7:0.0}  {wall,7:0.000}  {game / wall,11:0}   {phys,15:0.000}  {game / phys,12:0}   {wall / phys,14:0.00}   ({bodies} bodies, {run.Frames} frames)"));
+                $"{level,5}  {run.Outcome,-9} {game,7:0.0}  {wall,7:0.000}  {game / wall,11:0}   {phys,15:0.000} / {driven,6:0.000}             {wall / phys,14:0.00} / {wall / driven,5:0.00}            {pedals.Path,7:0} / {drivenPath,5:0}   ({bodies} bodies, {run.Frames} frames)"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"building a level's city scene: {buildTotal / PrefKeys.LevelCount * 1000:0} ms each (part of the whole game's time above)"));
         using var self = Process.GetCurrentProcess();
         self.Refresh();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"all twelve: {gameTotal:0} game s in {wallGame:0.00} wall s = {gameTotal / wallGame:0}× real time (goal ≥ 100×); physics alone {wallPhysics:0.00} s = {gameTotal / wallPhysics:0}×; whole game / physics alone = {wallGame / wallPhysics:0.00} (goal ≤ 1.3)"));
+            $"all twelve: {gameTotal:0} game s in {wallGame:0.00} wall s = {gameTotal / wallGame:0}× real time (goal ≥ 100×); physics alone, bus standing {wallPhysics:0.00} s = {gameTotal / wallPhysics:0}×, bus driven {wallDriven:0.00} s = {gameTotal / wallDriven:0}×; whole game / physics alone = {wallGame / wallPhysics:0.00} standing, {wallGame / wallDriven:0.00} driven (goal ≤ 1.3)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"peak working set {self.PeakWorkingSet64 / (1024.0 * 1024):0} MB; managed heap now {GC.GetTotalMemory(false) / (1024.0 * 1024):0} MB; {GC.CollectionCount(0)} gen-0, {GC.CollectionCount(1)} gen-1, {GC.CollectionCount(2)} gen-2 collections"));
         if (!allWon) Console.WriteLine("warning: not every level was completed; the figures are of a different run than the game's");
         return allWon ? 0 : 1;
     }
 
-    /// <summary>
-    /// Builds the level's city scene, lets it start (the bus is placed), then steps only its physics world, 50 steps
-    /// per game second, for <paramref name="gameSeconds"/>; returns the wall seconds the stepping took.
-    /// </summary>
     private static double LastBuild;
 
-    private static double PhysicsAlone(int level, double gameSeconds, out int bodies)
+    /// <summary>
+    /// Builds the level's city scene, lets it start (the bus is placed), then steps only its physics world, 50 steps
+    /// per game second, for <paramref name="gameSeconds"/>; returns the wall seconds the stepping took. With
+    /// <paramref name="pedals"/>, each step first sets the bus's wheels to what the game's run had at that step.
+    /// </summary>
+    private static double PhysicsAlone(int level, double gameSeconds, PedalRecorder? pedals, out int bodies, out double path)
     {
         GameStatics.Reset();
         var store = new MemoryPreferences();
@@ -86,8 +97,89 @@ public sealed class AutopilotBench : IBenchmark
         var world = rt.Scenes.Current!.Physics();
         bodies = world.BodyCount;
         int steps = (int)Math.Round(gameSeconds / 0.02);
+        var wheels = pedals != null ? PedalRecorder.WheelsOf(rt) : null;
         var sw = Stopwatch.StartNew();
+        if (wheels is { Length: > 0 } && pedals != null)
+        {
+            for (int i = 0; i < steps; i++)
+            {
+                pedals.Apply(world.Steps, wheels);
+                world.Step(0.02f);
+            }
+            double wall = sw.Elapsed.TotalSeconds;
+            // The travelled path only checks that the replay drove about as far as the game did.
+            path = pedals.ReplayPath;
+            return wall;
+        }
         for (int i = 0; i < steps; i++) world.Step(0.02f);
+        path = 0;
         return sw.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>
+    /// Notes, at the end of each frame of the game's run, the bus's wheel torques and steer angles for the physics step
+    /// the frame took (at 60 frames a second a frame takes at most one), and how far the bus moved.
+    /// </summary>
+    private sealed class PedalRecorder
+    {
+        private readonly Dictionary<long, (float motor, float brake, float steer)[]> _steps = new();
+        private (float motor, float brake, float steer)[]? _last;
+        private GameRuntime? _rt;
+        private WheelCollider[]? _wheels;
+        private long _seenSteps = -1;
+        private System.Numerics.Vector3? _at;
+
+        public double Path { get; private set; }
+        public double ReplayPath { get; private set; }
+        private System.Numerics.Vector3? _replayAt;
+
+        public void Attach(GameRuntime rt)
+        {
+            _rt = rt;
+            rt.FrameEnded += Look;
+        }
+
+        public static WheelCollider[] WheelsOf(GameRuntime rt) =>
+            rt.Scenes.Current?.FirstComponentOf<BusController>()?.wheels ?? Array.Empty<WheelCollider>();
+
+        private void Look()
+        {
+            var scene = _rt!.Scenes.Current;
+            if (scene == null) return;
+            if (_wheels == null || _wheels.Length == 0 || _wheels[0].IsGone) _wheels = WheelsOf(_rt);
+            if (_wheels.Length == 0) return;
+            long steps = scene.Physics().Steps;
+            if (steps == _seenSteps) return;
+            var now = new (float, float, float)[_wheels.Length];
+            for (int i = 0; i < _wheels.Length; i++) now[i] = (_wheels[i].MotorTorque, _wheels[i].BrakeTorque, _wheels[i].SteerAngle);
+            // Every step since the last look ran with these inputs (the last is exact; earlier ones in one frame are close).
+            for (long s = Math.Max(0, _seenSteps); s < steps; s++) _steps[s] = now;
+            _seenSteps = steps;
+            if (_wheels[0].Body is { } body)
+            {
+                if (_at is { } a) Path += System.Numerics.Vector3.Distance(a, body.Object.Position);
+                _at = body.Object.Position;
+            }
+        }
+
+        /// <summary>Sets the wheels to the recorded inputs of step <paramref name="step"/> (the last known beyond the record).</summary>
+        public void Apply(long step, WheelCollider[] wheels)
+        {
+            if (_steps.TryGetValue(step, out var rec)) _last = rec;
+            if (_last != null)
+            {
+                for (int i = 0; i < wheels.Length && i < _last.Length; i++)
+                {
+                    wheels[i].MotorTorque = _last[i].motor;
+                    wheels[i].BrakeTorque = _last[i].brake;
+                    wheels[i].SteerAngle = _last[i].steer;
+                }
+            }
+            if (wheels[0].Body is { } body)
+            {
+                if (_replayAt is { } a) ReplayPath += System.Numerics.Vector3.Distance(a, body.Object.Position);
+                _replayAt = body.Object.Position;
+            }
+        }
     }
 }

@@ -162,4 +162,30 @@ public class AudioTests
         var hum = AudioSynth.EngineHum().Samples;
         Assert.True(MathF.Abs(hum[^1] - hum[0]) < 0.15f);
     }
+
+    [Fact]
+    public void Each_sound_is_made_once_and_shared_and_equals_a_fresh_synthesis()
+    {
+        var pairs = new (Func<AudioClip> shared, Func<AudioClip> fresh)[]
+        {
+            (AudioSynth.Click, AudioSynth.MakeClick), (AudioSynth.Chime, AudioSynth.MakeChime),
+            (AudioSynth.EngineHum, AudioSynth.MakeEngineHum), (AudioSynth.Splash, AudioSynth.MakeSplash),
+            (AudioSynth.Explosion, AudioSynth.MakeExplosion), (AudioSynth.Collect, AudioSynth.MakeCollect),
+            (AudioSynth.FuelGained, AudioSynth.MakeFuelGained), (AudioSynth.BalloonGained, AudioSynth.MakeBalloonGained),
+            (AudioSynth.MissionComplete, AudioSynth.MakeMissionComplete), (AudioSynth.MissionFailed, AudioSynth.MakeMissionFailed),
+            (AudioSynth.MenuMusic, AudioSynth.MakeMenuMusic),
+            (() => AudioSynth.RadioChatter(4, 2.8f), () => AudioSynth.MakeRadioChatter(4, 2.8f)),
+        };
+        foreach (var (shared, fresh) in pairs)
+        {
+            var a = shared();
+            Assert.Same(a, shared());
+            var f = fresh();
+            Assert.NotSame(a, f);
+            Assert.Equal(f.Name, a.Name);
+            Assert.Equal(f.Samples, a.Samples);
+        }
+        // Different chatter is a different clip.
+        Assert.NotSame(AudioSynth.RadioChatter(4, 2.8f), AudioSynth.RadioChatter(4, 2.5f));
+    }
 }

@@ -133,12 +133,31 @@ public static class AudioSynth
 
     // ---------------------------------------------------------------- the game's sounds
 
+    // Each of the game's sounds is synthesized once per run and shared: a clip is immutable, and a level load
+    // would otherwise spend most of its time remaking the same samples. Makers racing on two threads make equal clips;
+    // the first one stored wins.
+    private static AudioClip? _click, _chime, _engineHum, _splash, _explosion, _collect, _fuelGained, _balloonGained,
+        _missionComplete, _missionFailed, _menuMusic;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int seed, float seconds), AudioClip> Radio = new();
+
+    private static AudioClip Once(ref AudioClip? slot, Func<AudioClip> make)
+    {
+        var clip = Volatile.Read(ref slot);
+        if (clip != null) return clip;
+        clip = make();
+        return Interlocked.CompareExchange(ref slot, clip, null) ?? clip;
+    }
+
     /// <summary>A short button click.</summary>
-    public static AudioClip Click() =>
+    public static AudioClip Click() => Once(ref _click, MakeClick);
+
+    internal static AudioClip MakeClick() =>
         new("click", Envelope(Concat(Tone(1800, 0.012f, Wave.Square, 0.35f), Tone(900, 0.03f, Wave.Sine, 0.3f)), 0.001f, 0.02f, 0.2f, 0.01f));
 
     /// <summary>A two-note bell chime (a coin, a stop reached).</summary>
-    public static AudioClip Chime()
+    public static AudioClip Chime() => Once(ref _chime, MakeChime);
+
+    internal static AudioClip MakeChime()
     {
         var a = Decay(Chord(new[] { Note(3), Note(15) }, 0.6f, Wave.Sine, 0.6f), 0.15f);
         var b = Decay(Chord(new[] { Note(10), Note(22) }, 0.9f, Wave.Sine, 0.6f), 0.2f);
@@ -149,7 +168,9 @@ public static class AudioSynth
     }
 
     /// <summary>A seamless loop of an idling diesel engine; play it looped and raise the pitch with the revs.</summary>
-    public static AudioClip EngineHum()
+    public static AudioClip EngineHum() => Once(ref _engineHum, MakeEngineHum);
+
+    internal static AudioClip MakeEngineHum()
     {
         const float seconds = 1f; // whole periods of every partial: loops without a click
         var s = Chord(new[] { 40f, 80f, 120f, 200f }, seconds, Wave.Saw, 0.5f);
@@ -161,7 +182,9 @@ public static class AudioSynth
     }
 
     /// <summary>Something falling into water.</summary>
-    public static AudioClip Splash()
+    public static AudioClip Splash() => Once(ref _splash, MakeSplash);
+
+    internal static AudioClip MakeSplash()
     {
         var burst = Envelope(Noise(1.2f, 0.8f, seed: 3, smoothing: 0.6f), 0.005f, 0.25f, 0.3f, 0.8f);
         var plop = Decay(Tone(320, 0.25f, Wave.Sine, 0.5f, endFrequency: 90), 0.06f);
@@ -169,7 +192,9 @@ public static class AudioSynth
     }
 
     /// <summary>A crash.</summary>
-    public static AudioClip Explosion()
+    public static AudioClip Explosion() => Once(ref _explosion, MakeExplosion);
+
+    internal static AudioClip MakeExplosion()
     {
         var boom = Decay(Noise(1.5f, 1f, seed: 11, smoothing: 0.9f), 0.3f);
         var thud = Decay(Tone(90, 0.6f, Wave.Sine, 0.8f, endFrequency: 35), 0.15f);
@@ -177,25 +202,35 @@ public static class AudioSynth
     }
 
     /// <summary>Picking something up: a quick rising arpeggio.</summary>
-    public static AudioClip Collect() =>
+    public static AudioClip Collect() => Once(ref _collect, MakeCollect);
+
+    internal static AudioClip MakeCollect() =>
         new("collect", Concat(
             Envelope(Tone(Note(7), 0.06f, Wave.Square, 0.25f), 0.002f, 0, 1, 0.02f),
             Envelope(Tone(Note(12), 0.06f, Wave.Square, 0.25f), 0.002f, 0, 1, 0.02f),
             Envelope(Tone(Note(19), 0.12f, Wave.Square, 0.25f), 0.002f, 0, 1, 0.08f)));
 
     /// <summary>A gulp of fuel: a rising glide.</summary>
-    public static AudioClip FuelGained() =>
+    public static AudioClip FuelGained() => Once(ref _fuelGained, MakeFuelGained);
+
+    internal static AudioClip MakeFuelGained() =>
         new("fuel gained", Envelope(Tone(200, 0.4f, Wave.Triangle, 0.5f, endFrequency: 700), 0.01f, 0, 1, 0.1f));
 
     /// <summary>A balloon pop and a chirp.</summary>
-    public static AudioClip BalloonGained() =>
+    public static AudioClip BalloonGained() => Once(ref _balloonGained, MakeBalloonGained);
+
+    internal static AudioClip MakeBalloonGained() =>
         new("balloon gained", Concat(Envelope(Noise(0.05f, 0.7f, seed: 5), 0.001f, 0, 1, 0.04f), Envelope(Tone(Note(15), 0.2f, Wave.Sine, 0.4f, endFrequency: Note(22)), 0.01f, 0, 1, 0.1f)));
 
     /// <summary>A happy four-note fanfare.</summary>
-    public static AudioClip MissionComplete() => Jingle("mission complete", new[] { 3, 7, 10, 15 }, new[] { 0.14f, 0.14f, 0.14f, 0.6f });
+    public static AudioClip MissionComplete() => Once(ref _missionComplete, MakeMissionComplete);
+
+    internal static AudioClip MakeMissionComplete() => Jingle("mission complete", new[] { 3, 7, 10, 15 }, new[] { 0.14f, 0.14f, 0.14f, 0.6f });
 
     /// <summary>A falling sad phrase.</summary>
-    public static AudioClip MissionFailed() => Jingle("mission failed", new[] { 7, 6, 5, 4 }, new[] { 0.25f, 0.25f, 0.25f, 0.8f }, Wave.Triangle);
+    public static AudioClip MissionFailed() => Once(ref _missionFailed, MakeMissionFailed);
+
+    internal static AudioClip MakeMissionFailed() => Jingle("mission failed", new[] { 7, 6, 5, 4 }, new[] { 0.25f, 0.25f, 0.25f, 0.8f }, Wave.Triangle);
 
     /// <summary>A tune of notes (semitones from A4) with their lengths, each note a soft chord with its octave.</summary>
     public static AudioClip Jingle(string name, int[] notes, float[] lengths, Wave wave = Wave.Square)
@@ -210,7 +245,10 @@ public static class AudioSynth
     }
 
     /// <summary>A burst of radio chatter: band-limited noise with a voice-like warble between squelch clicks.</summary>
-    public static AudioClip RadioChatter(int seed = 1, float seconds = 2.5f)
+    public static AudioClip RadioChatter(int seed = 1, float seconds = 2.5f) =>
+        Radio.GetOrAdd((seed, seconds), static k => MakeRadioChatter(k.seed, k.seconds));
+
+    internal static AudioClip MakeRadioChatter(int seed, float seconds)
     {
         var hiss = Noise(seconds, 0.12f, seed, smoothing: 0.3f);
         var voice = new float[hiss.Length];
@@ -233,7 +271,9 @@ public static class AudioSynth
     }
 
     /// <summary>A gentle looping tune for the menus (whole bars, so it loops cleanly).</summary>
-    public static AudioClip MenuMusic()
+    public static AudioClip MenuMusic() => Once(ref _menuMusic, MakeMenuMusic);
+
+    internal static AudioClip MakeMenuMusic()
     {
         int[] bass = { -21, -16, -19, -14 };
         int[][] chords = { new[] { 3, 7, 10 }, new[] { 8, 12, 15 }, new[] { 5, 8, 12 }, new[] { 10, 14, 17 } };
