@@ -134,6 +134,15 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_screenshot_is_of_the_screen_before_the_commands_after_it()
+    {
+        var host = new FakeHost { Finder = (_, _) => ClickTarget.At(new Vector2(5, 6)) };
+        var frames = Run("key Up down\nscreenshot a.png\nclick Play\nscreenshot b.png\nquit", host);
+        // The picture is taken of the frame drawn next, so the click must wait for the frame after it.
+        Assert.Equal(new[] { "key Up down; shot a.png", "click 5,6", "shot b.png", "quit" }, frames);
+    }
+
+    [Fact]
     public void A_click_on_nothing_fails_naming_the_line()
     {
         var host = new FakeHost();

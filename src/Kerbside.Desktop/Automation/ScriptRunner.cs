@@ -33,7 +33,8 @@ public interface IScriptHost
 
 /// <summary>
 /// Runs a script one frame at a time. Before each frame it carries out the commands that take no time (keys,
-/// axes, pause, screenshots) until it reaches one that takes frames: <c>frames N</c> lets N frames run,
+/// axes, pause) until it reaches one that takes frames; a screenshot ends the batch, so the picture shows the
+/// state before the commands after it: <c>frames N</c> lets N frames run,
 /// <c>wait S</c> lets frames run until S seconds of real frame time passed, <c>click</c> presses the pointer in
 /// the next frame (one frame). A failed click stops the run with a non-zero exit.
 /// </summary>
@@ -110,9 +111,13 @@ public sealed class ScriptRunner : IFrameDriver
                     _host.NotifyPause(c.Flag);
                     break;
                 case ScriptOp.Screenshot:
+                {
                     var note = _host.Screenshot(c.Name);
                     if (!string.IsNullOrEmpty(note)) _host.Log(note);
-                    break;
+                    // The picture is of the frame drawn next: let that frame run before the commands after
+                    // the screenshot, so a click that follows does not show up in it already.
+                    return;
+                }
                 case ScriptOp.Quit:
                     _host.Quit();
                     _next = _commands.Count;
