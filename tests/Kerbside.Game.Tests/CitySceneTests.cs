@@ -30,6 +30,26 @@ public class CitySceneTests
     }
 
     [Fact]
+    public void The_result_panels_stay_pressable_over_a_dark_boarding_fade()
+    {
+        // The last stop can complete the level while the boarding fade is still dark: the completion
+        // panel must be drawn, and pressed, above that fading image.
+        var (rt, run, _) = StartLevel(1);
+        var scene = rt.Scenes.Current!;
+        var fade = scene.ComponentsOf<Kerbside.Game.Passengers.Character_Animation>().First().fadingImage!;
+        fade.Enabled = true;
+        fade.Color = new Rgba(0, 0, 0, 1);
+        G_manager.instance!.levelcomplete_panel.SetActive(true);
+        run.Frame();
+
+        var ui = Kerbside.Engine.UI.UiSystem.Of(rt);
+        ui.Layout();
+        var next = ui.FindButton("Nextclick");
+        Assert.NotNull(next);
+        Assert.Same(next, ui.ButtonAt(ui.CenterOf(next!.Object)!.Value));
+    }
+
+    [Fact]
     public void The_city_scene_wires_the_level_manager_and_the_twelve_levels()
     {
         var (rt, run, _) = StartLevel(1);

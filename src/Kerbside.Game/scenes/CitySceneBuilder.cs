@@ -257,28 +257,32 @@ public static class CitySceneBuilder
         Button(ui.steering, "Tilt Option", "TILT", V(0.5f, 1), V(220, 90), V(0, -90), "Control_options", () => Gm().Control_options(2), "2");
         Button(ui.steering, "Wheel Option", "WHEEL", V(0.5f, 1), V(220, 90), V(250, -90), "Control_options", () => Gm().Control_options(3), "3");
 
+        // Pause, completion, failure, rating and loading sit on their own canvas above the stop's fading image,
+        // so a level that completes while the boarding fade is still dark shows its result panel at full strength.
+        var results = Canvas(scene, "Level Results", 70);
+
         // Pause, completion, failure.
-        ui.pause = Panel(canvas, "Pause Panel", V(0.5f, 0.5f), V(520, 420), active: false);
+        ui.pause = Panel(results, "Pause Panel", V(0.5f, 0.5f), V(520, 420), active: false);
         Text(ui.pause, "Title", "PAUSED", V(0.5f, 0), V(400, 70), V(0, 60), 48, bold: true, color: ButtonColor);
         Button(ui.pause, "Resume Button", "RESUME", V(0.5f, 0.5f), V(300, 64), V(0, -20), "Resume", () => Gm().Resume());
         Button(ui.pause, "Restart Button", "RESTART", V(0.5f, 0.5f), V(300, 64), V(0, 60), "Restart", () => Gm().Restart());
         Button(ui.pause, "Menu Button", "MAIN MENU", V(0.5f, 0.5f), V(300, 64), V(0, 140), "Mainmenu", () => Gm().Mainmenu());
 
-        ui.complete = Panel(canvas, "Level Complete Panel", V(0.5f, 0.5f), V(620, 420), active: false);
+        ui.complete = Panel(results, "Level Complete Panel", V(0.5f, 0.5f), V(620, 420), active: false);
         Text(ui.complete, "Title", "LEVEL COMPLETE!", V(0.5f, 0), V(560, 70), V(0, 60), 48, bold: true, color: Rgba.Hex("#2ecc71"));
         Text(ui.complete, "Reward", "+500 CASH", V(0.5f, 0), V(400, 50), V(0, 130), 32, color: ButtonColor);
         Button(ui.complete, "Next Button", "NEXT", V(0.5f, 1), V(170, 64), V(-195, -70), "Nextclick", () => Gm().Nextclick());
         Button(ui.complete, "Restart Button", "RESTART", V(0.5f, 1), V(170, 64), V(0, -70), "Restart", () => Gm().Restart());
         Button(ui.complete, "Menu Button", "MENU", V(0.5f, 1), V(170, 64), V(195, -70), "Mainmenu", () => Gm().Mainmenu());
 
-        ui.failed = Panel(canvas, "Level Failed Panel", V(0.5f, 0.5f), V(620, 380), active: false);
+        ui.failed = Panel(results, "Level Failed Panel", V(0.5f, 0.5f), V(620, 380), active: false);
         Text(ui.failed, "Title", "LEVEL FAILED", V(0.5f, 0), V(560, 70), V(0, 60), 48, bold: true, color: Rgba.Hex("#e74c3c"));
         Text(ui.failed, "Hint", "Try again: the stops are waiting.", V(0.5f, 0), V(560, 50), V(0, 130), 26);
         Button(ui.failed, "Restart Button", "RESTART", V(0.5f, 1), V(220, 64), V(-130, -70), "Restart", () => Gm().Restart());
         Button(ui.failed, "Menu Button", "MAIN MENU", V(0.5f, 1), V(220, 64), V(130, -70), "Mainmenu", () => Gm().Mainmenu());
 
         // Rating: five stars (lit ones shown over dim ones) and a dismiss button.
-        ui.rate = Panel(canvas, "Rate Us Panel", V(0.5f, 0.5f), V(620, 380), active: false);
+        ui.rate = Panel(results, "Rate Us Panel", V(0.5f, 0.5f), V(620, 380), active: false);
         Text(ui.rate, "Title", "ENJOYING THE RIDE?", V(0.5f, 0), V(560, 70), V(0, 60), 40, bold: true, color: ButtonColor);
         ui.stars = new SceneObject[5];
         for (int i = 0; i < 5; i++)
@@ -291,7 +295,7 @@ public static class CitySceneBuilder
         Button(ui.rate, "Not Now Button", "NOT NOW", V(0.5f, 1), V(220, 60), V(0, -60), "Notnow", () => Gm().Notnow());
 
         // Loading indicator shown while the front end loads.
-        ui.loading = Panel(canvas, "Loading Bar", V(0.5f, 0.5f), V(1280, 720), color: new Rgba(0.05f, 0.06f, 0.08f, 0.96f), active: false);
+        ui.loading = Panel(results, "Loading Bar", V(0.5f, 0.5f), V(1280, 720), color: new Rgba(0.05f, 0.06f, 0.08f, 0.96f), active: false);
         Text(ui.loading, "Loading Text", "LOADING…", V(0.5f, 0.5f), V(400, 60), V(0, -40), 40, bold: true);
         Image(ui.loading, "Loading Track", V(0.5f, 0.5f), V(500, 20), V(0, 30), new Rgba(1, 1, 1, 0.2f));
         var fill = Image(ui.loading, "Loading Fill", V(0.5f, 0.5f), V(500, 20), V(0, 30), ButtonColor);
