@@ -15,11 +15,34 @@ public abstract class Component
 {
     private bool _enabled = true;
     internal bool Created;
-    internal bool Started;
-    internal bool SwitchedOn;
+    private bool _started, _switchedOn;
     internal bool InStartQueue;
     internal Scene? RegisteredIn;
     internal int SlotAll = -1, SlotFrame = -1, SlotStep = -1, SlotLate = -1;
+
+    internal bool Started
+    {
+        get => _started;
+        set
+        {
+            _started = value;
+            RegisteredIn?.RunsChanged(this);
+        }
+    }
+
+    internal bool SwitchedOn
+    {
+        get => _switchedOn;
+        set
+        {
+            _switchedOn = value;
+            RegisteredIn?.RunsChanged(this);
+        }
+    }
+
+    /// <summary>Its frame, step and late callbacks run: switched on and started. The scene's lists keep a copy of this
+    /// beside each entry, so a loop passes over switched-off components without reaching into them.</summary>
+    internal bool Runs => _switchedOn && _started;
 
     /// <summary>The object carrying the component.</summary>
     public SceneObject Object { get; private set; } = null!;

@@ -14,6 +14,9 @@ internal sealed class ComponentList
     internal struct Entry
     {
         public Component? C;
+
+        /// <summary>A copy of the component's <see cref="Component.Runs"/>, kept up to date by the scene.</summary>
+        public bool Runs;
     }
 
     private readonly ListKind _kind;
@@ -49,6 +52,7 @@ internal sealed class ComponentList
     {
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         Slot(c) = _count;
+        _items[_count].Runs = c.Runs;
         _items[_count++].C = c;
     }
 
@@ -58,6 +62,7 @@ internal sealed class ComponentList
         int i = slot;
         if (i < 0 || i >= _count || _items[i].C != c) return;
         _items[i].C = null;
+        _items[i].Runs = false;
         slot = -1;
         _holes++;
     }
@@ -75,11 +80,18 @@ internal sealed class ComponentList
             var c = _items[r].C;
             if (c == null) continue;
             Slot(c) = w;
-            _items[w++].C = c;
+            _items[w++] = _items[r];
         }
         Array.Clear(_items, w, _count - w);
         _count = w;
         _holes = 0;
+    }
+
+    /// <summary>Copies whether the component runs into its entry, if it has one here.</summary>
+    public void SetRuns(Component c, bool runs)
+    {
+        int i = Slot(c);
+        if (i >= 0 && i < _count && _items[i].C == c) _items[i].Runs = runs;
     }
 
     public Component[] Snapshot()

@@ -301,6 +301,15 @@ public sealed class Scene
         if (c.InStartQueue) _startQueue.Add(c);
     }
 
+    /// <summary>A component was switched on or off, or started: its entries follow.</summary>
+    internal void RunsChanged(Component c)
+    {
+        bool runs = c.Runs;
+        _frame.SetRuns(c, runs);
+        _step.SetRuns(c, runs);
+        _late.SetRuns(c, runs);
+    }
+
     internal void Unregister(Component c)
     {
         if (c.RegisteredIn != this) return;
@@ -388,6 +397,8 @@ public sealed class Scene
         var items = _frame.Items;
         for (int i = 0; i < n; i++)
         {
+            // Switched-off entries are passed over without touching the component.
+            if (!items[i].Runs) continue;
             var c = items[i].C;
             // Switched on means created, enabled and active in the hierarchy (and not destroyed).
             if (c == null || !c.SwitchedOn || !c.Started) continue;
@@ -402,6 +413,8 @@ public sealed class Scene
         var items = _step.Items;
         for (int i = 0; i < n; i++)
         {
+            // Switched-off entries are passed over without touching the component.
+            if (!items[i].Runs) continue;
             var c = items[i].C;
             // Switched on means created, enabled and active in the hierarchy (and not destroyed).
             if (c == null || !c.SwitchedOn || !c.Started) continue;
@@ -417,6 +430,8 @@ public sealed class Scene
         var items = _late.Items;
         for (int i = 0; i < n; i++)
         {
+            // Switched-off entries are passed over without touching the component.
+            if (!items[i].Runs) continue;
             var c = items[i].C;
             // Switched on means created, enabled and active in the hierarchy (and not destroyed).
             if (c == null || !c.SwitchedOn || !c.Started) continue;
