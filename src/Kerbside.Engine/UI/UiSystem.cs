@@ -31,7 +31,9 @@ public static class UiKeys
 public sealed class UiSystem
 {
     private readonly List<UiNode> _nodes = new();
+    // Where each laid-out object sits in _nodes; built on the first look-up after a layout (most frames never look one up).
     private readonly Dictionary<SceneObject, int> _index = new();
+    private bool _indexStale;
     private readonly List<(UiCanvas canvas, int order)> _canvases = new();
     private GameRuntime? _runtime;
     private UiControl? _down;
@@ -84,6 +86,7 @@ public sealed class UiSystem
         WindowSize = window;
         _nodes.Clear();
         _index.Clear();
+        _indexStale = false;
         _canvases.Clear();
         if (_runtime == null) return;
         CollectCanvases(_runtime.Scenes.Kept, _runtime.Scenes.Current);
@@ -206,12 +209,26 @@ public sealed class UiSystem
 
     private void Add(SceneObject o, ScreenRect rect, ScreenRect clip, UiCanvas canvas)
     {
-        _index[o] = _nodes.Count;
         _nodes.Add(new UiNode(o, rect, clip, canvas));
+        _indexStale = true;
     }
 
     /// <summary>The rectangle of an object at the last layout, if it was laid out (active, under an active canvas).</summary>
-    public ScreenRect? RectOf(SceneObject o) => _index.TryGetValue(o, out int i) && i < _nodes.Count ? _nodes[i].Rect : null;
+    public ScreenRect? RectOf(SceneObject o) => Index.TryGetValue(o, out int i) && i < _nodes.Count ? _nodes[i].Rect : null;
+
+    private Dictionary<SceneObject, int> Index
+    {
+        get
+        {
+            if (_indexStale)
+            {
+                _index.Clear();
+                for (int i = 0; i < _nodes.Count; i++) _index[_nodes[i].Object] = i;
+                _indexStale = false;
+            }
+            return _index;
+        }
+    }
 
     // ---------------------------------------------------------------- hit-testing
 
@@ -235,9 +252,10 @@ public sealed class UiSystem
     /// The control a press at a point goes to: the nearest control on the topmost blocking graphic's object or its
     /// ancestors, usable or not; null when the graphic is a cover or belongs to no control.
     /// </summary>
-    public UiControl? ControlAt(Vector2 p)
+    public UiControl? ControlAt(Vector2 p) => ControlOf(GraphicAt(p));
+
+    private static UiControl? ControlOf(UiGraphic? g)
     {
-        var g = GraphicAt(p);
         if (g == null || !g.PassesToButton) return null;
         for (var o = g.Object; o != null; o = o.Parent)
         {
@@ -275,7 +293,7 @@ public sealed class UiSystem
         var p = input.Pointer;
         var hit = GraphicAt(p);
         PointerOverUi = hit != null;
-        var at = ControlAt(p);
+        var at = ControlOf(hit);
 
         float wheel = input.Axis(UiKeys.Scroll);
         if (wheel != 0 && hit != null)
@@ -410,7 +428,7 @@ public sealed class UiSystem
     /// <summary>A press at the button's centre would press it: usable, laid out, and nothing on top that takes the press.</summary>
     public bool IsReachable(UiButton b)
     {
-        if (!b.IsUsable || !_index.TryGetValue(b.Object, out int i)) return false;
+        if (!b.IsUsable || !Index.TryGetValue(b.Object, out int i)) return false;
         var n = _nodes[i];
         if (n.Rect.Width <= 0 || n.Rect.Height <= 0) return false;
         return ControlAt(n.Rect.Center) == b;
@@ -419,7 +437,7 @@ public sealed class UiSystem
     private bool IsNavigable(UiButton b)
     {
         if (!IsReachable(b)) return false;
-        var n = _nodes[_index[b.Object]];
+        var n = _nodes[Index[b.Object]];
         if (!n.Canvas.Navigable) return false;
         for (var p = b.Object.Parent; p != null && p != n.Canvas.Object; p = p.Parent)
         {

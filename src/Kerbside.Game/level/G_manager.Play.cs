@@ -67,9 +67,17 @@ public partial class G_manager
         }
     }
 
+    private int _coinsShown;
+    private string? _coinsText;
+
     protected override void OnFrame()
     {
-        d_coins.Text = coins.ToString(CultureInfo.InvariantCulture);
+        // Formatted again only when the count changes (or something else wrote the text).
+        if (coins != _coinsShown || !ReferenceEquals(d_coins.Text, _coinsText))
+        {
+            _coinsShown = coins;
+            _coinsText = d_coins.Text = coins.ToString(CultureInfo.InvariantCulture);
+        }
 
         if (set_time <= 0 && !isComplete && isPlaying && isTimeFinish && !countdownStopped)
         {

@@ -15,12 +15,20 @@ public sealed class Speedometer : Component
     public float fullScale = 100f;
 
     private PlayerBus _player;
+    private float _shownValue = float.NaN;
+    private string? _shownText;
 
     protected override void OnFrame()
     {
         var bus = _player.Controller(this);
         float kmh = bus?.SpeedKmh ?? 0;
-        readout.Text = MathF.Round(kmh).ToString("0", CultureInfo.InvariantCulture);
+        // Formatted again only when the whole number shown changes (or something else wrote the readout).
+        float whole = MathF.Round(kmh);
+        if (whole != _shownValue || !ReferenceEquals(readout.Text, _shownText))
+        {
+            _shownValue = whole;
+            _shownText = readout.Text = whole.ToString("0", CultureInfo.InvariantCulture);
+        }
         if (dial != null) dial.FillAmount = kmh / fullScale * 0.75f;
     }
 }
