@@ -261,6 +261,48 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Switched_off_components_miss_their_frames_until_switched_on_again_also_across_a_compaction_of_the_lists()
+    {
+        var journal = new List<string>();
+        var objects = new List<SceneObject>();
+        var w = TestWorld.With(s =>
+        {
+            for (int i = 1; i <= 8; i++)
+            {
+                var o = s.CreateObject($"o{i}");
+                o.Add(new Probe { Journal = journal, Id = $"{i}" });
+                objects.Add(o);
+            }
+        });
+        w.Run(1);
+        var p1 = objects[0].Get<Probe>()!;
+        // Switched off by another component during the same frame, before its own turn: it misses that frame.
+        p1.EachFrame = _ => objects[2].SetActive(false);
+        objects[5].Get<Probe>()!.Enabled = false;
+        journal.Clear();
+        w.Run(1);
+        p1.EachFrame = null;
+        string[] Frames(string cb) => journal.Where(e => e.EndsWith("." + cb)).Select(e => e[..e.IndexOf('.')]).ToArray();
+        Assert.Equal(new[] { "1", "2", "4", "5", "7", "8" }, Frames("frame"));
+        Assert.Equal(new[] { "1", "2", "4", "5", "7", "8" }, Frames("late"));
+
+        // Destroying three of eight compacts the lists; the switched-off ones stay off, then come back in their places.
+        w.Scene.Destroy(objects[1]);
+        w.Scene.Destroy(objects[3]);
+        w.Scene.Destroy(objects[6]);
+        w.Run(1);
+        journal.Clear();
+        w.Run(1);
+        Assert.Equal(new[] { "1", "5", "8" }, Frames("frame"));
+        objects[2].SetActive(true);
+        objects[5].Get<Probe>()!.Enabled = true;
+        journal.Clear();
+        w.Run(1);
+        Assert.Equal(new[] { "1", "3", "5", "6", "8" }, Frames("frame"));
+        Assert.Equal(new[] { "1", "3", "5", "6", "8" }, Frames("late"));
+    }
+
+    [Fact]
     public void Destroy_after_a_delay_counts_game_time_and_a_component_can_be_destroyed_alone()
     {
         SceneObject bomb = null!, holder = null!;
