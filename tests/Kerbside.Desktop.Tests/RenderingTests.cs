@@ -213,55 +213,6 @@ public class ViewTests
     }
 }
 
-public class FigureTests
-{
-    [Fact]
-    public void A_walking_figure_swings_arms_and_legs_in_opposite_pairs_and_a_standing_one_comes_to_rest()
-    {
-        SceneObject? person = null;
-        var w = TestWorld.With(s =>
-        {
-            person = Figure.Build("Walker", Rgba.White, Rgba.Black);
-            s.AddRoot(person);
-        });
-        var cycle = person!.Get<WalkCycle>()!;
-        cycle.MoveSpeed = 1.5f;
-        cycle.Grounded = true;
-        w.Run(20);
-        var legL = person.Child("LegL")!.LocalRotation;
-        var legR = person.Child("LegR")!.LocalRotation;
-        var armL = person.Child("Hips")!.Child("ArmL")!.LocalRotation;
-        float Angle(Quaternion q) => 2 * MathF.Atan2(q.X, q.W) * MathUtil.Rad2Deg;
-        Assert.True(MathF.Abs(Angle(legL)) > 5, $"left leg at {Angle(legL)}°");
-        Assert.Equal(-Angle(legL), Angle(legR), 2);
-        Assert.True(MathF.Sign(Angle(armL)) == -MathF.Sign(Angle(legL)));
-
-        cycle.Grounded = false;   // in the air: not walking
-        w.Run(60);
-        Assert.True(MathF.Abs(Angle(person.Child("LegL")!.LocalRotation)) < 0.5f);
-    }
-
-    [Fact]
-    public void With_an_animator_the_figure_follows_its_move_speed_and_grounded_parameters()
-    {
-        SceneObject? person = null;
-        Animator? anim = null;
-        var w = TestWorld.With(s =>
-        {
-            person = Figure.Build("Passenger", Rgba.White, Rgba.Black);
-            anim = person.Add(new Animator { Motion = PersonMotion.Default });
-            s.AddRoot(person);
-        });
-        anim!.SetBool("Grounded", true);
-        anim.SetFloat("MoveSpeed", 0);
-        w.Run(30);
-        Assert.Equal(Quaternion.Identity, person!.Child("LegL")!.LocalRotation);
-        anim.SetFloat("MoveSpeed", 1.2f);
-        w.Run(13);
-        Assert.NotEqual(Quaternion.Identity, person.Child("LegL")!.LocalRotation);
-    }
-}
-
 public class DisplayCheckTests
 {
     [Theory]

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Engine.Animation;
 using Kerbside.Engine.Rendering;
+using Kerbside.Game.Passengers;
 
 namespace Kerbside.Desktop.Demo;
 
@@ -107,14 +109,15 @@ public static class DemoScene
         }
         for (int i = 0; i < 8; i++)
         {
-            var p = Figure.Build($"Walker {i}", Rgba.Hex(i % 2 == 0 ? "#3a6ea5" : "#a53a3a"), Rgba.Hex("#2a2a35"));
+            var p = People.Build($"Walker {i}", i);
             scene.AddRoot(p);
             var d = p.Add<LoopDriver>();
             d.Radius = Block / 2 - RoadWidth / 2 - 1.5f;
             d.Speed = 1.4f;
             d.Phase = i * 0.8f;
-            p.Get<WalkCycle>()!.MoveSpeed = 1.4f;
-            p.Get<WalkCycle>()!.Grounded = true;
+            var walk = p.Get<Animator>()!;
+            walk.SetFloat("MoveSpeed", d.Speed);
+            walk.SetBool("Grounded", true);
         }
 
         var cam = scene.CreateObject("Main Camera");

@@ -15,7 +15,6 @@ public static class MeshFactory
     public static readonly Rgba KerbGrey = new(0.62f, 0.62f, 0.6f);
     public static readonly Rgba Glass = new(0.35f, 0.5f, 0.62f);
     public static readonly Rgba Tyre = new(0.08f, 0.08f, 0.09f);
-    public static readonly Rgba Skin = new(0.87f, 0.7f, 0.56f);
 
     public static Mesh Box(Vector3 size, Rgba color, string name = "box") =>
         new MeshBuilder().Box(new Vector3(0, size.Y / 2, 0), size, color).Build(name);
@@ -177,34 +176,6 @@ public static class MeshFactory
             }
         }
     }
-
-    // ---------------------------------------------------------------- people
-
-    /// <summary>Torso with hips, its origin at the hips (y = 0), about 0.65 m tall.</summary>
-    public static Mesh PersonTorso(Rgba shirt, string name = "torso") =>
-        new MeshBuilder()
-            .Box(new Vector3(0, 0.33f, 0), new Vector3(0.42f, 0.62f, 0.24f), shirt)
-            .Build(name);
-
-    public static Mesh PersonHead(Rgba skin, Rgba hair, string name = "head") =>
-        new MeshBuilder()
-            .Sphere(new Vector3(0, 0.12f, 0), 0.12f, skin, 6, 10)
-            .Box(new Vector3(0, 0.2f, -0.02f), new Vector3(0.22f, 0.08f, 0.22f), hair)
-            .Build(name);
-
-    /// <summary>An arm hanging from its shoulder pivot at the origin, about 0.6 m long.</summary>
-    public static Mesh PersonArm(Rgba sleeve, Rgba skin, string name = "arm") =>
-        new MeshBuilder()
-            .Box(new Vector3(0, -0.2f, 0), new Vector3(0.11f, 0.4f, 0.11f), sleeve)
-            .Box(new Vector3(0, -0.5f, 0), new Vector3(0.09f, 0.2f, 0.09f), skin)
-            .Build(name);
-
-    /// <summary>A leg hanging from its hip pivot at the origin, about 0.85 m long, with a shoe.</summary>
-    public static Mesh PersonLeg(Rgba trousers, Rgba shoe, string name = "leg") =>
-        new MeshBuilder()
-            .Box(new Vector3(0, -0.4f, 0), new Vector3(0.15f, 0.8f, 0.15f), trousers)
-            .Box(new Vector3(0, -0.82f, 0.05f), new Vector3(0.14f, 0.08f, 0.26f), shoe)
-            .Build(name);
 
     private static void FlatRect(MeshBuilder b, float x0, float x1, float z0, float z1, float y, Rgba c) =>
         b.Quad(new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0), c);

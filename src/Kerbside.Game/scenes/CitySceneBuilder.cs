@@ -81,7 +81,6 @@ public static class CitySceneBuilder
             levelFailSound = sounds.failed,
             cars = BusTemplates.All(),
             levels = Array.Empty<SceneObject>(),
-            charactors = Passengers(),
             drive_cam = driveCam,
             loading_bar = ui.loading,
             miniMap = miniView,
@@ -148,25 +147,6 @@ public static class CitySceneBuilder
             radio[i] = root.AddChild($"Radio Message {i + 1}").Add(new AudioSource { Clip = AudioSynth.RadioChatter(i + 1, 2.2f + 0.3f * i), Volume = 0.55f });
         return (click, complete, failed, radio);
     }
-
-    // ------------------------------------------------------------------ passengers
-
-    private static readonly Rgba[] Clothes = { Rgba.Hex("#2e86de"), Rgba.Hex("#e15f41"), Rgba.Hex("#10ac84"), Rgba.Hex("#8e44ad"), Rgba.Hex("#f6b93b"), Rgba.Hex("#576574") };
-    private static readonly Rgba Skin = Rgba.Hex("#e0ac69");
-
-    /// <summary>Passenger templates: simple people in different clothes (the content builder may put its own in).</summary>
-    private static Template[] Passengers() => Enumerable.Range(0, 4).Select(i => new Template($"Passenger {i}", () =>
-    {
-        var mb = new MeshBuilder();
-        var c = Clothes[i % Clothes.Length];
-        mb.Box(new Vector3(-0.12f, 0.45f, 0), new Vector3(0.16f, 0.9f, 0.2f), Rgba.Hex("#2f3542"));
-        mb.Box(new Vector3(0.12f, 0.45f, 0), new Vector3(0.16f, 0.9f, 0.2f), Rgba.Hex("#2f3542"));
-        mb.Box(new Vector3(0, 1.2f, 0), new Vector3(0.48f, 0.65f, 0.26f), c);
-        mb.Sphere(new Vector3(0, 1.68f, 0), 0.16f, Skin, 5, 8);
-        var o = new SceneObject($"Passenger {i}");
-        o.Add(new MeshRenderer { Mesh = mb.Build($"passenger {i}") });
-        return o;
-    })).ToArray();
 
     // ------------------------------------------------------------------ UI
 

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Animation;
+using Kerbside.Engine.Headless;
+using Kerbside.Game.Passengers;
+
+namespace Kerbside.Game.Tests;
+
+public class PeopleTests
+{
+    private static float Angle(Quaternion q) => 2 * MathF.Atan2(q.X, q.W) * MathUtil.Rad2Deg;
+
+    [Fact]
+    public void A_walking_figure_swings_arms_and_legs_in_opposite_pairs_and_a_standing_one_comes_to_rest()
+    {
+        SceneObject? person = null;
+        var w = TestWorld.With(s =>
+        {
+            person = People.Build("Walker", 0);
+            s.AddRoot(person);
+        });
+        var anim = person!.Get<Animator>()!;
+        anim.SetFloat("MoveSpeed", 1.5f);
+        anim.SetBool("Grounded", true);
+        w.Run(20);
+        var body = person.Child("Body")!;
+        var legL = body.Child("LegL")!.LocalRotation;
+        var legR = body.Child("LegR")!.LocalRotation;
+        var armL = body.Child("ArmL")!.LocalRotation;
+        Assert.True(MathF.Abs(Angle(legL)) > 5, $"left leg at {Angle(legL)}°");
+        Assert.Equal(-Angle(legL), Angle(legR), 2);
+        Assert.True(MathF.Sign(Angle(armL)) == -MathF.Sign(Angle(legL)));
+
+        anim.SetBool("Grounded", false);   // in the air: not walking
+        w.Run(60);
+        Assert.True(MathF.Abs(Angle(body.Child("LegL")!.LocalRotation)) < 0.5f);
+    }
+
+    [Fact]
+    public void The_figure_follows_its_animators_move_speed_and_grounded_parameters()
+    {
+        SceneObject? person = null;
+        var w = TestWorld.With(s =>
+        {
+            person = People.Build("Passenger", 3);
+            s.AddRoot(person);
+        });
+        var anim = person!.Get<Animator>()!;
+        anim.SetBool("Grounded", true);
+        anim.SetFloat("MoveSpeed", 0);
+        w.Run(30);
+        var legL = person.Child("Body")!.Child("LegL")!;
+        Assert.Equal(Quaternion.Identity, legL.LocalRotation);
+        anim.SetFloat("MoveSpeed", 1.2f);
+        w.Run(13);
+        Assert.NotEqual(Quaternion.Identity, legL.LocalRotation);
+    }
+}
