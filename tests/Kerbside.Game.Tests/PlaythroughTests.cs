@@ -78,6 +78,10 @@ public class PlaythroughTests
         Assert.Equal(level, store.GetInt(PrefKeys.LockLevel));
         Assert.False(run.Log.Any(l => l.StartsWith("Error in ", StringComparison.Ordinal)), "a component failed during the level");
         Assert.True(offRoad.Count == 0, "off the carriageway: " + string.Join("; ", offRoad.Take(4)));
+        // Every bus takes each turn and docks at each bay in one go: a back-up means a bay too soon after a
+        // corner or something standing in the bus's sweep.
+        var stuck = run.Log.FirstOrDefault(l => l.StartsWith(BusAutopilot.LogPrefix + "stuck at", StringComparison.Ordinal));
+        Assert.True(stuck == null, stuck);
     }
 
     [Fact]
