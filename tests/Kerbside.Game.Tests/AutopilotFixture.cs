@@ -1,15 +1,12 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Engine.Audio;
 using Kerbside.Engine.Headless;
 using Kerbside.Engine.Physics;
-using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Ads;
 using Kerbside.Game.Autopilot;
 using Kerbside.Game.Common;
 using Kerbside.Game.Level;
-using Kerbside.Game.Minimap;
 using Kerbside.Game.Scenes.City;
 using Kerbside.Game.Vehicle;
 
@@ -58,18 +55,12 @@ internal sealed class AutopilotFixture
     public static AutopilotFixture Start(Placement spawn, IReadOnlyList<Bay> stops, int bus = 0, Action<Scene>? extra = null, bool pilot = true, Action<GameRuntime>? beforeStart = null)
     {
         GameStatics.Reset();
-        var store = new MemoryPreferences();
-        store.SetInt(PrefKeys.LevelLoad, 1);
-        store.SetInt(PrefKeys.SelectedVehicle, bus);
-        var world = TestWorld.WithScenes(new Dictionary<int, Action<Scene>>
+        var store = LevelSceneKit.Store(1, (PrefKeys.SelectedVehicle, bus));
+        var world = LevelSceneKit.Open(store, seed: 7, s =>
         {
-            [0] = s => s.CreateObject("front end"),
-            [1] = s =>
-            {
-                Build(s, spawn, stops);
-                extra?.Invoke(s);
-            },
-        }, first: 1, options: new RuntimeOptions { Store = store, Seed = 7 });
+            Build(s, spawn, stops);
+            extra?.Invoke(s);
+        });
         var driver = new BusAutopilot(new InputStateControls(world.Input), new RoutePlanner(Lanes()));
         if (pilot) world.Runner.BeforeFrame += () => driver.BeforeFrame(world.Runtime);
         beforeStart?.Invoke(world.Runtime);
@@ -99,84 +90,42 @@ internal sealed class AutopilotFixture
     private static void Build(Scene s, Placement spawn, IReadOnlyList<Bay> stops)
     {
         s.CreateObject("AdManager").Add<AdManager>();
-        s.CreateObject("ground").Add(new BoxCollider { Size = new Vector3(2000, 2, 2000), Center = new Vector3(0, -1, 0) });
+        LevelSceneKit.Ground(s, 2000);
 
         var canvas = UiBuild.Canvas(s, "canvas").Object;
-        var objectives = UiBuild.Panel(canvas, "objectives");
-        var gamePlay = UiBuild.Panel(canvas, "gamePlay", active: false);
-        var controlSelection = UiBuild.Panel(canvas, "controlSelection", active: false);
+        var screen = new LevelSceneKit.Screen
+        {
+            Objectives = UiBuild.Panel(canvas, "objectives"),
+            GamePlay = UiBuild.Panel(canvas, "gamePlay", active: false),
+            ControlSelection = UiBuild.Panel(canvas, "controlSelection", active: false),
+            Panel = name => UiBuild.Panel(canvas, name, active: false),
+            Text = (parent, name, _) => UiBuild.Text(parent, name, "", UiBuild.Top, new Vector2(200, 40)),
+        };
+        var (objectives, gamePlay, controlSelection) = (screen.Objectives, screen.GamePlay, screen.ControlSelection);
         var gear = UiBuild.Button(gamePlay, "GearButton", "D", UiBuild.BottomRight, new Vector2(90, 90), null, offset: new Vector2(-40, -40));
         gear.Object.Add(new GearButton { Enabled = false });
 
-        var driveCam = s.CreateObject("drive cam");
-        driveCam.Add(new CameraView());
-        driveCam.Add(new BusCamera { Enabled = false });
-        var mini = s.CreateObject("minimap");
-        var miniView = mini.Add(new CameraView { IsMain = false, ToTexture = true });
-        mini.Add(new followCar { Enabled = false });
-
-        var levels = new SceneObject[12];
-        for (int i = 0; i < 12; i++)
+        var driveCam = LevelSceneKit.DriveCam(s);
+        var miniView = LevelSceneKit.Minimap(s);
+        var levels = LevelSceneKit.Levels(s, _ => spawn, (i, level) =>
         {
-            levels[i] = s.CreateObject($"Level {i + 1}");
-            var at = s.CreateObject("spawn", Tags.Inst_point, levels[i]);
-            at.LocalPosition = spawn.Position;
-            at.LocalRotation = MathUtil.Yaw(spawn.Yaw);
-            if (i == 0)
+            if (i != 0) return;
+            for (int k = 0; k < stops.Count; k++)
             {
-                for (int k = 0; k < stops.Count; k++)
+                var stop = s.CreateObject($"Stop {k + 1}", parent: level);
+                stop.LocalPosition = stops[k].Centre;
+                stop.LocalRotation = MathUtil.Yaw(stops[k].Yaw);
+                var parking = s.CreateObject("Parking", Tags.ParkingObj, stop);
+                foreach (var (name, along) in new[] { (Tags.Cube1, 4f), (Tags.Cube2, -4f) })
                 {
-                    var stop = s.CreateObject($"Stop {k + 1}", parent: levels[i]);
-                    stop.LocalPosition = stops[k].Centre;
-                    stop.LocalRotation = MathUtil.Yaw(stops[k].Yaw);
-                    var parking = s.CreateObject("Parking", Tags.ParkingObj, stop);
-                    foreach (var (name, along) in new[] { (Tags.Cube1, 4f), (Tags.Cube2, -4f) })
-                    {
-                        var m = s.CreateObject(name, parent: parking);
-                        m.LocalPosition = new Vector3(0, 1.5f, along);
-                        m.Add(new BoxCollider { Size = new Vector3(3, 3, 2), IsTrigger = true });
-                    }
-                    stop.SetActive(k == 0);
+                    var m = s.CreateObject(name, parent: parking);
+                    m.LocalPosition = new Vector3(0, 1.5f, along);
+                    m.Add(new BoxCollider { Size = new Vector3(3, 3, 2), IsTrigger = true });
                 }
+                stop.SetActive(k == 0);
             }
-            levels[i].SetActive(false);
-        }
-        s.CreateObject("LevelManager").Add(new LevelManager { Levels = levels });
-
-        AudioSource Sound(string name, bool active = true)
-        {
-            var o = s.CreateObject(name);
-            var a = o.Add(new AudioSource { Clip = AudioClip.Silence(name, 0.2f), PlayOnSwitchOn = !active });
-            o.SetActive(active);
-            return a;
-        }
-        UiText Text(SceneObject parent, string name) => UiBuild.Text(parent, name, "", UiBuild.Top, new Vector2(200, 40));
-
-        var gm = s.CreateObject("GameManager").Add(new G_manager
-        {
-            timer = Text(gamePlay, "timer"),
-            d_coins = Text(gamePlay, "coins"),
-            introText = Text(objectives, "intro"),
-            objectives = objectives,
-            gamePlay = gamePlay,
-            controlSelection = controlSelection,
-            levelfailed_panel = UiBuild.Panel(canvas, "failed", active: false),
-            levelpause_panel = UiBuild.Panel(canvas, "pause", active: false),
-            levelcomplete_panel = UiBuild.Panel(canvas, "complete", active: false),
-            rateUsPanel = UiBuild.Panel(canvas, "rate", active: false),
-            loading_bar = UiBuild.Panel(canvas, "loading", active: false),
-            levelCompleteSound = Sound("complete sound", active: false).Object,
-            levelFailSound = Sound("fail sound", active: false).Object,
-            BtnSound = Sound("click"),
-            radioMessage = Enumerable.Range(0, 6).Select(i => Sound($"radio {i}")).ToArray(),
-            cars = BusTemplates.All(),
-            levels = levels,
-            charactors = Array.Empty<Template>(),
-            drive_cam = driveCam,
-            gearbtn = gear.Object,
-            miniMap = miniView,
-            stars = Enumerable.Range(0, 5).Select(i => UiBuild.Panel(canvas, $"star {i}", active: false)).ToArray(),
         });
+        var gm = LevelSceneKit.Manager(s, screen, "", BusTemplates.All(), levels, Array.Empty<Template>(), driveCam, gear.Object, miniView);
         // The briefing's start button and the steering choice, as the level scene binds them.
         UiBuild.Button(objectives, "Start", "Drive", UiBuild.Center, new Vector2(240, 80), () =>
         {

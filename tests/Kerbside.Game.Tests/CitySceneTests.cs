@@ -18,13 +18,8 @@ public class CitySceneTests
     internal static (GameRuntime rt, HeadlessRunner run, MemoryPreferences store) StartLevel(int level, int bus = 0)
     {
         GameStatics.Reset();
-        var store = new MemoryPreferences();
-        store.SetInt(PrefKeys.LevelLoad, level);
-        store.SetInt(PrefKeys.SelectedVehicle, bus);
-        var rt = new GameRuntime(new RuntimeOptions { Store = store, Seed = 3 });
-        KerbsideGame.Configure(rt);
-        rt.Start(KerbsideGame.CityScene);
-        var run = new HeadlessRunner(rt);
+        var store = LevelSceneKit.Store(level, (PrefKeys.SelectedVehicle, bus));
+        var (rt, run) = LevelSceneKit.OpenCity(store);
         run.Frame();
         return (rt, run, store);
     }

@@ -16,14 +16,8 @@ public class Level1PlaythroughTests
     internal static (GameRuntime rt, HeadlessRunner runner, PassengerDriver driver) StartLevel(int level, int bus = 0, int cash = 0)
     {
         GameStatics.Reset();
-        var store = new MemoryPreferences();
-        store.SetInt(PrefKeys.LevelLoad, level);
-        store.SetInt(PrefKeys.SelectedVehicle, bus);
-        store.SetInt(PrefKeys.Cash, cash);
-        var rt = new GameRuntime(new RuntimeOptions { Store = store, Seed = 3 });
-        KerbsideGame.Configure(rt);
-        rt.Start(KerbsideGame.CityScene);
-        var runner = new HeadlessRunner(rt);
+        var store = LevelSceneKit.Store(level, (PrefKeys.SelectedVehicle, bus), (PrefKeys.Cash, cash));
+        var (rt, runner) = LevelSceneKit.OpenCity(store);
         runner.RunFrames(2);
         Press(rt, runner, nameof(G_manager.SkipObjectives));
         Press(rt, runner, nameof(G_manager.Control_options), "1");

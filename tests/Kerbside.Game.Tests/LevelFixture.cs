@@ -3,13 +3,11 @@ using Kerbside.Engine;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Headless;
 using Kerbside.Engine.Physics;
-using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Ads;
 using Kerbside.Game.Common;
 using Kerbside.Game.Level;
-using Kerbside.Game.Minimap;
-using Kerbside.Game.Vehicle;
+using Kerbside.Game.Scenes.City;
 
 namespace Kerbside.Game.Tests;
 
@@ -39,15 +37,8 @@ internal sealed class LevelFixture
     public static LevelFixture Start(int level, params (string key, int value)[] keys)
     {
         GameStatics.Reset();
-        var store = new MemoryPreferences();
-        store.SetInt(PrefKeys.LevelLoad, level);
-        foreach (var (k, v) in keys) store.SetInt(k, v);
-        var world = TestWorld.WithScenes(new Dictionary<int, Action<Scene>>
-        {
-            [0] = s => s.CreateObject("front end"),
-            [1] = Build,
-        }, first: 1, options: new RuntimeOptions { Store = store, Seed = 7 });
-        var f = new LevelFixture(world, store);
+        var store = LevelSceneKit.Store(level, keys);
+        var f = new LevelFixture(LevelSceneKit.Open(store, seed: 7, Build), store);
         f.World.Run(1);
         return f;
     }
@@ -62,24 +53,6 @@ internal sealed class LevelFixture
     }
 
     public void RunSeconds(double gameSeconds) => World.RunGameSeconds(gameSeconds);
-
-    private static SceneObject Panel(Scene s, SceneObject canvas, string name, bool active = false)
-    {
-        var o = s.CreateObject(name, parent: canvas);
-        o.SetActive(active);
-        return o;
-    }
-
-    private static UiText Text(Scene s, SceneObject parent, string name, string text = "") =>
-        s.CreateObject(name, parent: parent).Add(new UiText { Text = text });
-
-    private static AudioSource Sound(Scene s, string name, bool active = true)
-    {
-        var o = s.CreateObject(name);
-        var a = o.Add(new AudioSource { Clip = AudioClip.Silence(name, 0.2f), PlayOnSwitchOn = !active });
-        o.SetActive(active);
-        return a;
-    }
 
     public static Template Bus(int n) => new($"Bus {n}", () =>
     {
@@ -96,60 +69,17 @@ internal sealed class LevelFixture
     private static void Build(Scene s)
     {
         s.CreateObject("AdManager").Add<AdManager>();
-        var ground = s.CreateObject("ground");
-        ground.Add(new BoxCollider { Size = new Vector3(400, 2, 400), Center = new Vector3(0, -1, 0) });
-
+        LevelSceneKit.Ground(s, 400);
         var canvas = s.CreateObject("canvas");
         canvas.Add<UiCanvas>();
-        var objectives = Panel(s, canvas, "objectives", active: true);
-        var gamePlay = Panel(s, canvas, "gamePlay");
-        var driveCam = s.CreateObject("drive cam");
-        driveCam.Add(new CameraView());
-        driveCam.Add(new BusCamera { Enabled = false });
-        var gear = s.CreateObject("gear");
-        gear.Add(new GearButton { Enabled = false });
-        var mini = s.CreateObject("minimap");
-        var miniView = mini.Add(new CameraView { IsMain = false, ToTexture = true });
-        mini.Add(new followCar { Enabled = false });
-
-        var levels = new SceneObject[12];
-        for (int i = 0; i < 12; i++)
-        {
-            levels[i] = s.CreateObject($"Level {i + 1}");
-            var spawn = s.CreateObject("spawn", Tags.Inst_point, levels[i]);
-            spawn.LocalPosition = new Vector3(10 * i, 0.2f, 0);
-            levels[i].SetActive(false);
-        }
+        var screen = LevelSceneKit.PlainScreen(s, canvas);
+        var driveCam = LevelSceneKit.DriveCam(s);
+        var gear = LevelSceneKit.Gear(s);
+        var miniView = LevelSceneKit.Minimap(s);
+        var levels = LevelSceneKit.Levels(s, i => new Placement(new Vector3(10 * i, 0.2f, 0), 0));
         // Behind the level objects: the spawn point used when no level object is on.
         s.CreateObject("free drive spawn", Tags.Inst_point).LocalPosition = new Vector3(-20, 0.2f, 0);
-        s.CreateObject("LevelManager").Add(new LevelManager { Levels = levels });
-
-        var radio = Enumerable.Range(0, 6).Select(i => Sound(s, $"radio {i}")).ToArray();
-        s.CreateObject("GameManager").Add(new G_manager
-        {
-            timer = Text(s, gamePlay, "timer"),
-            d_coins = Text(s, gamePlay, "coins"),
-            introText = Text(s, objectives, "intro", SceneIntro),
-            objectives = objectives,
-            gamePlay = gamePlay,
-            controlSelection = Panel(s, canvas, "controlSelection"),
-            levelfailed_panel = Panel(s, canvas, "failed"),
-            levelpause_panel = Panel(s, canvas, "pause"),
-            levelcomplete_panel = Panel(s, canvas, "complete"),
-            rateUsPanel = Panel(s, canvas, "rate"),
-            loading_bar = Panel(s, canvas, "loading"),
-            levelCompleteSound = Sound(s, "complete sound", active: false).Object,
-            levelFailSound = Sound(s, "fail sound", active: false).Object,
-            BtnSound = Sound(s, "click"),
-            radioMessage = radio,
-            cars = Enumerable.Range(0, 4).Select(Bus).ToArray(),
-            levels = levels,
-            charactors = Array.Empty<Template>(),
-            drive_cam = driveCam,
-            gearbtn = gear,
-            miniMap = miniView,
-            stars = Enumerable.Range(0, 5).Select(i => Panel(s, canvas, $"star {i}")).ToArray(),
-            coins = 40,
-        });
+        LevelSceneKit.Manager(s, screen, SceneIntro, Enumerable.Range(0, 4).Select(Bus).ToArray(), levels, Array.Empty<Template>(),
+            driveCam, gear, miniView, gm => gm.coins = 40);
     }
 }

@@ -7,7 +7,6 @@ using Kerbside.Engine.UI;
 using Kerbside.Game.Ads;
 using Kerbside.Game.Common;
 using Kerbside.Game.Level;
-using Kerbside.Game.Minimap;
 using Kerbside.Game.Passengers;
 using Kerbside.Game.Scenes;
 using Kerbside.Game.Scenes.City;
@@ -63,14 +62,8 @@ internal sealed class PassengerFixture
         params (string key, int value)[] keys)
     {
         GameStatics.Reset();
-        var store = new MemoryPreferences();
-        store.SetInt(PrefKeys.LevelLoad, 1);
-        foreach (var (k, v) in keys) store.SetInt(k, v);
-        var world = TestWorld.WithScenes(new Dictionary<int, Action<Scene>>
-        {
-            [0] = realFrontEnd ? FrontEndSceneBuilder.Build : s => s.CreateObject("front end"),
-            [1] = s => Build(s, stops, final),
-        }, first: 1, options: new RuntimeOptions { Store = store, Seed = 11 });
+        var store = LevelSceneKit.Store(1, keys);
+        var world = LevelSceneKit.Open(store, seed: 11, s => Build(s, stops, final), realFrontEnd ? FrontEndSceneBuilder.Build : null);
         var f = new PassengerFixture(world, store);
         f.World.Run(1);
         if (skipBriefing)
@@ -113,77 +106,21 @@ internal sealed class PassengerFixture
         return bus;
     });
 
-    private static SceneObject Panel(Scene s, SceneObject canvas, string name, bool active = false)
-    {
-        var o = s.CreateObject(name, parent: canvas);
-        o.SetActive(active);
-        return o;
-    }
-
-    private static UiText Text(Scene s, SceneObject parent, string name, string text = "") =>
-        s.CreateObject(name, parent: parent).Add(new UiText { Text = text });
-
-    private static AudioSource Sound(Scene s, string name, bool active = true)
-    {
-        var o = s.CreateObject(name);
-        var a = o.Add(new AudioSource { Clip = AudioClip.Silence(name, 0.2f), PlayOnSwitchOn = !active });
-        o.SetActive(active);
-        return a;
-    }
-
     private static void Build(Scene s, int stops, bool final)
     {
         s.CreateObject("AdManager").Add<AdManager>();
         var canvas = s.CreateObject("canvas");
         canvas.Add<UiCanvas>();
-        var objectives = Panel(s, canvas, "objectives", active: true);
-        var gamePlay = Panel(s, canvas, "gamePlay");
-        var driveCam = s.CreateObject("drive cam");
-        driveCam.Add(new BusCamera { Enabled = false });
+        var screen = LevelSceneKit.PlainScreen(s, canvas);
+        var driveCam = LevelSceneKit.DriveCam(s, withView: false);
         s.CreateObject(BusCamera.MainCameraName).LocalPosition = new Vector3(0, 4, -10);
-        var gear = s.CreateObject("gear");
-        gear.Add(new GearButton { Enabled = false });
-        var mini = s.CreateObject("minimap");
-        var miniView = mini.Add(new Engine.Rendering.CameraView { IsMain = false, ToTexture = true });
-        mini.Add(new followCar { Enabled = false });
-
-        var levels = new SceneObject[12];
-        for (int i = 0; i < 12; i++)
-        {
-            levels[i] = s.CreateObject($"Level {i + 1}");
-            s.CreateObject("spawn", Tags.Inst_point, levels[i]).LocalPosition = new Vector3(0, 0.02f, 0);
-            levels[i].SetActive(false);
-        }
-        s.CreateObject("LevelManager").Add(new LevelManager { Levels = levels });
+        var gear = LevelSceneKit.Gear(s);
+        var miniView = LevelSceneKit.Minimap(s);
+        var levels = LevelSceneKit.Levels(s, _ => new Placement(new Vector3(0, 0.02f, 0), 0));
         s.CreateObject("Drop-off manager").Add<Gm>();
         s.CreateObject("Back key").Add<LevelBackKey>();
-
-        var manager = new G_manager
-        {
-            timer = Text(s, gamePlay, "timer"),
-            d_coins = Text(s, gamePlay, "coins"),
-            introText = Text(s, objectives, "intro", "Drive to the stops."),
-            objectives = objectives,
-            gamePlay = gamePlay,
-            controlSelection = Panel(s, canvas, "controlSelection"),
-            levelfailed_panel = Panel(s, canvas, "failed"),
-            levelpause_panel = Panel(s, canvas, "pause"),
-            levelcomplete_panel = Panel(s, canvas, "complete"),
-            rateUsPanel = Panel(s, canvas, "rate"),
-            loading_bar = Panel(s, canvas, "loading"),
-            levelCompleteSound = Sound(s, "complete sound", active: false).Object,
-            levelFailSound = Sound(s, "fail sound", active: false).Object,
-            BtnSound = Sound(s, "click"),
-            radioMessage = Enumerable.Range(0, 6).Select(i => Sound(s, $"radio {i}")).ToArray(),
-            cars = Enumerable.Range(0, 4).Select(BusTemplate).ToArray(),
-            levels = levels,
-            charactors = People.AlightingTemplates(),
-            drive_cam = driveCam,
-            gearbtn = gear,
-            miniMap = miniView,
-            stars = Enumerable.Range(0, 5).Select(i => Panel(s, canvas, $"star {i}")).ToArray(),
-        };
-        s.CreateObject("GameManager").Add(manager);
+        LevelSceneKit.Manager(s, screen, "Drive to the stops.", Enumerable.Range(0, 4).Select(BusTemplate).ToArray(), levels,
+            People.AlightingTemplates(), driveCam, gear, miniView);
 
         // Level 1: the service, as the city builds it.
         var level = levels[0];

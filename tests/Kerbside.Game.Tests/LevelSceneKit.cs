@@ -1,0 +1,172 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Audio;
+using Kerbside.Engine.Headless;
+using Kerbside.Engine.Physics;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Common;
+using Kerbside.Game.Level;
+using Kerbside.Game.Minimap;
+using Kerbside.Game.Scenes.City;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Game.Tests;
+
+/// <summary>
+/// What the level-scene fixtures share: a fresh run that opens scene 1 with "LevelLoad" set, and the pieces the
+/// level manager is wired to (screen panels, texts, sounds, cameras, the twelve level objects).
+/// </summary>
+internal static class LevelSceneKit
+{
+    /// <summary>A fresh store holding "LevelLoad" = <paramref name="level"/>, then the given keys in order.</summary>
+    public static MemoryPreferences Store(int level, params (string key, int value)[] keys)
+    {
+        var store = new MemoryPreferences();
+        store.SetInt(PrefKeys.LevelLoad, level);
+        foreach (var (k, v) in keys) store.SetInt(k, v);
+        return store;
+    }
+
+    /// <summary>
+    /// A fresh run (statics reset) over <paramref name="store"/> whose scene 1, built by <paramref name="build"/>,
+    /// is open; scene 0 is <paramref name="frontEnd"/> or a bare stand-in. No frame has run yet.
+    /// </summary>
+    public static TestWorld Open(MemoryPreferences store, int seed, Action<Scene> build, Action<Scene>? frontEnd = null) =>
+        TestWorld.WithScenes(new Dictionary<int, Action<Scene>>
+        {
+            [0] = frontEnd ?? (s => s.CreateObject("front end")),
+            [1] = build,
+        }, first: 1, options: new RuntimeOptions { Store = store, Seed = seed });
+
+    /// <summary>The real city at a level, as the host runs it with "--level N" (seed 3). No frame has run yet.</summary>
+    public static (GameRuntime rt, HeadlessRunner runner) OpenCity(MemoryPreferences store)
+    {
+        var rt = new GameRuntime(new RuntimeOptions { Store = store, Seed = 3 });
+        KerbsideGame.Configure(rt);
+        rt.Start(KerbsideGame.CityScene);
+        return (rt, new HeadlessRunner(rt));
+    }
+
+    public static SceneObject Panel(Scene s, SceneObject canvas, string name, bool active = false)
+    {
+        var o = s.CreateObject(name, parent: canvas);
+        o.SetActive(active);
+        return o;
+    }
+
+    public static UiText Text(Scene s, SceneObject parent, string name, string text = "") =>
+        s.CreateObject(name, parent: parent).Add(new UiText { Text = text });
+
+    /// <summary>A silent sound; one made inactive plays when it is switched on.</summary>
+    public static AudioSource Sound(Scene s, string name, bool active = true)
+    {
+        var o = s.CreateObject(name);
+        var a = o.Add(new AudioSource { Clip = AudioClip.Silence(name, 0.2f), PlayOnSwitchOn = !active });
+        o.SetActive(active);
+        return a;
+    }
+
+    /// <summary>The drive camera (its bus camera off until a level starts; a camera view when asked for).</summary>
+    public static SceneObject DriveCam(Scene s, bool withView = true)
+    {
+        var driveCam = s.CreateObject("drive cam");
+        if (withView) driveCam.Add(new CameraView());
+        driveCam.Add(new BusCamera { Enabled = false });
+        return driveCam;
+    }
+
+    /// <summary>The minimap camera (a picture, following the bus once a level starts).</summary>
+    public static CameraView Minimap(Scene s)
+    {
+        var mini = s.CreateObject("minimap");
+        var view = mini.Add(new CameraView { IsMain = false, ToTexture = true });
+        mini.Add(new followCar { Enabled = false });
+        return view;
+    }
+
+    /// <summary>
+    /// The twelve level objects, each with a spawn point at <paramref name="spawn"/>(index) and whatever
+    /// <paramref name="fill"/> adds, switched off; then the level list's manager.
+    /// </summary>
+    public static SceneObject[] Levels(Scene s, Func<int, Placement> spawn, Action<int, SceneObject>? fill = null)
+    {
+        var levels = new SceneObject[12];
+        for (int i = 0; i < levels.Length; i++)
+        {
+            levels[i] = s.CreateObject($"Level {i + 1}");
+            var at = s.CreateObject("spawn", Tags.Inst_point, levels[i]);
+            var p = spawn(i);
+            at.LocalPosition = p.Position;
+            at.LocalRotation = MathUtil.Yaw(p.Yaw);
+            fill?.Invoke(i, levels[i]);
+            levels[i].SetActive(false);
+        }
+        s.CreateObject("LevelManager").Add(new LevelManager { Levels = levels });
+        return levels;
+    }
+
+    /// <summary>How a fixture makes the manager's screen: its hidden panels and its texts.</summary>
+    public sealed class Screen
+    {
+        public required SceneObject Objectives, GamePlay;
+        public required Func<string, SceneObject> Panel;
+        public required Func<SceneObject, string, string, UiText> Text;
+        public SceneObject? ControlSelection;
+    }
+
+    /// <summary>The level manager wired to the screen, silent sounds, the cameras and the level objects (<paramref name="more"/> sets the rest before it is added).</summary>
+    public static G_manager Manager(Scene s, Screen screen, string intro, Template[] cars, SceneObject[] levels, Template[] charactors,
+        SceneObject driveCam, SceneObject gear, CameraView miniView, Action<G_manager>? more = null)
+    {
+        var gm = new G_manager
+        {
+            timer = screen.Text(screen.GamePlay, "timer", ""),
+            d_coins = screen.Text(screen.GamePlay, "coins", ""),
+            introText = screen.Text(screen.Objectives, "intro", intro),
+            objectives = screen.Objectives,
+            gamePlay = screen.GamePlay,
+            controlSelection = screen.ControlSelection ?? screen.Panel("controlSelection"),
+            levelfailed_panel = screen.Panel("failed"),
+            levelpause_panel = screen.Panel("pause"),
+            levelcomplete_panel = screen.Panel("complete"),
+            rateUsPanel = screen.Panel("rate"),
+            loading_bar = screen.Panel("loading"),
+            levelCompleteSound = Sound(s, "complete sound", active: false).Object,
+            levelFailSound = Sound(s, "fail sound", active: false).Object,
+            BtnSound = Sound(s, "click"),
+            radioMessage = Enumerable.Range(0, 6).Select(i => Sound(s, $"radio {i}")).ToArray(),
+            cars = cars,
+            levels = levels,
+            charactors = charactors,
+            drive_cam = driveCam,
+            gearbtn = gear,
+            miniMap = miniView,
+            stars = Enumerable.Range(0, 5).Select(i => screen.Panel($"star {i}")).ToArray(),
+        };
+        more?.Invoke(gm);
+        s.CreateObject("GameManager").Add(gm);
+        return gm;
+    }
+
+    /// <summary>A screen of plain objects under <paramref name="canvas"/>: the briefing shown, the rest hidden.</summary>
+    public static Screen PlainScreen(Scene s, SceneObject canvas) => new()
+    {
+        Objectives = Panel(s, canvas, "objectives", active: true),
+        GamePlay = Panel(s, canvas, "gamePlay"),
+        Panel = name => Panel(s, canvas, name),
+        Text = (parent, name, text) => Text(s, parent, name, text),
+    };
+
+    /// <summary>A gear button object, switched off until a level starts.</summary>
+    public static SceneObject Gear(Scene s)
+    {
+        var gear = s.CreateObject("gear");
+        gear.Add(new GearButton { Enabled = false });
+        return gear;
+    }
+
+    /// <summary>Flat ground of the given size, its top at y = 0.</summary>
+    public static void Ground(Scene s, float size) =>
+        s.CreateObject("ground").Add(new BoxCollider { Size = new Vector3(size, 2, size), Center = new Vector3(0, -1, 0) });
+}
