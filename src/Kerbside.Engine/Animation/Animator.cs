@@ -9,10 +9,11 @@ namespace Kerbside.Engine.Animation;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, float> _floats = new();
-    private readonly Dictionary<string, bool> _bools = new();
-    private readonly Dictionary<string, int> _ints = new();
-    private readonly Dictionary<string, float> _pose = new();
+    // A handful of names each, looked up many times a frame for every person: small tables beat hashing.
+    private readonly NamedValues<float> _floats = new();
+    private readonly NamedValues<bool> _bools = new();
+    private readonly NamedValues<int> _ints = new();
+    private readonly NamedValues<float> _pose = new();
 
     /// <summary>What drives the pose; null leaves the pose alone (parameters still work).</summary>
     public AnimationMotion? Motion;
@@ -55,6 +56,72 @@ public sealed class Animator : Component
         RunTime += dt;
         Motion?.Update(this, dt);
     }
+}
+
+/// <summary>
+/// A few values by name, in the order they were first set. A name is looked for by reference first (the names in
+/// code are the same interned strings), then by ordinal equality. Null names are refused, as a dictionary would.
+/// </summary>
+internal sealed class NamedValues<T> : IReadOnlyDictionary<string, T>
+{
+    private string[] _keys = new string[8];
+    private T[] _values = new T[8];
+    private int _count;
+
+    private int IndexOf(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var keys = _keys;
+        int n = _count;
+        for (int i = 0; i < n; i++) if (ReferenceEquals(keys[i], key)) return i;
+        for (int i = 0; i < n; i++) if (string.Equals(keys[i], key, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    public T this[string key]
+    {
+        get => TryGetValue(key, out var v) ? v : throw new KeyNotFoundException($"'{key}' is not set.");
+        set
+        {
+            int i = IndexOf(key);
+            if (i >= 0)
+            {
+                _values[i] = value;
+                return;
+            }
+            if (_count == _keys.Length)
+            {
+                Array.Resize(ref _keys, _count * 2);
+                Array.Resize(ref _values, _count * 2);
+            }
+            _keys[_count] = key;
+            _values[_count++] = value;
+        }
+    }
+
+    public bool TryGetValue(string key, out T value)
+    {
+        int i = IndexOf(key);
+        if (i < 0)
+        {
+            value = default!;
+            return false;
+        }
+        value = _values[i];
+        return true;
+    }
+
+    public bool ContainsKey(string key) => IndexOf(key) >= 0;
+    public int Count => _count;
+    public IEnumerable<string> Keys => _keys.Take(_count);
+    public IEnumerable<T> Values => _values.Take(_count);
+
+    public IEnumerator<KeyValuePair<string, T>> GetEnumerator()
+    {
+        for (int i = 0; i < _count; i++) yield return new KeyValuePair<string, T>(_keys[i], _values[i]);
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
 
 /// <summary>How an animator's parameters become a pose. One motion object may serve many animators (it keeps no state).</summary>
