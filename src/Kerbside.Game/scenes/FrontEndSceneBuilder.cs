@@ -225,15 +225,22 @@ public static class FrontEndSceneBuilder
 
     private const int PrefCount = Common.PrefKeys.LevelCount;
 
+    /// <summary>A hidden screen that shades what is behind it, with a card of <paramref name="size"/> in its centre.</summary>
+    private static (SceneObject screen, SceneObject card) Dialog(SceneObject canvas, string name, Vector2 size)
+    {
+        var p = Screen(canvas, name, shown: false);
+        Image(Fill(p, "Backdrop"), Shade, "rect");
+        var card = Box(p, "Card", new Vector2(0.5f, 0.5f), size);
+        Image(card, Panel);
+        return (p, card);
+    }
+
     // ---------------------------------------------------------------- settings
 
     private static void BuildSettings(SceneObject canvas, Menumanager menu)
     {
-        var p = Screen(canvas, "Settings", shown: false);
+        var (p, card) = Dialog(canvas, "Settings", new Vector2(720, 560));
         menu.SettingsPanel = p;
-        Image(Fill(p, "Backdrop"), Shade, "rect");
-        var card = Box(p, "Card", new Vector2(0.5f, 0.5f), new Vector2(720, 560));
-        Image(card, Panel);
         Label(card, "Title", "SETTINGS", 44, Text, new Vector2(0.5f, 0), new Vector2(600, 64), new Vector2(0, 50), bold: true);
 
         menu.soundOnOff = SwitchRow(card, "Sound", "SOUND", "icon:sound", 140, menu.switchSoundStatus, "switchSoundStatus");
@@ -282,11 +289,8 @@ public static class FrontEndSceneBuilder
 
     private static void BuildQuit(SceneObject canvas, Menumanager menu)
     {
-        var p = Screen(canvas, "QuitOptions", shown: false);
+        var (p, card) = Dialog(canvas, "QuitOptions", new Vector2(600, 300));
         menu.QuitOptions = p;
-        Image(Fill(p, "Backdrop"), Shade, "rect");
-        var card = Box(p, "Card", new Vector2(0.5f, 0.5f), new Vector2(600, 300));
-        Image(card, Panel);
         Label(card, "Question", "Do you really want to quit?", 34, Text, new Vector2(0.5f, 0), new Vector2(560, 60), new Vector2(0, 80), bold: true);
         Label(card, "Note", "Your buses and progress are kept.", 22, TextDim, new Vector2(0.5f, 0), new Vector2(560, 36), new Vector2(0, 130));
         Button(card, "Yes", "YES", Stop, new Vector2(0.5f, 1), new Vector2(200, 66), "Yes", menu.Yes, offset: new Vector2(-120, -70));
@@ -297,11 +301,8 @@ public static class FrontEndSceneBuilder
 
     private static void BuildClaim(SceneObject canvas, Menumanager menu)
     {
-        var p = Screen(canvas, "ClaimPanel", shown: false);
+        var (p, card) = Dialog(canvas, "ClaimPanel", new Vector2(620, 420));
         menu.Claim_panel = p;
-        Image(Fill(p, "Backdrop"), Shade, "rect");
-        var card = Box(p, "Card", new Vector2(0.5f, 0.5f), new Vector2(620, 420));
-        Image(card, Panel);
         Label(card, "Title", "WELCOME GIFT", 44, Accent, new Vector2(0.5f, 0), new Vector2(560, 64), new Vector2(0, 60), bold: true);
         Box(card, "Icon", new Vector2(0.5f, 0), new Vector2(100, 100), new Vector2(0, 150)).Add(new UiImage { Sprite = "icon:cash", Color = Accent, PreserveAspect = true });
         Label(card, "Amount", "100 CASH", 36, Text, new Vector2(0.5f, 0), new Vector2(560, 50), new Vector2(0, 232), bold: true);
