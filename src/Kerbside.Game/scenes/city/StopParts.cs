@@ -139,12 +139,13 @@ public static class StopParts
         return p;
     }
 
-    private static void Beacon(SceneObject parking)
+    /// <summary>The tall marker column, with its turning, bobbing arrow <paramref name="arrowHeight"/> up.</summary>
+    private static void Beacon(SceneObject parent, float arrowHeight = 7f)
     {
-        var b = parking.AddChild("Beacon");
+        var b = parent.AddChild("Beacon");
         b.Add(new MeshRenderer { Mesh = BeaconMesh(), Unlit = true, CastsShadow = false });
         var arrow = b.AddChild("Arrow");
-        arrow.LocalPosition = new Vector3(0, 7f, 0);
+        arrow.LocalPosition = new Vector3(0, arrowHeight, 0);
         arrow.Add(new MeshRenderer { Mesh = ArrowMesh(), Unlit = true, CastsShadow = false });
         arrow.Add<StopBeacon>();
     }
@@ -179,12 +180,7 @@ public static class StopParts
         volume.Add(new Engine.Audio.AudioSource { Clip = Engine.Audio.AudioSynth.Chime() });
         volume.Add<Level.Finishpoint>();
         volume.Add<DropOffZone>();
-        var beacon = f.AddChild("Beacon");
-        beacon.Add(new MeshRenderer { Mesh = BeaconMesh(), Unlit = true, CastsShadow = false });
-        var arrow = beacon.AddChild("Arrow");
-        arrow.LocalPosition = new Vector3(0, 9f, 0);
-        arrow.Add(new MeshRenderer { Mesh = ArrowMesh(), Unlit = true, CastsShadow = false });
-        arrow.Add<StopBeacon>();
+        Beacon(f, arrowHeight: 9f);
         _ = playerLayer;
         return f;
     }
