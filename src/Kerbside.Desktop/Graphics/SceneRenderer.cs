@@ -327,7 +327,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 foreach (var tile in batcher.Tiles)
                 {
                     if (tile.HostHandle is not TileGpu) continue;
-                    if ((hidden & (1 << (tile.Key.Layer & 31))) != 0) continue;
+                    if (Hides(hidden, tile.Key.Layer)) continue;
                     if (shadowCastersOnly && !tile.Key.CastsShadow) continue;
                     float d = DistanceToBox(camPos, tile.BoundsMin, tile.BoundsMax);
                     if (tile.Key.Detail && (!detail || d > DetailDistance)) continue;
@@ -347,7 +347,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var r = list[i];
                 if (r.IsBatched || r.Mesh == null || r.IsGone) continue;
                 var o = r.Object;
-                if ((hidden & (1 << (o.Layer & 31))) != 0) continue;
+                if (Hides(hidden, o.Layer)) continue;
                 if (shadowCastersOnly && (!r.CastsShadow || r.Color.A < 0.5f)) continue;
                 var m = r.Mesh;
                 var world4 = _pose.Of(o);
@@ -470,6 +470,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     internal Material DepthMaterial => _depthMaterial;
+
+    /// <summary>True when a camera's hidden-layer mask leaves out <paramref name="layer"/>.</summary>
+    private static bool Hides(int hiddenLayers, int layer) => (hiddenLayers & (1 << (layer & 31))) != 0;
 
     private static float DistanceToBox(Vector3 p, Vector3 min, Vector3 max) => Vector3.Distance(p, Vector3.Clamp(p, min, max));
 
