@@ -18,21 +18,13 @@ namespace Kerbside.Game.Tests;
 /// screen, and stops given as bay centres and headings (a "ParkingObj" with its "Cube1" and "Cube2" markers).
 /// Without the city's buildings, so a test sees the driving alone.
 /// </summary>
-internal sealed class AutopilotFixture
+internal sealed class AutopilotFixture : LevelSceneFixture
 {
     public const float Block = 120f;
 
-    private AutopilotFixture(TestWorld world, MemoryPreferences store, BusAutopilot pilot)
-    {
-        World = world;
-        Store = store;
-        Pilot = pilot;
-    }
+    private AutopilotFixture(TestWorld world, MemoryPreferences store, BusAutopilot pilot) : base(world, store) => Pilot = pilot;
 
-    public TestWorld World { get; }
-    public MemoryPreferences Store { get; }
     public BusAutopilot Pilot { get; }
-    public GameRuntime Runtime => World.Runtime;
     public G_manager Gm => G_manager.instance!;
     public SceneObject Bus => G_manager.car!;
     public BusController Controller => Bus.Get<BusController>()!;

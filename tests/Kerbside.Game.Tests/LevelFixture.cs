@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Engine.Audio;
 using Kerbside.Engine.Headless;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.UI;
@@ -15,23 +14,13 @@ namespace Kerbside.Game.Tests;
 /// A small level scene with everything the level manager is wired to (panels, texts, sounds, four bus
 /// templates with rigid bodies, twelve level objects with a spawn point each), on flat ground, without the city.
 /// </summary>
-internal sealed class LevelFixture
+internal sealed class LevelFixture : LevelSceneFixture
 {
     public const string SceneIntro = "Drive to the stops.";
 
-    private LevelFixture(TestWorld world, MemoryPreferences store)
-    {
-        World = world;
-        Store = store;
-    }
+    private LevelFixture(TestWorld world, MemoryPreferences store) : base(world, store) { }
 
-    public TestWorld World { get; }
-    public MemoryPreferences Store { get; }
-    public GameRuntime Runtime => World.Runtime;
     public G_manager Gm => G_manager.instance!;
-    public List<string> AdCalls => AdManager.instance!.Calls;
-    public AudioSystem Audio => AudioSystem.Of(Runtime);
-    public GameLog Log => Runtime.Log;
 
     /// <summary>A fresh run (statics reset) with "LevelLoad" = <paramref name="level"/> and the given keys, in scene 1.</summary>
     public static LevelFixture Start(int level, params (string key, int value)[] keys)

@@ -5,6 +5,7 @@ using Kerbside.Engine.Headless;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Ads;
 using Kerbside.Game.Common;
 using Kerbside.Game.Level;
 using Kerbside.Game.Minimap;
@@ -169,4 +170,21 @@ internal static class LevelSceneKit
     /// <summary>Flat ground of the given size, its top at y = 0.</summary>
     public static void Ground(Scene s, float size) =>
         s.CreateObject("ground").Add(new BoxCollider { Size = new Vector3(size, 2, size), Center = new Vector3(0, -1, 0) });
+}
+
+/// <summary>What every level-scene fixture offers: its run, its store and the services a test looks at.</summary>
+internal abstract class LevelSceneFixture
+{
+    protected LevelSceneFixture(TestWorld world, MemoryPreferences store)
+    {
+        World = world;
+        Store = store;
+    }
+
+    public TestWorld World { get; }
+    public MemoryPreferences Store { get; }
+    public GameRuntime Runtime => World.Runtime;
+    public List<string> AdCalls => AdManager.instance!.Calls;
+    public AudioSystem Audio => AudioSystem.Of(Runtime);
+    public GameLog Log => Runtime.Log;
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Engine.Audio;
 using Kerbside.Engine.Headless;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.UI;
@@ -20,7 +19,7 @@ namespace Kerbside.Game.Tests;
 /// manager. The bus stand-in is a box body with a parking collider, its viewpoint and its door; tests move it
 /// by hand (a teleport) instead of driving.
 /// </summary>
-internal sealed class PassengerFixture
+internal sealed class PassengerFixture : LevelSceneFixture
 {
     /// <summary>Bay centres of the stops, in order.</summary>
     public static readonly Vector3[] StopAt = { new(0, 0, 40), new(0, 0, 90), new(0, 0, 140) };
@@ -28,23 +27,13 @@ internal sealed class PassengerFixture
     /// <summary>Length and width of the parking collider of the stand-in bus.</summary>
     public const float ColliderLength = 10f, ColliderWidth = 2f;
 
-    private PassengerFixture(TestWorld world, MemoryPreferences store)
-    {
-        World = world;
-        Store = store;
-    }
+    private PassengerFixture(TestWorld world, MemoryPreferences store) : base(world, store) { }
 
-    public TestWorld World { get; }
-    public MemoryPreferences Store { get; }
-    public GameRuntime Runtime => World.Runtime;
     public Scene Scene => World.Scene;
     public G_manager Manager => G_manager.instance!;
     public SceneObject Bus => G_manager.car!;
     public RigidBody Body => Bus.Get<RigidBody>()!;
     public BusStop Stops => BusStop.instance!;
-    public List<string> AdCalls => AdManager.instance!.Calls;
-    public AudioSystem Audio => AudioSystem.Of(Runtime);
-    public GameLog Log => Runtime.Log;
     public UiImage ParkingImage => Scene.Find(Tags.ParkingImage)!.Get<UiImage>()!;
     public UiImage Fading => Scene.FindIncludingInactive("FadingImage")!.Get<UiImage>()!;
     public SceneObject DriveCam => Manager.drive_cam;
