@@ -10,16 +10,18 @@ public class PeopleTests
 {
     private static float Angle(Quaternion q) => 2 * MathF.Atan2(q.X, q.W) * MathUtil.Rad2Deg;
 
+    /// <summary>A person of a look standing in an empty world, and its animation controller.</summary>
+    private static (TestWorld world, SceneObject person, Animator animator) Person(string name, int look)
+    {
+        SceneObject? person = null;
+        var w = TestWorld.With(s => person = s.AddRoot(People.Build(name, look)));
+        return (w, person!, person!.Get<Animator>()!);
+    }
+
     [Fact]
     public void A_walking_figure_swings_arms_and_legs_in_opposite_pairs_and_a_standing_one_comes_to_rest()
     {
-        SceneObject? person = null;
-        var w = TestWorld.With(s =>
-        {
-            person = People.Build("Walker", 0);
-            s.AddRoot(person);
-        });
-        var anim = person!.Get<Animator>()!;
+        var (w, person, anim) = Person("Walker", 0);
         anim.SetFloat("MoveSpeed", 1.5f);
         anim.SetBool("Grounded", true);
         w.Run(20);
@@ -39,13 +41,7 @@ public class PeopleTests
     [Fact]
     public void The_figure_follows_its_animators_move_speed_and_grounded_parameters()
     {
-        SceneObject? person = null;
-        var w = TestWorld.With(s =>
-        {
-            person = People.Build("Passenger", 3);
-            s.AddRoot(person);
-        });
-        var anim = person!.Get<Animator>()!;
+        var (w, person, anim) = Person("Passenger", 3);
         anim.SetBool("Grounded", true);
         anim.SetFloat("MoveSpeed", 0);
         w.Run(30);
