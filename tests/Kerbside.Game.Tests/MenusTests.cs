@@ -40,15 +40,24 @@ public class MenusTests
         Assert.Equal(new[] { "Interstitial_Main_First", "Main_Show_Banner", "Main_Hide_Banner" }, f.AdCalls);
     }
 
-    [Fact]
-    public void Escape_on_the_driving_screen_pauses_and_on_the_pause_panel_resumes()
+    [Theory]
+    [InlineData("back")]
+    [InlineData(LevelBackKey.PauseKey)]
+    public void Escape_or_P_on_the_driving_screen_pauses_and_on_the_pause_panel_resumes(string key)
     {
         var f = PassengerFixture.Start();
-        f.Runtime.InputState.PressBack();
+        void Press()
+        {
+            if (key == "back") f.Runtime.InputState.PressBack();
+            else f.Runtime.InputState.Tap(key);
+        }
+        Press();
         f.Frames(1);
         Assert.True(f.Manager.levelpause_panel.ActiveSelf);
         Assert.Equal(G_manager.PausedTimeScale, f.Runtime.Time.Scale);
-        f.Runtime.InputState.PressBack();
+        f.Frames(1); // the key is let go before it is pressed again
+        Assert.True(f.Manager.levelpause_panel.ActiveSelf);
+        Press();
         f.Frames(1);
         Assert.False(f.Manager.levelpause_panel.ActiveSelf);
         Assert.Equal(1f, f.Runtime.Time.Scale);
