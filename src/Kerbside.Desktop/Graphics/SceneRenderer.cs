@@ -20,9 +20,9 @@ public struct RenderStats
 
 /// <summary>
 /// Draws the scenes of a runtime: every switched-on mesh renderer, lit by the scene's sun and ambient light,
-/// with fog toward the horizon over a sky gradient. Static renderers are merged into spatial tiles; tiles and
-/// moving objects outside the view (far away, behind the camera, beside the picture) are skipped. Cameras that
-/// draw into a texture (the minimap) are drawn every few frames.
+/// with fog toward the horizon over a sky gradient. Static renderers come merged into spatial tiles from the
+/// <see cref="TileCache"/>; tiles and moving objects outside the view (far away, behind the camera, beside the
+/// picture) are skipped. Cameras that draw into a texture (the minimap) are drawn every few frames.
 /// </summary>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -32,8 +32,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Material _depthMaterial;
     private readonly int _locSunDir, _locSunColor, _locSkyAmb, _locGroundAmb, _locViewPos, _locViewDir, _locFogColor, _locFogRange, _locUnlit;
     private readonly int _locUseShadows, _locShadowMap, _locLightVP, _locShadowTexel;
-    private readonly Dictionary<Scene, StaticBatcher> _batchers = new();
-    private readonly List<GpuMesh> _garbage = new();
+    private readonly TileCache _tiles = new();
     private readonly List<(MeshRenderer r, Matrix4x4 world, float dist)> _transparent = new();
     private readonly List<(MeshRenderer r, Matrix4x4 world, float dist)> _opaque = new();
     private readonly DynamicBatch _dynamic = new();
@@ -87,15 +86,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Tiles drawn between hand-overs to the rasterizer (0: none within the frame).</summary>
     public int FlushEvery { get; set; } = 12;
 
-    /// <summary>Side of a static tile in metres.</summary>
-    public const float TileSize = 64f;
-
     public bool ShadowsEnabled => _shadow != null;
 
     /// <summary>Where a line about a large rebuild of static tiles goes (the log).</summary>
-    public Action<string>? TileLog { get; set; }
-
-    private static string Ms(long ticks) => (ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency).ToString("0", System.Globalization.CultureInfo.InvariantCulture);
+    public Action<string>? TileLog
+    {
+        get => _tiles.Log;
+        set => _tiles.Log = value;
+    }
 
     /// <summary>The camera the screen showed last frame.</summary>
     public CameraView? MainCamera { get; private set; }
@@ -173,52 +171,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (runtime.Scenes.Current is { } cur) yield return cur;
     }
 
-    // ---------------------------------------------------------------- static tiles
-
     private void Prepare(GameRuntime runtime)
     {
-        // Forget the batches of scenes that were unloaded.
-        List<Scene>? gone = null;
-        foreach (var s in _batchers.Keys)
-        {
-            if (s.IsUnloaded || (s != runtime.Scenes.Kept && s != runtime.Scenes.Current)) (gone ??= new()).Add(s);
-        }
-        if (gone != null)
-        {
-            foreach (var s in gone)
-            {
-                var b = _batchers[s];
-                b.Clear();
-                FreeTiles(b.TakeRemoved());
-                _batchers.Remove(s);
-            }
-        }
-        foreach (var scene in Scenes(runtime))
-        {
-            var world = scene.GetSystem<RenderWorld>();
-            if (world == null) continue;
-            if (!_batchers.TryGetValue(scene, out var batcher))
-            {
-                batcher = new StaticBatcher(TileSize);
-                _batchers[scene] = batcher;
-            }
-            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            batcher.Apply(world);
-            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-            var dirty = batcher.RebuildDirty();
-            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-            foreach (var tile in dirty)
-            {
-                if (tile.HostHandle is TileGpu old) _garbage.AddRange(old.All);
-                tile.HostHandle = new TileGpu(tile);
-                tile.ReleaseMeshes();
-            }
-            FreeTiles(batcher.TakeRemoved());
-            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (dirty.Count > 20) TileLog?.Invoke($"Static tiles: {dirty.Count} rebuilt ({batcher.Tiles.Count} in all): cut {Ms(t1 - t0)} ms, merged {Ms(t2 - t1)} ms, uploaded {Ms(t3 - t2)} ms");
-        }
-        foreach (var g in _garbage) g.Dispose();
-        _garbage.Clear();
+        _tiles.Update(runtime);
         // Pictures of cameras that are gone (the level was left).
         List<CameraView>? goneCams = null;
         foreach (var (cam, t) in _targets)
@@ -233,18 +188,6 @@ public sealed unsafe class SceneRenderer : IDisposable
                 _targets.Remove(cam);
                 cam.TargetHandle = null;
             }
-        }
-    }
-
-    private static void FreeTiles(List<StaticTile> tiles)
-    {
-        foreach (var t in tiles)
-        {
-            if (t.HostHandle is TileGpu gpu)
-            {
-                foreach (var m in gpu.All) m.Dispose();
-            }
-            t.HostHandle = null;
         }
     }
 
@@ -322,22 +265,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         _blobs.Clear();
         foreach (var scene in Scenes(runtime))
         {
-            if (_batchers.TryGetValue(scene, out var batcher))
+            foreach (var tile in _tiles.TilesOf(scene))
             {
-                foreach (var tile in batcher.Tiles)
+                if (tile.HostHandle is not TileGpu) continue;
+                if (Hides(hidden, tile.Key.Layer)) continue;
+                if (shadowCastersOnly && !tile.Key.CastsShadow) continue;
+                float d = DistanceToBox(camPos, tile.BoundsMin, tile.BoundsMax);
+                if (tile.Key.Detail && (!detail || d > DetailDistance)) continue;
+                if (!frustum.Intersects(tile.BoundsMin, tile.BoundsMax))
                 {
-                    if (tile.HostHandle is not TileGpu) continue;
-                    if (Hides(hidden, tile.Key.Layer)) continue;
-                    if (shadowCastersOnly && !tile.Key.CastsShadow) continue;
-                    float d = DistanceToBox(camPos, tile.BoundsMin, tile.BoundsMax);
-                    if (tile.Key.Detail && (!detail || d > DetailDistance)) continue;
-                    if (!frustum.Intersects(tile.BoundsMin, tile.BoundsMax))
-                    {
-                        if (colorPass) Stats.TilesCulled++;
-                        continue;
-                    }
-                    _visibleTiles.Add((tile, d));
+                    if (colorPass) Stats.TilesCulled++;
+                    continue;
                 }
+                _visibleTiles.Add((tile, d));
             }
             var world = scene.GetSystem<RenderWorld>();
             if (world == null) continue;
@@ -524,12 +464,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var b in _batchers.Values)
-        {
-            b.Clear();
-            FreeTiles(b.TakeRemoved());
-        }
-        _batchers.Clear();
+        _tiles.Dispose();
         _shadow?.Dispose();
         _dynamic.Dispose();
         foreach (var t in _targets.Values) t.Dispose();
@@ -537,20 +472,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
     }
-}
-
-/// <summary>A tile's meshes on the GPU: the full ones and the ones for far away.</summary>
-public sealed class TileGpu
-{
-    public TileGpu(StaticTile tile)
-    {
-        Near = tile.Meshes.Select(GpuMesh.Upload).ToArray();
-        Far = ReferenceEquals(tile.FarMeshes, tile.Meshes) ? Near : tile.FarMeshes.Select(GpuMesh.Upload).ToArray();
-    }
-
-    public GpuMesh[] Near { get; }
-    public GpuMesh[] Far { get; }
-    public IEnumerable<GpuMesh> All => ReferenceEquals(Near, Far) ? Near : Near.Concat(Far);
 }
 
 /// <summary>The render texture of a camera that draws off screen (the minimap).</summary>
