@@ -1,12 +1,8 @@
 using System.Globalization;
-using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Engine.Navigation;
 using Kerbside.Engine.Physics;
-using Kerbside.Engine.UI;
 using Kerbside.Game.Common;
 using Kerbside.Game.Level;
-using Kerbside.Game.Passengers;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Autopilot;
@@ -28,7 +24,8 @@ public enum AutopilotOutcome
 /// pulls into the bay so that the bus stands between the two markers, waits there while the passengers change,
 /// and goes on to the next stop or the finish. It brakes for anything moving in its way; when it makes no
 /// progress for <see cref="StuckSeconds"/> it backs up and tries again, and after <see cref="MaxTries"/> failed
-/// tries it stops and writes where and why to the log.
+/// tries it stops and writes where and why to the log. Its pieces: <see cref="Perception"/> (what it sees),
+/// <see cref="TripPlanner"/> (where it goes and how far it came) and <see cref="Driving"/> (the controls).
 /// </summary>
 public sealed class BusAutopilot
 {
@@ -48,39 +45,19 @@ public sealed class BusAutopilot
     /// <summary>The steering choice it makes (1: on-screen buttons, which leaves the keyboard axes in charge).</summary>
     public int SteeringOption = 1;
 
-    private readonly IDriverControls _controls;
-    private readonly RoutePlanner _planner;
+    private readonly Perception _sight = new();
+    private readonly TripPlanner _trip;
+    private readonly Driving _hands;
 
     // Per level.
     private G_manager? _gm;
     private int _level;
-    private int _clickWait;
-    private SceneObject? _target;
-    private DrivePath? _path;
-    private float _s;
-    private float _best;
-    private double _progressAt;
-    private Vector3 _stuckAt;
-    private int _tries;
-    private float _standOffset;
-    private bool _standOffsetKnown;
-    private Manoeuvre? _manoeuvre;
-    private int _gearWait;
     private double _drivingSince = -1;
-    private string _lastBlocker = "";
-    private readonly List<SceneObject> _bodies = new();
-    private Scene? _bodiesScene;
-    private double _bodiesAt;
-    private BusStop? _targetOf;
-    private int _targetPoint = -1;
-    private SceneObject? _cachedTarget;
-    private bool _cachedIsBay;
-    private int? _avoidLane;
 
     public BusAutopilot(IDriverControls controls, RoutePlanner? planner = null)
     {
-        _controls = controls;
-        _planner = planner ?? RoutePlanner.ForCity();
+        _hands = new Driving(controls);
+        _trip = new TripPlanner(planner ?? RoutePlanner.ForCity());
     }
 
     /// <summary>How the current (or last) level ended, once its completion or failure panel showed.</summary>
@@ -99,7 +76,7 @@ public sealed class BusAutopilot
     public double LastDrivingSeconds { get; private set; }
 
     /// <summary>The path it follows now (for drawing and tests).</summary>
-    public DrivePath? CurrentPath => _path;
+    public DrivePath? CurrentPath => _trip.Path;
 
     /// <summary>Raised when the outcome panel of a level shows: the level number and the outcome.</summary>
     public event Action<int, AutopilotOutcome>? LevelEnded;
@@ -113,7 +90,7 @@ public sealed class BusAutopilot
         if (gm == null || gm.IsGone || scene == null || scene.Index != KerbsideGame.CityScene || bus == null || bus.IsGone
             || gm.Object.Scene != scene)
         {
-            if (_gm != null) Release();
+            if (_gm != null) _hands.Neutral();
             _gm = null;
             return;
         }
@@ -121,7 +98,7 @@ public sealed class BusAutopilot
 
         if (Outcome != AutopilotOutcome.None)
         {
-            Hold();
+            _hands.Hold();
             return;
         }
         bool completed = gm.levelcomplete_panel.ActiveInHierarchy || gm.rateUsPanel.ActiveInHierarchy;
@@ -133,28 +110,28 @@ public sealed class BusAutopilot
             LevelsEnded++;
             if (Outcome == AutopilotOutcome.Completed && _drivingSince >= 0) LastDrivingSeconds = runtime.Time.Now - _drivingSince;
             Say(runtime, $"level {_level} {(Outcome == AutopilotOutcome.Completed ? "completed" : "failed")}, {F(gm.set_time)} s left on the countdown");
-            Hold();
+            _hands.Hold();
             LevelEnded?.Invoke(_level, Outcome);
             return;
         }
 
-        if (_clickWait > 0) _clickWait--;
+        _hands.Tick();
         if (gm.objectives.ActiveInHierarchy)
         {
-            Hold();
-            Press(runtime, "SkipObjectives", null);
+            _hands.Hold();
+            _hands.Press(runtime, "SkipObjectives", null);
             return;
         }
         if (gm.controlSelection.ActiveInHierarchy)
         {
-            Hold();
-            Press(runtime, "Control_options", SteeringOption.ToString(CultureInfo.InvariantCulture));
+            _hands.Hold();
+            _hands.Press(runtime, "Control_options", SteeringOption.ToString(CultureInfo.InvariantCulture));
             return;
         }
         if (_drivingSince < 0) _drivingSince = runtime.Time.Now;
         if (GaveUp)
         {
-            Hold();
+            _hands.Hold();
             return;
         }
         Drive(runtime, scene, gm, bus);
@@ -169,14 +146,9 @@ public sealed class BusAutopilot
         Outcome = AutopilotOutcome.None;
         OutcomeShownAt = 0;
         GaveUp = false;
-        _clickWait = 0;
-        _target = null;
-        _path = null;
-        _manoeuvre = null;
-        _tries = 0;
-        _standOffsetKnown = false;
+        _trip.Reset();
+        _hands.Reset();
         _drivingSince = -1;
-        _gearWait = 0;
         Say(runtime, $"driving level {_level}");
     }
 
@@ -186,47 +158,47 @@ public sealed class BusAutopilot
         var ctl = bus.Get<BusController>();
         if (body == null || ctl == null)
         {
-            Hold();
+            _hands.Hold();
             return;
         }
         double now = runtime.Time.Now;
         if (body.Constraints != RigidBodyConstraints.None || !ctl.IsActiveAndEnabled)
         {
             // Held at a stop while the passengers change (or at the end): hands off, the clock of progress waits.
-            Neutral();
-            _progressAt = now;
+            _hands.Neutral();
+            _trip.ProgressAt = now;
             return;
         }
 
-        var target = CachedTarget(scene, out bool isBay);
+        var target = _sight.Target(scene, out bool isBay);
         if (target == null)
         {
             // Between stops: the next one is not switched on yet.
-            Hold();
-            _progressAt = now;
+            _hands.Hold();
+            _trip.ProgressAt = now;
             return;
         }
-        if (target != _target || _path == null)
+        if (target != _trip.Target || _trip.Path == null)
         {
-            _target = target;
-            _tries = 0;
-            _avoidLane = null;
-            _manoeuvre = null;
+            _trip.NewTarget(target);
+            _hands.Manoeuvre = null;
             Plan(runtime, bus, ctl, target, isBay);
-            if (_path == null) return;
+            if (_trip.Path == null) return;
         }
 
-        var fwd = Forward(bus);
         float v = ctl.ForwardSpeed;
-        if (_manoeuvre != null)
+        if (_hands.Manoeuvre != null)
         {
-            RunManoeuvre(runtime, gm, bus, ctl, v);
+            if (_hands.RunManoeuvre(runtime, gm, bus, ctl, out bool replan))
+            {
+                _trip.ProgressAt = now;
+                if (replan && _trip.Target != null) Plan(runtime, bus, ctl, _trip.Target, _trip.Target.Tag == Tags.ParkingObj);
+            }
             return;
         }
 
-        var path = _path!;
-        var (s, offset) = path.Project(bus.Position, _s);
-        _s = s;
+        var path = _trip.Path!;
+        var (s, offset) = _trip.Locate(bus.Position);
         float remaining = path.Length - s;
 
         // Far off the path (pushed aside, or a wild swing): plan again from here.
@@ -237,426 +209,68 @@ public sealed class BusAutopilot
         }
 
         // Progress and being stuck.
-        if (s > _best + 1f)
+        _trip.TrackProgress(bus.Position, now);
+        if (_trip.IsStuck(now, StuckSeconds))
         {
-            _best = s;
-            _progressAt = now;
-            if (_tries > 0 && Vector3.Distance(bus.Position, _stuckAt) > 40f)
-            {
-                _tries = 0;
-                _avoidLane = null;
-            }
-        }
-        if (now - _progressAt > StuckSeconds)
-        {
-            Stuck(runtime, gm, bus, ctl, remaining);
+            Stuck(runtime, bus, remaining);
             return;
         }
 
         // A gear left in reverse: back to drive first.
         if (ctl.reverse)
         {
-            ShiftTo(runtime, gm, ctl, v, reverse: false);
+            _hands.ShiftTo(runtime, gm, ctl, v, reverse: false);
             return;
         }
 
         // Overshot the stand point: back up a little.
         if (path.EndsInStop && remaining < -1.2f && MathF.Abs(v) < 0.5f)
         {
-            _manoeuvre = new Manoeuvre(now, bus.Position, MathF.Min(-remaining, 4f), 6f, replan: false, why: "overshot the bay");
+            _hands.Manoeuvre = new Manoeuvre(now, bus.Position, MathF.Min(-remaining, 4f), 6f, replan: false, why: "overshot the bay");
             return;
         }
 
-        // Steering: pure pursuit from the rear axle.
-        var spec = ctl.Spec;
-        var rear = bus.Position + fwd * spec.RearAxleZ;
-        float speed = MathF.Max(0, v);
-        float look = Math.Clamp(5f + 0.7f * speed, 6f, 18f);
-        // Into a bay: looking further ahead, the more the longer the wheelbase, keeps a long bus from swinging past
-        // the bay's line (and its nose into the posts on the pavement).
-        if (path.EndsInStop && remaining < 35f) look = MathF.Max(look, Math.Clamp(1.2f * spec.Wheelbase + 0.6f * speed, 6f, 20f));
-        var aim = path.PointAt(s + spec.RearAxleZ + look);
-        var toAim = DrivePath.Flat(aim - rear);
-        float alpha = DrivePath.SignedAngle(fwd, toAim);
-        float dist = MathF.Max(1f, toAim.Length());
-        float delta = MathF.Atan(2f * spec.Wheelbase * MathF.Sin(alpha) / dist) * 180f / MathF.PI;
-        float lockNow = spec.MaxSteerAngle / (1f + MathF.Pow(speed / 9f, 2) * 1.3f);
-        float steer = Math.Clamp(delta / MathF.Max(1f, lockNow), -1f, 1f);
-
-        // Speed: for the bends ahead and the stop at the end, and for anything in the way.
-        float top = MathF.Min(SpeedLimit, spec.TopSpeed * 0.92f);
-        float want = path.SpeedAt(s, top, LateralLimit, PlannedBraking, horizon: 80f);
-        float clear = ClearAhead(scene, bus, body, path, s, speed, spec);
-        if (clear < float.MaxValue) want = MathF.Min(want, MathF.Sqrt(2 * PlannedBraking * 1.5f * MathF.Max(0, clear - 5f)));
-        // Steering hard at speed: ease off.
-        want = MathF.Min(want, MathF.Max(3f, top * (1f - 0.6f * MathF.Abs(steer))));
-        if (path.EndsInStop && remaining < 6f) want = MathF.Min(want, MathF.Max(0.6f, remaining * 0.45f));
-
-        bool stopHere = path.EndsInStop && remaining < 0.4f;
-        if (stopHere || want < 0.05f)
-        {
-            _controls.SetAxis("Horizontal", steer);
-            Brake(v, ctl.reverse);
-            if (stopHere) _progressAt = MathF.Abs(v) < 0.2f ? _progressAt : now;
-            return;
-        }
-        float err = want - v;
-        float pedal;
-        if (err > 0) pedal = Math.Clamp(0.25f + 0.45f * err, 0f, 1f);
-        else if (err < -0.6f) pedal = -Math.Clamp(0.2f - 0.35f * err, 0f, 1f);
-        else pedal = 0;
-        if (pedal < 0 && MathF.Abs(v) < 0.6f) pedal = MathF.Max(pedal, -0.45f);
-        _controls.SetAxis("Vertical", pedal);
-        _controls.SetAxis("Horizontal", steer);
-        _controls.SetButton("Jump", false);
+        float clear = _sight.ClearAhead(scene, bus, body, path, s, MathF.Max(0, v), ctl.Spec, PlannedBraking);
+        if (_hands.Follow(bus, ctl, path, s, remaining, clear, SpeedLimit, LateralLimit, PlannedBraking)) _trip.ProgressAt = now;
     }
 
     private void Plan(GameRuntime runtime, SceneObject bus, BusController ctl, SceneObject target, bool isBay)
     {
-        string name = target.Parent?.Name ?? target.Name;
-        if (isBay)
+        var path = _trip.Plan(bus, ctl.Spec.Length, target, isBay, runtime.Time.Now);
+        if (path == null)
         {
-            var (stand, dir) = StandPoint(bus, target);
-            _path = _planner.ToBay(bus.Position, bus.Yaw, stand, dir, name, _avoidLane, ctl.Spec.Length);
-        }
-        else
-        {
-            _path = _planner.ThroughPoint(bus.Position, bus.Yaw, target.Position, "the finish", _avoidLane);
-        }
-        _s = 0;
-        _best = 0;
-        _progressAt = runtime.Time.Now;
-        _ = ctl;
-        if (_path == null)
-        {
-            GiveUp(runtime, bus, $"no lane leads to {name}");
+            GiveUp(runtime, bus, $"no lane leads to {TripPlanner.TargetName(target)}");
             return;
         }
-        Say(runtime, $"heading for {_path.Description}, {F(_path.Length)} m");
+        Say(runtime, $"heading for {path.Description}, {F(path.Length)} m");
     }
 
-    /// <summary>Where the bus's origin must stand in a bay so that its parking collider is centred between the markers.</summary>
-    private (Vector3 stand, Vector3 dir) StandPoint(SceneObject bus, SceneObject parking)
+    // ------------------------------------------------------------------ stuck, giving up
+
+    private void Stuck(GameRuntime runtime, SceneObject bus, float remaining)
     {
-        var c1 = parking.Child(Tags.Cube1) ?? parking.Child(0);
-        var c2 = parking.Child(Tags.Cube2) ?? parking.Child(1);
-        var mid = (c1.Position + c2.Position) / 2f;
-        var dir = DrivePath.Flat(c1.Position - c2.Position);
-        dir = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) : Forward(parking);
-        if (!_standOffsetKnown)
+        _trip.StuckAt = bus.Position;
+        string why = _sight.Blocker(bus, remaining, _trip.Path, _trip.Target);
+        if (_trip.Tries >= MaxTries)
         {
-            _standOffsetKnown = true;
-            _standOffset = 0;
-            foreach (var o in bus.AllDescendants())
-            {
-                if (o.Tag != Tags.ParkingCollider) continue;
-                var box = o.Get<BoxCollider>();
-                var centre = o.TransformPoint(box?.Center ?? Vector3.Zero);
-                _standOffset = Vector3.Dot(centre - bus.Position, Forward(bus));
-                break;
-            }
-        }
-        var stand = new Vector3(mid.X, bus.Position.Y, mid.Z) - dir * _standOffset;
-        return (stand, dir);
-    }
-
-    /// <summary>The current target, looked up again only when the stop list moves on or the target is gone.</summary>
-    private SceneObject? CachedTarget(Scene scene, out bool isBay)
-    {
-        var stops = BusStop.instance;
-        if (_cachedTarget != null && !_cachedTarget.IsGone && _cachedTarget.ActiveInHierarchy && stops == _targetOf
-            && stops != null && stops.current_point == _targetPoint)
-        {
-            isBay = _cachedIsBay;
-            return _cachedTarget;
-        }
-        _cachedTarget = CurrentTarget(scene, out isBay);
-        _cachedIsBay = isBay;
-        _targetOf = stops;
-        _targetPoint = stops?.current_point ?? -1;
-        return _cachedTarget;
-    }
-
-    /// <summary>
-    /// The current stop's parking object (the active element of the level's stop list), or the finish line once
-    /// that is the current element; null between two stops (the next one is not switched on yet).
-    /// </summary>
-    private static SceneObject? CurrentTarget(Scene scene, out bool isBay)
-    {
-        isBay = true;
-        var stops = BusStop.instance;
-        if (stops != null && !stops.IsGone && stops.Object.Scene == scene && stops.IsActiveAndEnabled
-            && stops.current_point >= 0 && stops.current_point < stops.points.Length)
-        {
-            var point = stops.points[stops.current_point];
-            if (point == null || point.IsGone || !point.ActiveInHierarchy) return null;
-            var parking = point.Tag == Tags.ParkingObj ? point : FindActiveTagged(point, Tags.ParkingObj);
-            if (parking != null) return parking.ChildCount >= 2 ? parking : null;
-            isBay = false;
-            return FinishLine(point);
-        }
-        // A scene without a stop list: the first active stop, as the markers themselves find it.
-        var any = scene.FindWithTag(Tags.ParkingObj);
-        if (any != null && any.ChildCount >= 2) return any;
-        return null;
-    }
-
-    /// <summary>The trigger volume of a finish point (or the point itself); null when the point holds no finish.</summary>
-    private static SceneObject? FinishLine(SceneObject point)
-    {
-        foreach (var o in point.ActiveDescendants())
-        {
-            if (o.Get<DropOffZone>() != null) return o;
-        }
-        return null;
-    }
-
-    private static SceneObject? FindActiveTagged(SceneObject root, string tag)
-    {
-        foreach (var o in root.ActiveDescendants()) if (o.Tag == tag) return o;
-        return null;
-    }
-
-    /// <summary>
-    /// Distance to the nearest moving thing in the way (a vehicle, a person with a body), or float.MaxValue: what
-    /// a driver sees through the windscreen, in a corridor as wide as the bus along the path ahead. It only looks
-    /// at where things are; it never queries the physics world, so it leaves the simulation exactly as it is.
-    /// </summary>
-    private float ClearAhead(Scene scene, SceneObject bus, RigidBody own, DrivePath path, float s, float speed, BusSpec spec)
-    {
-        float range = Math.Clamp(speed * speed / (2 * PlannedBraking) + 14f, 14f, 60f);
-        float half = spec.Width / 2 + 0.6f;
-        float nearest = float.MaxValue;
-        var busFlat = DrivePath.Flat(bus.Position);
-        // The list of bodies is looked up a few times a second, not every frame: a scene holds thousands of components.
-        double now = scene.Runtime.Time.Now;
-        if (_bodiesScene != scene || now - _bodiesAt > 0.5 || now < _bodiesAt)
-        {
-            _bodies.Clear();
-            foreach (var c in scene.ComponentsOf<RigidBody>()) if (c != own) _bodies.Add(c.Object);
-            // Vehicles and people steered by the navigation agents, with or without a body of their own.
-            foreach (var a in scene.ComponentsOf<NavAgent>()) if (!_bodies.Contains(a.Object)) _bodies.Add(a.Object);
-            _bodiesScene = scene;
-            _bodiesAt = now;
-        }
-        foreach (var o in _bodies)
-        {
-            if (o.IsGone || !o.ActiveInHierarchy || o == bus) continue;
-            var p = DrivePath.Flat(o.Position);
-            float d = Vector3.Distance(p, busFlat);
-            if (d > range + spec.Length || d < 0.5f) continue;
-            // Project on the path from the bus onwards; only what lies on the path ahead counts.
-            var (bs, off) = path.Project(o.Position, s, range + spec.Length);
-            float ahead = bs - s - spec.Length / 2;
-            if (ahead < -1f || ahead > range || MathF.Abs(off) > half + 1.2f) continue;
-            if (ahead < nearest)
-            {
-                nearest = MathF.Max(0, ahead);
-                _lastBlocker = o.Name;
-            }
-        }
-        return nearest;
-    }
-
-    // ------------------------------------------------------------------ stuck, reversing, giving up
-
-    private sealed class Manoeuvre
-    {
-        public Manoeuvre(double started, Vector3 from, float distance, float seconds, bool replan, string why)
-        {
-            Started = started;
-            From = from;
-            Distance = distance;
-            Seconds = seconds;
-            Replan = replan;
-            Why = why;
-        }
-
-        public double Started;
-        public Vector3 From;
-        public float Distance;
-        public float Seconds;
-        public bool Replan;
-        public string Why;
-        public bool Reversing;
-    }
-
-    private void Stuck(GameRuntime runtime, G_manager gm, SceneObject bus, BusController ctl, float remaining)
-    {
-        _stuckAt = bus.Position;
-        string why = Blocker(bus, remaining);
-        if (_tries >= MaxTries)
-        {
-            GiveUp(runtime, bus, $"no progress for {F(StuckSeconds)} s after {MaxTries} tries, {F(remaining)} m short of {_path?.Description}: {why}");
+            GiveUp(runtime, bus, $"no progress for {F(StuckSeconds)} s after {MaxTries} tries, {F(remaining)} m short of {_trip.Path?.Description}: {why}");
             return;
         }
-        _tries++;
-        // Try the other lane next time: a stopped vehicle or an obstacle may block only this one.
-        int here = _planner.Lanes.Nearest(bus.Position, bus.Yaw);
-        _avoidLane = here >= 0 ? _planner.Lanes.Nodes[here].Lane : null;
-        Say(runtime, $"stuck at {Where(bus)} ({why}); backing up, try {_tries} of {MaxTries}");
-        _manoeuvre = new Manoeuvre(runtime.Time.Now, bus.Position, 12f + 4f * _tries, 10f, replan: true, why);
-        _ = gm;
-        _ = ctl;
-    }
-
-    private void RunManoeuvre(GameRuntime runtime, G_manager gm, SceneObject bus, BusController ctl, float v)
-    {
-        var m = _manoeuvre!;
-        double now = runtime.Time.Now;
-        if (!m.Reversing)
-        {
-            if (!ctl.reverse)
-            {
-                ShiftTo(runtime, gm, ctl, v, reverse: true);
-                m.Started = now;
-                return;
-            }
-            m.Reversing = true;
-            m.Started = now;
-        }
-        float moved = DrivePath.Flat(bus.Position - m.From).Length();
-        if (moved < m.Distance && now - m.Started < m.Seconds)
-        {
-            // In reverse the down pedal drives backwards (and up brakes).
-            _controls.SetAxis("Vertical", v < -2.5f ? 0f : -0.7f);
-            _controls.SetAxis("Horizontal", 0);
-            _controls.SetButton("Jump", false);
-            return;
-        }
-        if (MathF.Abs(v) > 0.3f)
-        {
-            Brake(v, ctl.reverse);
-            return;
-        }
-        if (ctl.reverse)
-        {
-            ShiftTo(runtime, gm, ctl, v, reverse: false);
-            return;
-        }
-        _manoeuvre = null;
-        _progressAt = now;
-        if (m.Replan && _target != null) Plan(runtime, bus, ctl, _target, _target.Tag == Tags.ParkingObj);
-    }
-
-    /// <summary>Changes gear the way a player does: stop, then press the dashboard's gear button.</summary>
-    private void ShiftTo(GameRuntime runtime, G_manager gm, BusController ctl, float v, bool reverse)
-    {
-        if (ctl.reverse == reverse) return;
-        if (MathF.Abs(v) > 0.3f)
-        {
-            Brake(v, ctl.reverse);
-            return;
-        }
-        Hold();
-        if (_gearWait > 0)
-        {
-            _gearWait--;
-            return;
-        }
-        var button = gm.gearbtn.Get<UiButton>();
-        if (button != null && ClickButton(runtime, button))
-        {
-            _gearWait = 6;
-            return;
-        }
-        // No gear button on the screen: hold the pedal against the standstill, as with the keyboard.
-        _controls.SetButton("Jump", false);
-        _controls.SetAxis("Vertical", reverse ? -1f : 1f);
+        _trip.OneMoreTry(bus);
+        Say(runtime, $"stuck at {Where(bus)} ({why}); backing up, try {_trip.Tries} of {MaxTries}");
+        _hands.Manoeuvre = new Manoeuvre(runtime.Time.Now, bus.Position, 12f + 4f * _trip.Tries, 10f, replan: true, why);
     }
 
     private void GiveUp(GameRuntime runtime, SceneObject bus, string why)
     {
         if (GaveUp) return;
         GaveUp = true;
-        _manoeuvre = null;
+        _hands.Manoeuvre = null;
         Say(runtime, $"gave up at {Where(bus)} in level {_level}: {why}");
-        Hold();
-    }
-
-    private string Blocker(SceneObject bus, float remaining)
-    {
-        var spec = bus.Get<BusController>()!.Spec;
-        var fwd = Forward(bus);
-        var side = new Vector3(fwd.Z, 0, -fwd.X) * (spec.Width / 2);
-        var front = bus.Position + fwd * (spec.Length / 2 + 0.8f) + new Vector3(0, 1.2f, 0);
-        var scene = bus.Scene;
-        if (scene != null)
-        {
-            foreach (var (probe, where) in new[] { (front, "right in front of"), (front + side, "at the right front corner of"), (front - side, "at the left front corner of") })
-            {
-                foreach (var box in scene.ComponentsOf<BoxCollider>())
-                {
-                    if (box.IsTrigger || box.Object == bus || box.Object.Parent == bus) continue;
-                    var local = box.Object.InverseTransformPoint(probe) - box.Center;
-                    var h = box.Size / 2 + new Vector3(0.6f, 0.6f, 0.6f);
-                    if (MathF.Abs(local.X) <= h.X && MathF.Abs(local.Y) <= h.Y && MathF.Abs(local.Z) <= h.Z)
-                        return $"'{box.Object.Name}' {where} the bus";
-                }
-            }
-        }
-        if (_path != null && _path.EndsInStop && remaining < 2f)
-            return _target != null && _target.Tag != Tags.ParkingObj
-                ? "crossed the finish line but the level did not complete"
-                : "standing in the bay but the stop does not take the bus";
-        return _lastBlocker.Length > 0 ? $"last saw '{_lastBlocker}' in the way" : "the bus does not move";
-    }
-
-    // ------------------------------------------------------------------ controls
-
-    /// <summary>
-    /// Brakes in either gear: the brake is the down pedal in drive and the up pedal in reverse. Near a standstill
-    /// it presses less than half way, because a pedal held at a standstill changes gear.
-    /// </summary>
-    private void Brake(float v, bool reverse = false)
-    {
-        float press = MathF.Abs(v) > 0.6f ? 1f : 0.45f;
-        _controls.SetAxis("Vertical", reverse ? press : -press);
-        _controls.SetButton("Jump", MathF.Abs(v) < 1.5f);
-    }
-
-    private void Hold()
-    {
-        _controls.SetAxis("Vertical", 0);
-        _controls.SetAxis("Horizontal", 0);
-        _controls.SetButton("Jump", true);
-    }
-
-    private void Neutral()
-    {
-        _controls.SetAxis("Vertical", 0);
-        _controls.SetAxis("Horizontal", 0);
-        _controls.SetButton("Jump", false);
-    }
-
-    private void Release() => Neutral();
-
-    /// <summary>Clicks the shown button bound to an operation (with an argument), where a player would click.</summary>
-    private void Press(GameRuntime runtime, string operation, string? argument)
-    {
-        if (_clickWait > 0) return;
-        var ui = UiSystem.Of(runtime);
-        var button = ui.FindButton(operation, argument);
-        if (button != null && ClickButton(runtime, button)) _clickWait = 4;
-    }
-
-    private bool ClickButton(GameRuntime runtime, UiButton button)
-    {
-        var ui = UiSystem.Of(runtime);
-        if (!button.IsUsable) return false;
-        var at = ui.CenterOf(button.Object);
-        if (at is not Vector2 p || ui.ButtonAt(p) != button) return false;
-        _controls.Click(p);
-        return true;
+        _hands.Hold();
     }
 
     // ------------------------------------------------------------------ helpers
-
-    private static Vector3 Forward(SceneObject o)
-    {
-        var f = DrivePath.Flat(o.Forward);
-        return f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
-    }
 
     private static string Where(SceneObject bus) =>
         $"({F(bus.Position.X)}, {F(bus.Position.Z)}) heading {((int)MathF.Round(bus.Yaw) % 360 + 360) % 360}°";
