@@ -5,7 +5,7 @@ using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
 using Kerbside.Game.Common;
 using Kerbside.Game.Level;
-using Kerbside.Game.Minimap;
+using Kerbside.Game.Camera;
 using Kerbside.Game.Scenes;
 using Kerbside.Game.Scenes.City;
 using Kerbside.Game.Vehicle;

@@ -262,7 +262,7 @@ public class LevelPlayTests
         var f = LevelFixture.Start(6);
         Assert.True(f.Gm.drive_cam.Get<BusCamera>()!.Enabled);
         Assert.True(f.Gm.gearbtn.Get<GearButton>()!.Enabled);
-        Assert.True(f.Gm.miniMap.Object.Get<Minimap.followCar>()!.Enabled);
+        Assert.True(f.Gm.miniMap.Object.Get<Camera.followCar>()!.Enabled);
         Assert.Equal(new[] { "Main_Hide_Banner" }, f.AdCalls);
         Assert.Equal(0, f.Store.GetInt(PrefKeys.Score));
         Assert.True(f.Store.HasKey(PrefKeys.Score));

@@ -1,36 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
 using Kerbside.Desktop.Audio;
+using Kerbside.Desktop.Automation;
 using Kerbside.Desktop.Graphics;
 using Kerbside.Desktop.Input;
 using Kerbside.Desktop.Ui;
 using Raylib_cs;
 
 namespace Kerbside.Desktop.Hosting;
-
-/// <summary>Writes the time between presented frames, in milliseconds, one a line.</summary>
-public sealed class FrameTimeLog : IDisposable
-{
-    private readonly StreamWriter _w;
-    private long _last;
-
-    public FrameTimeLog(string path)
-    {
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        _w = new StreamWriter(full);
-    }
-
-    /// <summary>Called once per frame, before it is run and drawn.</summary>
-    public void Tick()
-    {
-        long now = Stopwatch.GetTimestamp();
-        if (_last != 0) _w.WriteLine(((now - _last) * 1000.0 / Stopwatch.Frequency).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture));
-        _last = now;
-    }
-
-    public void Dispose() => _w.Dispose();
-}
 
 /// <summary>
 /// The game in a window: reads the devices into the session's input, runs a frame, draws the 3D picture and the

@@ -342,7 +342,7 @@ public sealed class PhysicsWorld : ISceneSystem
         if (c.World != this) return;
         int id = c.Id;
         if (!_disposed) Detach(c);
-        _volumes.Removed(c, id);
+        _volumes.Removed(id);
         // Swap-remove: a scene unload takes thousands of colliders out one by one.
         int slot = c.Slot, last = _colliders.Count - 1;
         if (slot >= 0 && slot <= last && _colliders[slot] == c)

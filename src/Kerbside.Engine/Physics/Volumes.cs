@@ -60,7 +60,7 @@ internal sealed class VolumeTracker
     }
 
     /// <summary>A collider leaves the world: what it was inside sees it leave at the next step; as a volume it reports nothing more.</summary>
-    public void Removed(Collider c, int id)
+    public void Removed(int id)
     {
         for (int i = _previous.Count - 1; i >= 0; i--)
         {

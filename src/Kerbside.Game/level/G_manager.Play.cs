@@ -4,7 +4,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Audio;
 using Kerbside.Game.Ads;
 using Kerbside.Game.Common;
-using Kerbside.Game.Minimap;
+using Kerbside.Game.Camera;
 using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Level;

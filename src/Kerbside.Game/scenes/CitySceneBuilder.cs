@@ -8,7 +8,7 @@ using Kerbside.Engine.UI;
 using Kerbside.Game.Ads;
 using Kerbside.Game.Common;
 using Kerbside.Game.Level;
-using Kerbside.Game.Minimap;
+using Kerbside.Game.Camera;
 using Kerbside.Game.Scenes.City;
 using Kerbside.Game.Vehicle;
 using static Kerbside.Game.Scenes.City.UiKit;

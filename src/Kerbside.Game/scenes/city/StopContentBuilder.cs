@@ -34,7 +34,7 @@ public static class StopContentBuilder
         var physics = scene.Physics();
         for (int layer = 0; layer < 32; layer++)
         {
-            physics.SetLayerCollision(StopParts.FinishLayer, layer, layer == PlayerLayer(city));
+            physics.SetLayerCollision(StopParts.FinishLayer, layer, layer == PlayerLayer);
         }
 
         // People walking the pavements of the east–west streets through the walkers' band.
@@ -72,7 +72,7 @@ public static class StopContentBuilder
         {
             string where = $"{entry.Source}: level {entry.Level}: stops[{i}]";
             var placement = LevelData.ReadPlacement(stops[i], where);
-            int bystanders = ReadCount(entry, stops[i], "bystanders", where, 1);
+            int bystanders = ReadCount(stops[i], "bystanders", where, 1);
             bool final = !endsAtFinish && i == stops.Count - 1;
             int look = entry.Level * 5 + i * 3;
             var stop = StopParts.Stop(service, i + 1, placement.Position, placement.Yaw, final, refs, look, bystanders);
@@ -93,7 +93,7 @@ public static class StopContentBuilder
         if (endsAtFinish)
         {
             var placement = LevelData.ReadPlacement(finish[0], $"{entry.Source}: level {entry.Level}: finish[0]");
-            points.Add(StopParts.Finish(service, placement.Position, placement.Yaw, PlayerLayer(city)));
+            points.Add(StopParts.Finish(service, placement.Position, placement.Yaw, PlayerLayer));
         }
         for (int i = 1; i < points.Count; i++) points[i].SetActive(false);
         crowd.SetActive(false);
@@ -103,9 +103,10 @@ public static class StopContentBuilder
         busStop.character = crowd;
     }
 
-    private static int PlayerLayer(CityContext city) => 0;
+    /// <summary>The physics layer the player bus is on (the default layer).</summary>
+    private const int PlayerLayer = 0;
 
-    private static int ReadCount(LevelEntry entry, JsonElement e, string property, string where, int fallback)
+    private static int ReadCount(JsonElement e, string property, string where, int fallback)
     {
         if (!e.TryGetProperty(property, out var v)) return fallback;
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n) || n < 0 || n > 4)

@@ -2,7 +2,7 @@ using System.Text;
 using Kerbside.Desktop.Hosting;
 using Kerbside.Game.Autopilot;
 
-namespace Kerbside.Desktop;
+namespace Kerbside.Desktop.Automation;
 
 /// <summary>
 /// <c>--record FILE</c>: writes what the session started from (seed, level, the store's keys) and then, after

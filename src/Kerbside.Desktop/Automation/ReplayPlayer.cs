@@ -2,7 +2,7 @@ using Kerbside.Desktop.Hosting;
 using Kerbside.Engine;
 using Kerbside.Game.Autopilot;
 
-namespace Kerbside.Desktop;
+namespace Kerbside.Desktop.Automation;
 
 /// <summary>
 /// <c>--replay FILE</c>: plays a recorded session back. The session starts from what the recording started

@@ -1,8 +1,7 @@
 using Kerbside.Desktop.Hosting;
-using Kerbside.Engine;
 using Kerbside.Game.Autopilot;
 
-namespace Kerbside.Desktop;
+namespace Kerbside.Desktop.Automation;
 
 /// <summary>
 /// The command-line options of the autopilot, the state hashes and the input recordings:

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.Common;
 
-namespace Kerbside.Game.Minimap;
+namespace Kerbside.Game.Camera;
 
 /// <summary>
 /// Keeps the minimap camera at a fixed offset from the player bus (straight above it by default). It starts

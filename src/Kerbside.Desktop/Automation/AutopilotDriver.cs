@@ -3,7 +3,7 @@ using Kerbside.Desktop.Hosting;
 using Kerbside.Desktop.Input;
 using Kerbside.Game.Autopilot;
 
-namespace Kerbside.Desktop;
+namespace Kerbside.Desktop.Automation;
 
 /// <summary>
 /// Runs the autopilot before every frame of a session (window or headless). Its pedals, steering and handbrake

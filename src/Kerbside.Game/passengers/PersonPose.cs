@@ -1,0 +1,39 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Animation;
+
+namespace Kerbside.Game.Passengers;
+
+/// <summary>Poses a person's limbs from its animation controller: legs and arms swing, the body bobs.</summary>
+public sealed class PersonPose : Component
+{
+    public Animator? Animator;
+
+    private SceneObject? _body, _armL, _armR, _legL, _legR;
+
+    protected override void OnStart()
+    {
+        _body = Object.Child("Body");
+        _armL = _body?.Child("ArmL");
+        _armR = _body?.Child("ArmR");
+        _legL = _body?.Child("LegL");
+        _legR = _body?.Child("LegR");
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (Animator == null || _body == null) return;
+        float leg = Animator.Pose("leg") * MathUtil.Deg2Rad;
+        float arm = Animator.Pose("arm") * MathUtil.Deg2Rad;
+        _body.LocalPosition = new Vector3(0, Animator.Pose("bob"), 0);
+        Swing(_legL, leg);
+        Swing(_legR, -leg);
+        Swing(_armL, arm);
+        Swing(_armR, -arm);
+    }
+
+    private static void Swing(SceneObject? limb, float radians)
+    {
+        if (limb != null) limb.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, radians);
+    }
+}
