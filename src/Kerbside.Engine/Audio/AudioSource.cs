@@ -57,6 +57,9 @@ public sealed class AudioSource : Component
     /// <summary>The main clip or a one-shot can be heard.</summary>
     public bool IsSounding => (IsPlaying || OneShots.Count > 0) && IsActiveAndEnabled;
 
+    /// <summary>The newest one-shot still playing on this source and its volume (for tests and diagnostics).</summary>
+    public (AudioClip clip, float volume)? LastOneShot => OneShots.Count > 0 ? (OneShots[^1].Clip, OneShots[^1].Volume) : null;
+
     /// <summary>Seconds into the main clip.</summary>
     public float PlaybackTime
     {

@@ -15,6 +15,7 @@ public static class GameStatics
         Level.Energy_Bar.ResetStatics();
         FrontEnd.Menumanager.ResetStatics();
         Audio.MyAudioSettings.ResetStatics();
+        Audio.PlaySound.ResetStatics();
         FrontEnd.ScrollbarIncrementer.ResetStatics();
         Passengers.Car_Parking.ResetStatics();
         Passengers.BusStop.ResetStatics();

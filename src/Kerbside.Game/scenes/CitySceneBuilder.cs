@@ -63,6 +63,7 @@ public static class CitySceneBuilder
         miniCam.Add(new followCar { offset = new Vector3(0, 150, 0), Enabled = false });
 
         var sounds = Sounds(scene);
+        Audio.SoundPlayers.BuildCity(scene);
         var ui = BuildUi(scene, city, driveCam, miniView, out var gearObject);
 
         var gm = new G_manager

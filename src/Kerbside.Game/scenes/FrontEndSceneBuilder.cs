@@ -40,6 +40,7 @@ public static class FrontEndSceneBuilder
         var audio = scene.CreateObject("Menu audio");
         audio.Add(new MyAudioSettings());
         var click = audio.AddChild("BtnSound").Add(new AudioSource { Clip = AudioSynth.Click(), Volume = 0.8f });
+        Audio.SoundPlayers.BuildFrontEnd(scene);
         var music = audio.AddChild("Menu music").Add(new AudioSource { Clip = AudioSynth.MenuMusic(), Loop = true, PlayOnSwitchOn = true, Volume = 0.45f });
 
         var (showcase, buses) = GarageStage.Build(scene, bus => BusModels.BuildModel(bus));

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kerbside.Engine;
-using Kerbside.Engine.Audio;
 using Kerbside.Engine.Physics;
 using Kerbside.Game.Common;
 
@@ -83,10 +82,8 @@ public static class BusTemplates
         door.LocalPosition = new Vector3(spec.Width / 2 + 0.6f, 0, spec.Length / 2 - 1.4f);
         door.LocalRotation = MathUtil.Yaw(90);
 
-        // Engine sound, its pitch following the speed.
-        var engine = root.AddChild("Engine Sound");
-        engine.Add(new AudioSource { Clip = AudioSynth.EngineHum(), Loop = true, PlayOnSwitchOn = true, Volume = 0.35f, Spatial = false });
-        engine.Add<EngineSound>();
+        // Engine sound, its pitch and loudness following the revs and the throttle.
+        Audio.EngineSound.Fit(root, spatial: false);
         return root;
     }
 }
