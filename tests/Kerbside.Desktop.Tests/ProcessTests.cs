@@ -46,6 +46,26 @@ public class HeadlessProcessTests : IDisposable
     }
 
     [Fact]
+    public void Audio_out_writes_what_the_speakers_would_get_as_a_wav_file_and_a_path_that_cannot_be_written_is_an_error()
+    {
+        // Into level 1, then 4 s on the accelerator: 3 + 2 + 240 frames of 1/60 s.
+        var script = File("drive.txt", "frames 3\nclick SkipObjectives\nclick Control_options 1\nkey W down\nframes 240\nquit\n");
+        var wav = File("out/level1.wav");
+        var run = GameProcess.Run(new[] { "--headless", "--level", "1", "--script", script, "--audio-out", wav, "--data-dir", File("data"), "--log", File("log.txt") }, window: false);
+        var log = System.IO.File.ReadAllText(File("log.txt"));
+        Assert.True(run.ExitCode == 0, run + "\n--- log\n" + log);
+        Assert.Contains("Audio out: 4.08 s written to", log);
+        var file = Kerbside.Engine.Audio.WavFile.Read(wav);
+        Assert.Equal((44100, 2, 16), (file.SampleRate, file.Channels, file.BitsPerSample));
+        Assert.Equal(245 * 735, file.Left.Length);
+        Assert.True(file.Rms(1, 4) > 0.02f, $"the drive is hardly heard: RMS {file.Rms(1, 4):0.000}");
+
+        var bad = GameProcess.Run(new[] { "--headless", "--frames", "5", "--audio-out", Path.Combine(script, "x.wav"), "--data-dir", File("data") }, window: false);
+        Assert.Equal(1, bad.ExitCode);
+        Assert.Contains("Audio out: cannot write", bad.Out + bad.Err);
+    }
+
+    [Fact]
     public void A_wrong_level_number_is_refused_before_anything_starts()
     {
         var run = GameProcess.Run(new[] { "--headless", "--level", "13", "--data-dir", File("data") }, window: false);
@@ -75,6 +95,15 @@ public class WindowProcessTests : IDisposable
         return new Dictionary<string, string> { ["HOME"] = home, ["DOTNET_CLI_HOME"] = home };
     }
 
+    /// <summary>The sound library the device needs (CI installs it; the null device in <see cref="QuietHome"/> needs no card).</summary>
+    private static bool SoundLibraryPresent()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libasound.so.2", out var h)) return false;
+        System.Runtime.InteropServices.NativeLibrary.Free(h);
+        return true;
+    }
+
     private bool CanOpenWindow()
     {
         var (ok, _, why) = GameProcess.Display();
@@ -96,11 +125,19 @@ public class WindowProcessTests : IDisposable
 
         Assert.DoesNotContain("Error in ", menuLog);
 
-        var level = GameProcess.Run(new[] { "--level", "1", "--frames", "120", "--fixed-dt", "0.033", "--vsync", "off", "--screenshot", P("level.png"), "--data-dir", P("data"), "--log", P("level.log") }, window: true, env);
+        var level = GameProcess.Run(new[] { "--level", "1", "--frames", "120", "--fixed-dt", "0.033", "--vsync", "off", "--screenshot", P("level.png"), "--audio-out", P("level.wav"), "--data-dir", P("data"), "--log", P("level.log") }, window: true, env);
         var levelLog = System.IO.File.ReadAllText(P("level.log"));
         Assert.True(level.ExitCode == 0, level + "\n--- log\n" + levelLog);
         // A component that failed is logged and the game goes on; in this run none may fail.
         Assert.DoesNotContain("Error in ", levelLog);
+
+        // The sound goes to the (null) device and, the same samples, to the file: the idling bus is heard.
+        if (SoundLibraryPresent()) Assert.Contains("Sound device ready", levelLog);
+        else _out.WriteLine("no libasound here: the sound device cannot open, the file is written alone");
+        var wav = Kerbside.Engine.Audio.WavFile.Read(P("level.wav"));
+        _out.WriteLine($"level.wav: {wav.Seconds:0.00} s, RMS {wav.Rms(1, wav.Seconds):0.000}");
+        Assert.True(wav.Seconds > 2, $"only {wav.Seconds:0.00} s of sound were written");
+        Assert.True(wav.Rms(1, wav.Seconds) > 0.02f, "the level is silent");
 
         foreach (var (shot, least) in new[] { ("front.png", 40), ("garage.png", 40), ("level.png", 40) })
         {

@@ -21,12 +21,17 @@ public class Level1PlaythroughTests
         runner.RunFrames(2);
         Press(rt, runner, nameof(G_manager.SkipObjectives));
         Press(rt, runner, nameof(G_manager.Control_options), "1");
-        var entry = LevelData.LoadEmbedded()[level - 1];
-        var targets = entry.List("stops").Select(e => LevelData.ReadPlacement(e, "stop")).Select(p => (p.Position, p.Yaw, true))
-            .Concat(entry.List("finish").Select(e => LevelData.ReadPlacement(e, "finish")).Select(p => (p.Position, p.Yaw, false)));
-        var driver = new PassengerDriver(rt, targets);
+        var driver = new PassengerDriver(rt, Targets(level));
         runner.BeforeFrame += driver.Drive;
         return (rt, runner, driver);
+    }
+
+    /// <summary>The level's stops and finish lines in order, as the scripted driver heads for them.</summary>
+    internal static IEnumerable<(System.Numerics.Vector3, float, bool)> Targets(int level)
+    {
+        var entry = LevelData.LoadEmbedded()[level - 1];
+        return entry.List("stops").Select(e => LevelData.ReadPlacement(e, "stop")).Select(p => (p.Position, p.Yaw, true))
+            .Concat(entry.List("finish").Select(e => LevelData.ReadPlacement(e, "finish")).Select(p => (p.Position, p.Yaw, false)));
     }
 
     /// <summary>Clicks the shown button bound to an operation where it is drawn.</summary>

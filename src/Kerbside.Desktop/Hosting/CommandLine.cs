@@ -29,6 +29,9 @@ public sealed class HostOptions
     public string? LogFile { get; set; }
     public string? Screenshot { get; set; }
     public string? Script { get; set; }
+
+    /// <summary>WAV file that gets the mixed sound output.</summary>
+    public string? AudioOut { get; set; }
     public bool PrintPrefs { get; set; }
     public int? Level { get; set; }
     public bool Help { get; set; }
@@ -93,6 +96,7 @@ public static class CommandLine
         new("--fixed-dt", "S", "every frame lasts S seconds (default: real time in a window, 1/60 headless)", (o, v) => o.FixedDt = Seconds("--fixed-dt", v)),
         new("--log", "FILE", "write the diagnostic log to FILE instead of the console", (o, v) => o.LogFile = v),
         new("--screenshot", "FILE", "window mode: write a PNG of the last frame to FILE", (o, v) => o.Screenshot = v),
+        new("--audio-out", "FILE", "write the mixed sound output to FILE (16-bit stereo 44.1 kHz WAV), window or headless", (o, v) => o.AudioOut = v),
         new("--script", "FILE", "run an automation script (see docs/automation.md)", (o, v) => o.Script = v),
         new("--print-prefs", null, "print the stored keys as key<TAB>value lines, sorted, and exit", (o, _) => o.PrintPrefs = true),
         new("--level", "N", $"start in the city at level N (1 … {LevelCount}) instead of the front end", (o, v) => o.Level = LevelNumber(v)),

@@ -11,6 +11,7 @@ public static class HeadlessHost
         float dt = o.FixedDt ?? 1f / 60f;
         if (o.Script != null)
             SessionScriptHost.Attach(session, o.Script, path => $"{NoPictureNote} ({path})", quitWhenDone: o.Frames == null);
+        using var recording = Audio.AudioOut.Attach(session, device: null);
         session.Start();
         while (!session.QuitRequested)
         {

@@ -85,6 +85,7 @@ public sealed class WindowHost
             if (o.Bare) return RunBare(o.Frames ?? 600, times);
             building.GetAwaiter().GetResult();
             using var audio = new AudioBridge(_session.Runtime, _session.Log);
+            using var recording = AudioOut.Attach(_session, audio.Ready ? audio : null);
             _session.Log.Line($"Scene built {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after start");
             var clock = Stopwatch.StartNew();
             long drawn = 0;

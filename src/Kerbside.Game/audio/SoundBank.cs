@@ -107,7 +107,7 @@ public static class SoundBank
     /// <summary>A level lost: a harsh falling buzzer.</summary>
     public static AudioClip TimeUp() => Once("time up", () =>
         SoftClip(Concat(
-            Envelope(Tone(220, 0.35f, Wave.Square, 0.35f, endFrequency: 200), 0.01f, 0, 1, 0.03f),
+            Envelope(Tone(220, 0.35f, Wave.Square, 0.35f), 0.01f, 0, 1, 0.03f),
             Envelope(Tone(165, 0.6f, Wave.Square, 0.35f, endFrequency: 120), 0.01f, 0, 1, 0.2f))));
 
     // ---------------------------------------------------------------- the city's ambience

@@ -60,7 +60,9 @@ public static class SoundPlayers
             Loop($"River {x}", SoundBank.River(), 0.35f, new Vector3(x, 0, -215), 25, 90);
         Loop("Aircraft", SoundBank.Aircraft(), 0.6f, new Vector3(0, 15, CityLayout.AirportRoadZ - 90), 60, 320);
 
-        return root.Add(WithClips(new PlaySound { awakeAudioSources = sources.ToArray() }));
+        var player = root.Add(WithClips(new PlaySound { awakeAudioSources = sources.ToArray() }));
+        root.Add<OutcomeCues>();
+        return player;
     }
 
     /// <summary>Scene 0's sound player: the garage's room tone under the menu music.</summary>

@@ -1,0 +1,32 @@
+using Kerbside.Engine;
+using Kerbside.Game.Level;
+
+namespace Kerbside.Game.Audio;
+
+/// <summary>
+/// The sound player's cues at a level's outcome, at the moment it happens: the bell of the last stop when the
+/// level is completed, the buzzer when it is lost. The result panels bring the level's own jingles a few seconds
+/// later (the level manager's outcome sounds), so each outcome is heard as a cue and then its jingle, never the
+/// same sound twice. Each cue sounds once per level, however often the outcome is asked for.
+/// </summary>
+public sealed class OutcomeCues : Component
+{
+    private bool _completed, _failed;
+
+    protected override void OnLateFrame()
+    {
+        var gm = G_manager.instance;
+        var player = PlaySound.Current;
+        if (Gone.Is(gm) || player == null) return;
+        if (!_failed && gm!.islevel_failed)
+        {
+            _failed = true;
+            player.PlayFailedSound();
+        }
+        if (!_completed && !_failed && gm!.countdownStopped)
+        {
+            _completed = true;
+            player.PlayCompleteSound();
+        }
+    }
+}

@@ -1,0 +1,194 @@
+using Kerbside.Engine;
+using Kerbside.Engine.Audio;
+using Kerbside.Engine.Headless;
+using Kerbside.Game.Audio;
+using Kerbside.Game.Common;
+using Kerbside.Game.Level;
+using Kerbside.Game.Vehicle;
+using Xunit.Abstractions;
+
+namespace Kerbside.Game.Tests;
+
+/// <summary>
+/// What the speakers would get in level 1 of the real city, written to a WAV file as <c>--audio-out</c> writes
+/// it and read back: heard while driving, the engine rising with the speed, silence under the "off" sound switch,
+/// and the outcome sounds at their moments, each once.
+/// </summary>
+public sealed class SoundCheckTests : IDisposable
+{
+    private readonly ITestOutputHelper _out;
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("kerbside-sound");
+
+    public SoundCheckTests(ITestOutputHelper output) => _out = output;
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    /// <summary>Level 1 started as the level button does, its briefing and steering choice pressed, recorded from the first frame.</summary>
+    private (GameRuntime rt, HeadlessRunner runner, WavWriter wav) Level1(params (string key, int value)[] keys)
+    {
+        GameStatics.Reset();
+        var store = LevelSceneKit.Store(1, keys);
+        var (rt, runner) = LevelSceneKit.OpenCity(store);
+        var wav = new WavWriter(Path.Combine(_dir.FullName, "level1.wav"), 44100);
+        AudioSystem.Of(rt).Output = wav;
+        runner.RunFrames(2);
+        Level1PlaythroughTests.Press(rt, runner, nameof(G_manager.SkipObjectives));
+        Level1PlaythroughTests.Press(rt, runner, nameof(G_manager.Control_options), "1");
+        return (rt, runner, wav);
+    }
+
+    private static WavFile Close(WavWriter wav)
+    {
+        wav.Dispose();
+        var file = WavFile.Read(wav.Path);
+        Assert.Equal((44100, 2, 16), (file.SampleRate, file.Channels, file.BitsPerSample));
+        return file;
+    }
+
+    /// <summary>Measured on level 1: about 0.09 RMS idling, 0.19 pulling away; a quarter of idling is clearly not silence.</summary>
+    private const float AudibleRms = 0.02f;
+
+    [Fact]
+    public void Driving_is_heard_and_the_engine_gets_louder_and_higher_as_the_bus_speeds_up()
+    {
+        var (rt, runner, wav) = Level1();
+        var engine = G_manager.car!.GetInTree<EngineSound>()!;
+        var bus = G_manager.car!.Get<BusController>()!;
+        runner.RunSeconds(2f);
+        double idleAt = wav.Seconds;
+        // Full throttle; note when the bus passes 15 and 35 km/h.
+        rt.InputState.SetAxis("Vertical", 1);
+        double slowAt = 0, fastAt = 0;
+        for (int i = 0; i < 60 * 12 && fastAt == 0; i++)
+        {
+            runner.Frame();
+            if (slowAt == 0 && bus.SpeedKmh > 15) slowAt = wav.Seconds;
+            if (bus.SpeedKmh > 35) fastAt = wav.Seconds;
+        }
+        Assert.True(fastAt > 0, $"the bus reached only {bus.SpeedKmh:0} km/h");
+        _out.WriteLine($"engine at 35 km/h: {engine.Rpm:0} rpm in gear {engine.Gear + 1}");
+        var file = Close(wav);
+
+        var idle = (rms: file.Rms(idleAt - 1, idleAt), hz: Spectrum.Dominant(file.Mono(idleAt - 1, idleAt), 44100, 25, 160));
+        var slow = (rms: file.Rms(slowAt - 0.5, slowAt), hz: Spectrum.Dominant(file.Mono(slowAt - 0.5, slowAt), 44100, 25, 160));
+        var fast = (rms: file.Rms(fastAt - 0.5, fastAt), hz: Spectrum.Dominant(file.Mono(fastAt - 0.5, fastAt), 44100, 25, 160));
+        _out.WriteLine($"idle {idle}, 15 km/h {slow}, 35 km/h {fast}");
+        Assert.True(idle.rms > AudibleRms, $"idling is too quiet: RMS {idle.rms:0.000}");
+        // The engine's firing note: 35 Hz at idle, and the revs of the gear the bus is in.
+        Assert.InRange(idle.hz, 32, 38);
+        foreach (var (rms, hz) in new[] { slow, fast })
+        {
+            Assert.True(rms > idle.rms * 1.2f, $"driving ({rms:0.000}) is not louder than idling ({idle.rms:0.000})");
+            Assert.True(hz > idle.hz * 1.4f, $"the engine's note ({hz:0} Hz) is not higher than at idle ({idle.hz:0} Hz)");
+        }
+    }
+
+    [Fact]
+    public void With_the_sound_switch_off_the_output_is_silent_however_the_bus_is_driven()
+    {
+        var (rt, runner, wav) = Level1((PrefKeys.Sound, 1));
+        rt.InputState.SetAxis("Vertical", 1);
+        runner.RunSeconds(4f);
+        rt.InputState.SetAxis("Vertical", -1);
+        runner.RunSeconds(2f);
+        Level1PlaythroughTests.Press(rt, runner, nameof(G_manager.Pause));
+        runner.RunSeconds(0.5f);
+        var file = Close(wav);
+        Assert.True(file.Seconds > 6, $"only {file.Seconds:0.0} s were written");
+        Assert.Equal(0f, file.Peak(0, file.Seconds));
+    }
+
+    [Theory]
+    [InlineData("completed")]
+    [InlineData("timed out")]
+    public void Each_outcome_sounds_its_cue_at_its_moment_and_its_jingle_when_the_panel_shows_each_once(string outcome)
+    {
+        bool completes = outcome == "completed";
+        var (rt, runner, wav) = Level1();
+        var gm = G_manager.Instance;
+        if (completes)
+        {
+            var driver = new PassengerDriver(rt, Level1PlaythroughTests.Targets(1));
+            runner.BeforeFrame += driver.Drive;
+        }
+        else
+        {
+            runner.RunSeconds(1f);
+            gm.set_time = 0;
+        }
+        var panel = completes ? gm.levelcomplete_panel : gm.levelfailed_panel;
+        double cueAt = 0, jingleAt = 0;
+        for (int i = 0; i < 60 * 240 && jingleAt == 0; i++)
+        {
+            double before = wav.Seconds;
+            runner.Frame();
+            if (cueAt == 0 && (completes ? gm.countdownStopped : gm.islevel_failed)) cueAt = before;
+            if (panel.ActiveSelf) jingleAt = before;
+        }
+        Assert.True(jingleAt > 0, $"the level was not {outcome}");
+        runner.RunSeconds(1.5f);
+        var file = Close(wav);
+        _out.WriteLine($"{outcome}: cue at {cueAt:0.00} s, jingle at {jingleAt:0.00} s");
+        Assert.InRange(jingleAt - cueAt, completes ? 2.95 : 0.95, completes ? 3.1 : 1.1);
+
+        // Each sound against itself played alone: its key note's strength in the mix right after its moment,
+        // nothing of it just before, and as strong as one copy (two copies would be twice as strong).
+        var sounds = completes
+            ? new[] { (SoundBank.StopBell(), cueAt, 1318.5f), (AudioSynth.MissionComplete(), jingleAt, 523.25f) }
+            : new[] { (SoundBank.TimeUp(), cueAt, 660f), (AudioSynth.MissionFailed(), jingleAt, 659.25f) };
+        foreach (var (clip, at, hz) in sounds)
+        {
+            float alone = Spectrum.Magnitude(Resampled(clip, 0, 0.12), 44100, hz);
+            float mixed = Spectrum.Magnitude(file.Mono(at, at + 0.12), 44100, hz);
+            float earlier = Spectrum.Magnitude(file.Mono(at - 0.3, at - 0.18), 44100, hz);
+            _out.WriteLine($"{clip.Name}: {hz} Hz alone {alone:0.0000}, in the mix {mixed:0.0000}, before {earlier:0.0000}");
+            Assert.InRange(mixed / alone, 0.75f, 1.3f);
+            Assert.True(earlier < alone * 0.2f, $"{clip.Name}'s note is already there before its moment");
+        }
+    }
+
+    /// <summary>The clip's samples between two times, at 44.1 kHz (its own rate is lower).</summary>
+    private static float[] Resampled(AudioClip clip, double from, double to)
+    {
+        int n = (int)((to - from) * 44100);
+        var o = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            double pos = (from + i / 44100.0) * clip.SampleRate;
+            int a = Math.Min((int)pos, clip.Samples.Length - 1);
+            int b = Math.Min(a + 1, clip.Samples.Length - 1);
+            o[i] = clip.Samples[a] + (clip.Samples[b] - clip.Samples[a]) * (float)(pos - a);
+        }
+        return o;
+    }
+}
+
+/// <summary>Single-frequency strengths of a stretch of sound (Hann-windowed), enough to find a note in a mix.</summary>
+internal static class Spectrum
+{
+    /// <summary>Amplitude of the component at <paramref name="hz"/>.</summary>
+    public static float Magnitude(float[] x, int rate, float hz)
+    {
+        double w = 2 * Math.PI * hz / rate, re = 0, im = 0, norm = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double hann = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / Math.Max(1, x.Length - 1));
+            re += x[i] * hann * Math.Cos(w * i);
+            im += x[i] * hann * Math.Sin(w * i);
+            norm += hann;
+        }
+        return (float)(2 * Math.Sqrt(re * re + im * im) / Math.Max(1e-9, norm));
+    }
+
+    /// <summary>The strongest frequency between two bounds, in 0.5 Hz steps.</summary>
+    public static float Dominant(float[] x, int rate, float lo, float hi)
+    {
+        float best = lo, strongest = -1;
+        for (float f = lo; f <= hi; f += 0.5f)
+        {
+            float m = Magnitude(x, rate, f);
+            if (m > strongest) (best, strongest) = (f, m);
+        }
+        return best;
+    }
+}
