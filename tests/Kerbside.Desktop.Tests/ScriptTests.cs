@@ -4,6 +4,7 @@ using Kerbside.Desktop.Hosting;
 using Kerbside.Desktop.Input;
 using Kerbside.Engine;
 using Kerbside.Engine.Headless;
+using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
 
 namespace Kerbside.Desktop.Tests;
@@ -157,6 +158,7 @@ public class ScriptClickTests
 {
     private sealed class World
     {
+        private static readonly Rgba Face = new(0.16f, 0.45f, 0.85f);
         public readonly TestWorld W;
         public readonly UiButton Play, Level4, Locked;
         public readonly SceneObject Lock;
@@ -168,11 +170,11 @@ public class ScriptClickTests
             W = TestWorld.With(scene =>
             {
                 var canvas = UiBuild.Canvas(scene, "Canvas");
-                play = UiBuild.Button(canvas.Object, "PlayButton", "PLAY", UiBuild.Center, new Vector2(200, 60), null, "play");
-                level4 = UiBuild.Button(canvas.Object, "Level4", "4", UiBuild.TopLeft, new Vector2(80, 80), null, "levelselection", "4", new Vector2(100, 100));
-                locked = UiBuild.Button(canvas.Object, "Level5", "5", UiBuild.TopLeft, new Vector2(80, 80), null, "levelselection", "5", new Vector2(300, 100));
+                play = UiBuild.Button(canvas.Object, "PlayButton", UiBuild.Center, new Vector2(200, 60), default, "PLAY", Face, Rgba.White, "play", null);
+                level4 = UiBuild.Button(canvas.Object, "Level4", UiBuild.TopLeft, new Vector2(80, 80), new Vector2(100, 100), "4", Face, Rgba.White, "levelselection", null, "4", pivot: UiBuild.TopLeft);
+                locked = UiBuild.Button(canvas.Object, "Level5", UiBuild.TopLeft, new Vector2(80, 80), new Vector2(300, 100), "5", Face, Rgba.White, "levelselection", null, "5", pivot: UiBuild.TopLeft);
                 // A lock icon drawn over level 5 takes its presses.
-                lockIcon = UiBuild.Image(canvas.Object, "Lock", UiBuild.TopLeft, new Vector2(60, 60), Kerbside.Engine.Rendering.Rgba.White, "icon:lock", new Vector2(310, 110)).Object;
+                lockIcon = UiBuild.Image(canvas.Object, "Lock", UiBuild.TopLeft, new Vector2(60, 60), new Vector2(310, 110), Rgba.White, "icon:lock", pivot: UiBuild.TopLeft).Object;
                 lockIcon.Get<UiImage>()!.PassesToButton = false;
             });
             Play = play!;

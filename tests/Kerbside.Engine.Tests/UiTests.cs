@@ -369,11 +369,11 @@ public class UiTests
         {
             var canvas = UiBuild.Canvas(scene, "Canvas").Object;
             var panel = UiBuild.Panel(canvas, "levelSelection", new Rgba(0, 0, 0, 0.6f));
-            bar = UiBuild.Scrollbar(panel, "Scrollbar", UiBuild.Bottom, new Vector2(1000, 30), Rgba.White, Rgba.Black, offset: new Vector2(0, -40));
+            bar = UiBuild.Scrollbar(panel, "Scrollbar", UiBuild.Bottom, new Vector2(1000, 30), new Vector2(0, -40), Rgba.White, Rgba.Black, pivot: UiBuild.Bottom);
             SceneObject content;
-            (view, content) = UiBuild.ScrollView(panel, "List", UiBuild.Center, new Vector2(1000, 300), 12 * 250, bar: bar);
+            (view, content) = UiBuild.ScrollView(panel, "List", UiBuild.Center, new Vector2(1000, 300), default, 12 * 250, bar: bar);
             for (int i = 0; i < 12; i++)
-                UiBuild.Button(content, $"Level{i + 1}", $"{i + 1}", UiBuild.Left, new Vector2(200, 200), null, "levelselection", $"{i}", new Vector2(25 + 250 * i, 0));
+                UiBuild.Button(content, $"Level{i + 1}", UiBuild.Left, new Vector2(200, 200), new Vector2(25 + 250 * i, 0), $"{i + 1}", Rgba.Black, Rgba.White, "levelselection", null, $"{i}", pivot: UiBuild.Left);
         });
         w.Run(1);
         var ui = UiSystem.Of(w.Runtime);
@@ -395,6 +395,6 @@ public class UiTests
         Assert.Equal(1f, bar.Value);
         Assert.True(ui.IsReachable(ui.FindButton("Level12")!));
         Assert.False(ui.IsReachable(ui.FindButton("Level1")!)); // scrolled out of the view
-        Assert.Equal("5", ui.FindButton("Level5")!.Object.Child("Text")!.Get<UiText>()!.Text);
+        Assert.Equal("5", ui.FindButton("Level5")!.Object.Child("Label")!.Get<UiText>()!.Text);
     }
 }

@@ -84,19 +84,6 @@ internal sealed class AutopilotFixture : LevelSceneFixture
         s.CreateObject("AdManager").Add<AdManager>();
         LevelSceneKit.Ground(s, 2000);
 
-        var canvas = UiBuild.Canvas(s, "canvas").Object;
-        var screen = new LevelSceneKit.Screen
-        {
-            Objectives = UiBuild.Panel(canvas, "objectives"),
-            GamePlay = UiBuild.Panel(canvas, "gamePlay", active: false),
-            ControlSelection = UiBuild.Panel(canvas, "controlSelection", active: false),
-            Panel = name => UiBuild.Panel(canvas, name, active: false),
-            Text = (parent, name, _) => UiBuild.Text(parent, name, "", UiBuild.Top, new Vector2(200, 40)),
-        };
-        var (objectives, gamePlay, controlSelection) = (screen.Objectives, screen.GamePlay, screen.ControlSelection);
-        var gear = UiBuild.Button(gamePlay, "GearButton", "D", UiBuild.BottomRight, new Vector2(90, 90), null, offset: new Vector2(-40, -40));
-        gear.Object.Add(new GearButton { Enabled = false });
-
         var driveCam = LevelSceneKit.DriveCam(s);
         var miniView = LevelSceneKit.Minimap(s);
         var levels = LevelSceneKit.Levels(s, _ => spawn, (i, level) =>
@@ -117,25 +104,7 @@ internal sealed class AutopilotFixture : LevelSceneFixture
                 stop.SetActive(k == 0);
             }
         });
-        var gm = LevelSceneKit.Manager(s, screen, "", BusTemplates.All(), levels, Array.Empty<Template>(), driveCam, gear.Object, miniView);
-        // The briefing's start button and the steering choice, as the level scene binds them.
-        UiBuild.Button(objectives, "Start", "Drive", UiBuild.Center, new Vector2(240, 80), () =>
-        {
-            s.Runtime.Time.Scale = 1f;
-            objectives.SetActive(false);
-            controlSelection.SetActive(true);
-            gamePlay.SetActive(true);
-            gm.isPlaying = true;
-        }, operation: "SkipObjectives");
-        for (int option = 1; option <= 3; option++)
-        {
-            int o = option;
-            UiBuild.Button(controlSelection, $"Option {o}", $"{o}", UiBuild.Center, new Vector2(120, 80), () =>
-            {
-                BusSettings.steeringWheelSteering = o == 3;
-                BusSettings.accelerometerSteering = o == 2;
-                controlSelection.SetActive(false);
-            }, operation: "Control_options", argument: $"{o}", offset: new Vector2((o - 2) * 150, 0));
-        }
+        // The level's own screen: its briefing's start button and steering choice are the ones the autopilot presses.
+        LevelSceneKit.Manager(s, "", BusTemplates.All(), levels, Array.Empty<Template>(), driveCam, miniView);
     }
 }

@@ -59,16 +59,12 @@ internal sealed class LevelFixture : LevelSceneFixture
     {
         s.CreateObject("AdManager").Add<AdManager>();
         LevelSceneKit.Ground(s, 400);
-        var canvas = s.CreateObject("canvas");
-        canvas.Add<UiCanvas>();
-        var screen = LevelSceneKit.PlainScreen(s, canvas);
         var driveCam = LevelSceneKit.DriveCam(s);
-        var gear = LevelSceneKit.Gear(s);
         var miniView = LevelSceneKit.Minimap(s);
         var levels = LevelSceneKit.Levels(s, i => new Placement(new Vector3(10 * i, 0.2f, 0), 0));
         // Behind the level objects: the spawn point used when no level object is on.
         s.CreateObject("free drive spawn", Tags.Inst_point).LocalPosition = new Vector3(-20, 0.2f, 0);
-        LevelSceneKit.Manager(s, screen, SceneIntro, Enumerable.Range(0, 4).Select(Bus).ToArray(), levels, Array.Empty<Template>(),
-            driveCam, gear, miniView, gm => gm.coins = 40);
+        LevelSceneKit.Manager(s, SceneIntro, Enumerable.Range(0, 4).Select(Bus).ToArray(), levels, Array.Empty<Template>(),
+            driveCam, miniView, gm => gm.coins = 40);
     }
 }

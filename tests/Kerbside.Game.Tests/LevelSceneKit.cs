@@ -49,16 +49,6 @@ internal static class LevelSceneKit
         return (rt, new HeadlessRunner(rt));
     }
 
-    public static SceneObject Panel(Scene s, SceneObject canvas, string name, bool active = false)
-    {
-        var o = s.CreateObject(name, parent: canvas);
-        o.SetActive(active);
-        return o;
-    }
-
-    public static UiText Text(Scene s, SceneObject parent, string name, string text = "") =>
-        s.CreateObject(name, parent: parent).Add(new UiText { Text = text });
-
     /// <summary>A silent sound; one made inactive plays when it is switched on.</summary>
     public static AudioSource Sound(Scene s, string name, bool active = true)
     {
@@ -107,32 +97,16 @@ internal static class LevelSceneKit
         return levels;
     }
 
-    /// <summary>How a fixture makes the manager's screen: its hidden panels and its texts.</summary>
-    public sealed class Screen
-    {
-        public required SceneObject Objectives, GamePlay;
-        public required Func<string, SceneObject> Panel;
-        public required Func<SceneObject, string, string, UiText> Text;
-        public SceneObject? ControlSelection;
-    }
-
-    /// <summary>The level manager wired to the screen, silent sounds, the cameras and the level objects (<paramref name="more"/> sets the rest before it is added).</summary>
-    public static G_manager Manager(Scene s, Screen screen, string intro, Template[] cars, SceneObject[] levels, Template[] charactors,
-        SceneObject driveCam, SceneObject gear, CameraView miniView, Action<G_manager>? more = null)
+    /// <summary>
+    /// The level's own screen (briefing <paramref name="intro"/>) and the level manager wired to it, silent sounds,
+    /// the cameras and the level objects (<paramref name="more"/> sets the rest before it is added).
+    /// </summary>
+    public static G_manager Manager(Scene s, string intro, Template[] cars, SceneObject[] levels, Template[] charactors,
+        SceneObject driveCam, CameraView miniView, Action<G_manager>? more = null)
     {
         var gm = new G_manager
         {
-            timer = screen.Text(screen.GamePlay, "timer", ""),
-            d_coins = screen.Text(screen.GamePlay, "coins", ""),
-            introText = screen.Text(screen.Objectives, "intro", intro),
-            objectives = screen.Objectives,
-            gamePlay = screen.GamePlay,
-            controlSelection = screen.ControlSelection ?? screen.Panel("controlSelection"),
-            levelfailed_panel = screen.Panel("failed"),
-            levelpause_panel = screen.Panel("pause"),
-            levelcomplete_panel = screen.Panel("complete"),
-            rateUsPanel = screen.Panel("rate"),
-            loading_bar = screen.Panel("loading"),
+            hud = LevelHud.Build(s, driveCam, miniView, intro),
             levelCompleteSound = Sound(s, "complete sound", active: false).Object,
             levelFailSound = Sound(s, "fail sound", active: false).Object,
             BtnSound = Sound(s, "click"),
@@ -141,30 +115,11 @@ internal static class LevelSceneKit
             levels = levels,
             charactors = charactors,
             drive_cam = driveCam,
-            gearbtn = gear,
             miniMap = miniView,
-            stars = Enumerable.Range(0, 5).Select(i => screen.Panel($"star {i}")).ToArray(),
         };
         more?.Invoke(gm);
         s.CreateObject("GameManager").Add(gm);
         return gm;
-    }
-
-    /// <summary>A screen of plain objects under <paramref name="canvas"/>: the briefing shown, the rest hidden.</summary>
-    public static Screen PlainScreen(Scene s, SceneObject canvas) => new()
-    {
-        Objectives = Panel(s, canvas, "objectives", active: true),
-        GamePlay = Panel(s, canvas, "gamePlay"),
-        Panel = name => Panel(s, canvas, name),
-        Text = (parent, name, text) => Text(s, parent, name, text),
-    };
-
-    /// <summary>A gear button object, switched off until a level starts.</summary>
-    public static SceneObject Gear(Scene s)
-    {
-        var gear = s.CreateObject("gear");
-        gear.Add(new GearButton { Enabled = false });
-        return gear;
     }
 
     /// <summary>Flat ground of the given size, its top at y = 0.</summary>

@@ -98,18 +98,14 @@ internal sealed class PassengerFixture : LevelSceneFixture
     private static void Build(Scene s, int stops, bool final)
     {
         s.CreateObject("AdManager").Add<AdManager>();
-        var canvas = s.CreateObject("canvas");
-        canvas.Add<UiCanvas>();
-        var screen = LevelSceneKit.PlainScreen(s, canvas);
         var driveCam = LevelSceneKit.DriveCam(s, withView: false);
         s.CreateObject(BusCamera.MainCameraName).LocalPosition = new Vector3(0, 4, -10);
-        var gear = LevelSceneKit.Gear(s);
         var miniView = LevelSceneKit.Minimap(s);
         var levels = LevelSceneKit.Levels(s, _ => new Placement(new Vector3(0, 0.02f, 0), 0));
         s.CreateObject("Drop-off manager").Add<Gm>();
         s.CreateObject("Back key").Add<LevelBackKey>();
-        LevelSceneKit.Manager(s, screen, "Drive to the stops.", Enumerable.Range(0, 4).Select(BusTemplate).ToArray(), levels,
-            People.AlightingTemplates(), driveCam, gear, miniView);
+        LevelSceneKit.Manager(s, "Drive to the stops.", Enumerable.Range(0, 4).Select(BusTemplate).ToArray(), levels,
+            People.AlightingTemplates(), driveCam, miniView);
 
         // Level 1: the service, as the city builds it.
         var level = levels[0];

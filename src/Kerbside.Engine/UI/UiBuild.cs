@@ -4,8 +4,11 @@ using Kerbside.Engine.Rendering;
 namespace Kerbside.Engine.UI;
 
 /// <summary>
-/// Short-hands for building UI trees in scene builders and templates. Positions are anchors in the parent
-/// (0, 0 top left … 1, 1 bottom right) with sizes and offsets in reference pixels; each returns what it made.
+/// The one kit for building UI trees in scene builders and templates. Every element that is placed takes, in this
+/// order, its parent, its name, the anchor in the parent (0, 0 top left … 1, 1 bottom right), its size and its
+/// offset in reference pixels, then what the element itself needs; a pivot other than the rect's default (its
+/// centre) is the named argument <c>pivot</c>. Each returns what it made. The colours are the caller's (a scene
+/// keeps them in its theme).
 /// </summary>
 public static class UiBuild
 {
@@ -21,7 +24,24 @@ public static class UiBuild
     public static UiCanvas Canvas(string name, int sortOrder = 0) =>
         new SceneObject(name).Add(new UiCanvas { SortOrder = sortOrder });
 
-    /// <summary>A panel filling its parent (inset by <paramref name="inset"/>), with an optional background.</summary>
+    /// <summary>An empty object placed by anchor, size, offset and pivot.</summary>
+    public static SceneObject Box(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null)
+    {
+        var o = parent.AddChild(name);
+        o.Add<UiRect>().Place(anchor, size, offset, pivot);
+        return o;
+    }
+
+    /// <summary>An empty object filling its parent, inset on every side (a group shown and hidden together).</summary>
+    public static SceneObject Fill(SceneObject parent, string name, float inset = 0f, bool active = true)
+    {
+        var o = parent.AddChild(name);
+        o.Add<UiRect>().Stretch(inset);
+        o.SetActive(active);
+        return o;
+    }
+
+    /// <summary>A screen: a panel filling its parent (inset by <paramref name="inset"/>), with an optional background.</summary>
     public static SceneObject Panel(SceneObject parent, string name, Rgba? background = null, float inset = 0f, bool active = true, string sprite = "")
     {
         var o = parent.AddChild(name);
@@ -32,73 +52,90 @@ public static class UiBuild
         return o;
     }
 
-    /// <summary>An empty box placed by anchor, size, offset and pivot (the pivot defaults to the anchor).</summary>
-    public static SceneObject Box(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default, Vector2? pivot = null)
+    /// <summary>A card: a placed panel with a background image.</summary>
+    public static SceneObject Card(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Rgba color,
+        bool active = true, string sprite = "rounded", Vector2? pivot = null)
     {
-        var o = parent.AddChild(name);
-        o.Add<UiRect>().Place(anchor, size, offset, pivot ?? anchor);
+        var o = Box(parent, name, anchor, size, offset, pivot);
+        o.Add(new UiImage { Sprite = sprite, Color = color });
+        o.Add<UiPanel>();
+        o.SetActive(active);
         return o;
     }
 
-    public static UiImage Image(SceneObject parent, string name, Vector2 anchor, Vector2 size, Rgba color, string sprite = "", Vector2 offset = default, Vector2? pivot = null) =>
-        Box(parent, name, anchor, size, offset, pivot).Add(new UiImage { Color = color, Sprite = sprite });
+    public static UiImage Image(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Rgba color,
+        string sprite = "rounded", Vector2? pivot = null) =>
+        Paint(Box(parent, name, anchor, size, offset, pivot), color, sprite);
+
+    /// <summary>Gives an object that is already placed an image.</summary>
+    public static UiImage Paint(SceneObject o, Rgba color, string sprite = "rounded") =>
+        o.Add(new UiImage { Color = color, Sprite = sprite });
 
     /// <summary>A filled image (a bar or a ring that fills by its fill amount).</summary>
-    public static UiImage FilledImage(SceneObject parent, string name, Vector2 anchor, Vector2 size, Rgba color, UiFillMethod method, float fill = 0f, string sprite = "", Vector2 offset = default)
+    public static UiImage FilledImage(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Rgba color,
+        UiFillMethod method, float fill = 0f, string sprite = "rounded", Vector2? pivot = null)
     {
-        var img = Image(parent, name, anchor, size, color, sprite, offset);
+        var img = Image(parent, name, anchor, size, offset, color, sprite, pivot);
         img.Kind = UiImageKind.Filled;
         img.FillMethod = method;
         img.FillAmount = fill;
         return img;
     }
 
-    public static UiText Text(SceneObject parent, string name, string text, Vector2 anchor, Vector2 size, float fontSize = 28f, Rgba? color = null,
-        UiTextAlign align = UiTextAlign.Center, bool bold = false, Vector2 offset = default, Vector2? pivot = null) =>
-        Box(parent, name, anchor, size, offset, pivot).Add(new UiText { Text = text, Size = fontSize, Color = color ?? Rgba.White, Alignment = align, Bold = bold });
+    public static UiText Text(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, string text, float fontSize, Rgba color,
+        UiTextAlign align = UiTextAlign.Center, bool bold = false, Vector2? pivot = null) =>
+        Box(parent, name, anchor, size, offset, pivot).Add(new UiText { Text = text, Size = fontSize, Color = color, Alignment = align, Bold = bold });
 
     /// <summary>A text filling its parent.</summary>
-    public static UiText Label(SceneObject parent, string text, float fontSize = 28f, Rgba? color = null, bool bold = true, string name = "Text")
+    public static UiText Caption(SceneObject parent, string name, string text, float fontSize, Rgba color, bool bold = true) =>
+        Fill(parent, name).Add(new UiText { Text = text, Size = fontSize, Color = color, Bold = bold });
+
+    /// <summary>
+    /// A button: an image with a bold label child named "Label" (none when <paramref name="label"/> is empty), bound
+    /// to an operation (the automation script finds a button by its object name or by its operation and argument).
+    /// </summary>
+    public static UiButton Button(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, string label, Rgba face, Rgba labelColor,
+        string operation, Action? onClick, string argument = "", float fontSize = 28f, string sprite = "rounded", Vector2? pivot = null)
     {
-        var o = parent.AddChild(name);
-        o.Add<UiRect>().Stretch(4);
-        return o.Add(new UiText { Text = text, Size = fontSize, Color = color ?? Rgba.White, Bold = bold });
+        var o = Box(parent, name, anchor, size, offset, pivot);
+        Paint(o, face, sprite);
+        var b = o.Add(new UiButton { OnClick = onClick, OperationName = operation, Argument = argument });
+        if (label.Length > 0) Caption(o, "Label", label, fontSize, labelColor);
+        return b;
     }
 
-    /// <summary>A button: a rounded image with a label child named "Text", bound to an operation.</summary>
-    public static UiButton Button(SceneObject parent, string name, string label, Vector2 anchor, Vector2 size, Action? onClick,
-        string operation = "", string argument = "", Vector2 offset = default, Rgba? color = null, string sprite = "rounded", float fontSize = 28f)
+    /// <summary>A round button showing an icon sprite (arrows, home).</summary>
+    public static UiButton IconButton(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, string icon, Rgba face, Rgba iconColor,
+        string operation, Action? onClick, string argument = "", Vector2? pivot = null)
     {
-        var o = Box(parent, name, anchor, size, offset);
-        o.Add(new UiImage { Color = color ?? new Rgba(0.16f, 0.45f, 0.85f), Sprite = sprite });
-        var b = o.Add(new UiButton { OnClick = onClick, OperationName = operation, Argument = argument });
-        if (label.Length > 0) Label(o, label, fontSize);
+        var b = Button(parent, name, anchor, size, offset, "", face, iconColor, operation, onClick, argument, sprite: "circle", pivot: pivot);
+        Fill(b.Object, "Icon", size.X * 0.22f).Add(new UiImage { Sprite = icon, Color = iconColor, PreserveAspect = true });
         return b;
     }
 
     /// <summary>A slider with a background track, a fill and no handle.</summary>
-    public static UiSlider Slider(SceneObject parent, string name, Vector2 anchor, Vector2 size, float min, float max, float value,
-        Rgba track, Rgba fill, bool interactable = true, Vector2 offset = default)
+    public static UiSlider Slider(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, float min, float max, float value,
+        Rgba track, Rgba fill, bool interactable = true, Vector2? pivot = null)
     {
-        var o = Box(parent, name, anchor, size, offset);
-        o.Add(new UiImage { Color = track, Sprite = "rounded" });
+        var o = Box(parent, name, anchor, size, offset, pivot);
+        Paint(o, track);
         var f = o.AddChild("Fill");
         var fr = f.Add<UiRect>();
-        f.Add(new UiImage { Color = fill, Sprite = "rounded" });
+        Paint(f, fill);
         var s = o.Add(new UiSlider { Min = min, Max = max, Fill = fr, Interactable = interactable });
         s.Value = value;
         return s;
     }
 
     /// <summary>A scroll bar with a track and a handle.</summary>
-    public static UiScrollbar Scrollbar(SceneObject parent, string name, Vector2 anchor, Vector2 size, Rgba track, Rgba handle,
-        UiDirection direction = UiDirection.LeftToRight, Vector2 offset = default)
+    public static UiScrollbar Scrollbar(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Rgba track, Rgba handle,
+        UiDirection direction = UiDirection.LeftToRight, Vector2? pivot = null)
     {
-        var o = Box(parent, name, anchor, size, offset);
-        o.Add(new UiImage { Color = track, Sprite = "rounded" });
+        var o = Box(parent, name, anchor, size, offset, pivot);
+        Paint(o, track);
         var h = o.AddChild("Handle");
         var hr = h.Add<UiRect>();
-        h.Add(new UiImage { Color = handle, Sprite = "rounded" });
+        Paint(h, handle);
         return o.Add(new UiScrollbar { Handle = hr, Direction = direction });
     }
 
@@ -106,25 +143,17 @@ public static class UiBuild
     /// A clipped scroll view whose content (returned with it) is <paramref name="contentSize"/> reference pixels
     /// long along the scrolling direction; lay the list's items out in the content.
     /// </summary>
-    public static (UiScrollView view, SceneObject content) ScrollView(SceneObject parent, string name, Vector2 anchor, Vector2 size,
-        float contentSize, bool horizontal = true, UiScrollbar? bar = null, Vector2 offset = default)
+    public static (UiScrollView view, SceneObject content) ScrollView(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset,
+        float contentSize, bool horizontal = true, UiScrollbar? bar = null, Vector2? pivot = null)
     {
-        var o = Box(parent, name, anchor, size, offset);
-        o.Add(new UiImage { Color = Rgba.Clear });
+        var o = Box(parent, name, anchor, size, offset, pivot);
+        Paint(o, Rgba.Clear, "");
         var content = o.AddChild("Content");
         var cr = content.Add<UiRect>();
-        if (horizontal)
-        {
-            cr.AnchorMin = new Vector2(0, 0);
-            cr.AnchorMax = new Vector2(0, 1);
-            cr.OffsetMax = new Vector2(contentSize, 0);
-        }
-        else
-        {
-            cr.AnchorMin = new Vector2(0, 0);
-            cr.AnchorMax = new Vector2(1, 0);
-            cr.OffsetMax = new Vector2(0, contentSize);
-        }
+        cr.AnchorMin = Vector2.Zero;
+        cr.AnchorMax = horizontal ? new Vector2(0, 1) : new Vector2(1, 0);
+        cr.OffsetMin = Vector2.Zero;
+        cr.OffsetMax = horizontal ? new Vector2(contentSize, 0) : new Vector2(0, contentSize);
         var view = o.Add(new UiScrollView { Content = cr, Scrollbar = bar, Horizontal = horizontal });
         return (view, content);
     }

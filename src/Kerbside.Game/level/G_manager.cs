@@ -31,14 +31,23 @@ public partial class G_manager : Component
     internal bool islevel_failed;
     public int coins;
     public float set_time;
-    public UiText timer = null!;
-    public UiText d_coins = null!;
-    public SceneObject levelfailed_panel = null!;
-    public SceneObject levelpause_panel = null!;
-    public SceneObject levelcomplete_panel = null!;
-    public SceneObject gamePlay = null!;
-    public SceneObject controlSelection = null!;
-    public SceneObject rateUsPanel = null!;
+
+    /// <summary>The level's screen; the fields below under the level manager's names are its parts.</summary>
+    public LevelHud hud = null!;
+    public UiText timer => hud.timer;
+    public UiText d_coins => hud.d_coins;
+    public UiText introText => hud.introText;
+    public SceneObject gamePlay => hud.gamePlay;
+    public SceneObject objectives => hud.objectives;
+    public SceneObject controlSelection => hud.controlSelection;
+    public SceneObject levelpause_panel => hud.levelpause_panel;
+    public SceneObject levelcomplete_panel => hud.levelcomplete_panel;
+    public SceneObject levelfailed_panel => hud.levelfailed_panel;
+    public SceneObject rateUsPanel => hud.rateUsPanel;
+    public SceneObject loading_bar => hud.loading_bar;
+    public SceneObject gearbtn => hud.gearbtn;
+    public SceneObject[] stars => hud.stars;
+
     public SceneObject levelCompleteSound = null!;
     public SceneObject levelFailSound = null!;
     public Template[] cars = Array.Empty<Template>();
@@ -50,7 +59,6 @@ public partial class G_manager : Component
 
     internal SceneObject? InstantiatePoint;
     public SceneObject drive_cam = null!;
-    public SceneObject loading_bar = null!;
     internal bool isTimeFinish = true;
     internal bool isCompleteOnce = true;
     public CameraView miniMap = null!;
@@ -66,13 +74,8 @@ public partial class G_manager : Component
     /// <summary>The steering mode chosen in the front end; kept for the whole run.</summary>
     public static bool isSteering, isButtons, isTilt;
 
-    public UiText introText = null!;
-
     internal bool isPlaying;
-    public SceneObject gearbtn = null!;
-    public SceneObject objectives = null!;
     public AudioSource[] radioMessage = Array.Empty<AudioSource>();
-    public SceneObject[] stars = Array.Empty<SceneObject>();
     public bool isadshow = true;
 
     /// <summary>Briefing texts of levels 2 to 12 (level 1 keeps the scene's own text) and the countdowns.</summary>

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Scenes;
+using Kerbside.Game.Vehicle;
+using static Kerbside.Engine.UI.UiBuild;
+
+namespace Kerbside.Game.Level;
+
+/// <summary>
+/// The level's screen, built once per level scene and handed to the level manager as one value: the driving
+/// screen (countdown, cash, minimap picture, speedometer, gear button, pedals and steering), the briefing, the
+/// steering choice, and, on a canvas of their own above the stops' fading image, the pause, result, rating and
+/// loading panels. The field names are the level manager's.
+/// </summary>
+public sealed class LevelHud
+{
+    public SceneObject canvas = null!, gamePlay = null!, objectives = null!, controlSelection = null!;
+    public SceneObject levelpause_panel = null!, levelcomplete_panel = null!, levelfailed_panel = null!, rateUsPanel = null!, loading_bar = null!;
+    public SceneObject gearbtn = null!;
+    public UiText timer = null!, d_coins = null!, introText = null!;
+    public SceneObject[] stars = Array.Empty<SceneObject>();
+
+    private static readonly UiTheme T = UiTheme.Kerbside;
+
+    private static Vector2 V(float x, float y) => new(x, y);
+
+    /// <summary>
+    /// Builds the screen; <paramref name="briefing"/> is the scene's own briefing text (the levels without a briefing
+    /// of their own keep it), the camera button switches <paramref name="driveCam"/>'s view and the minimap shows
+    /// <paramref name="miniView"/>'s picture.
+    /// </summary>
+    public static LevelHud Build(Scene scene, SceneObject driveCam, CameraView miniView, string briefing)
+    {
+        var ui = new LevelHud();
+        var canvas = Canvas(scene, "Level UI", 10).Object;
+        ui.canvas = canvas;
+        G_manager Gm() => G_manager.Instance;
+
+        // Driving screen.
+        var play = Fill(canvas, "Game Play", active: false);
+        ui.gamePlay = play;
+        var timeBox = Card(play, "Timer Box", V(0, 0), V(210, 70), V(20, 18), T.HudPanel, pivot: V(0, 0));
+        Image(timeBox, "Clock", V(0, 0.5f), V(40, 40), V(34, 0), Rgba.Hex("#f2b705"), "icon:clock");
+        ui.timer = Text(timeBox, "Timer", V(0.5f, 0.5f), V(140, 60), V(22, 0), "--:--", 40, T.HudText, bold: true);
+        var cashBox = Card(play, "Coins Box", V(0, 0), V(150, 52), V(20, 98), T.HudPanel, pivot: V(0, 0));
+        Image(cashBox, "Coin", V(0, 0.5f), V(32, 32), V(28, 0), Rgba.Hex("#f6b93b"), "icon:cash");
+        ui.d_coins = Text(cashBox, "Coins", V(0.5f, 0.5f), V(90, 44), V(18, 0), "0", 30, T.HudText, bold: true);
+
+        Button(play, "Pause Button", V(1, 0), V(64, 64), V(-52, 50), "", T.HudPanel, T.HudText, "Pause", () => Gm().Pause(), fontSize: 24, sprite: "icon:pause");
+        Button(play, "Camera Button", V(1, 0), V(84, 48), V(-160, 50), "CAM", T.HudPanel, T.HudText, "SwitchToNextView", () => driveCam.Get<BusCamera>()!.SwitchToNextView(), fontSize: 20);
+
+        // Minimap in the top right corner.
+        var map = Card(play, "Minimap", V(1, 0), V(220, 220), V(-130, 210), Rgba.Hex("#101318"));
+        var mapImage = Image(map, "Minimap Picture", V(0.5f, 0.5f), V(206, 206), V(0, 0), Rgba.White, "rounded");
+        mapImage.CameraPicture = miniView;
+        mapImage.BlocksPointer = false;
+        Image(map, "Bus Marker", V(0.5f, 0.5f), V(16, 16), V(0, 0), Rgba.Hex("#f2b705"), "circle").BlocksPointer = false;
+
+        // Speedometer at the bottom centre.
+        var speedo = Card(play, "Speedometer", V(0.5f, 1), V(170, 120), V(0, -78), T.HudPanel);
+        var dial = speedo.AddChild("Dial");
+        dial.Add<UiRect>().Place(V(0.5f, 0.5f), V(110, 110), V(0, -4));
+        var dialImage = dial.Add(new UiImage { Sprite = "ring", Color = Rgba.Hex("#2ecc71"), Kind = UiImageKind.Filled, FillMethod = UiFillMethod.Radial, FillAmount = 0 });
+        var readout = Text(speedo, "Speed", V(0.5f, 0.5f), V(120, 50), V(0, -10), "0", 40, T.HudText, bold: true);
+        Text(speedo, "Unit", V(0.5f, 0.5f), V(120, 30), V(0, 30), "km/h", 20, T.HudText);
+        speedo.Add(new Speedometer { readout = readout, dial = dialImage });
+
+        // Gear button and pedals on the right, steering on the left.
+        var gearObject = play.AddChild("Gear Button");
+        ui.gearbtn = gearObject;
+        gearObject.Add<UiRect>().Place(V(1, 1), V(80, 80), V(-330, -100));
+        var gearImage = gearObject.Add(new UiImage { Sprite = "circle", Color = GearButton.DriveColor });
+        gearObject.Add(new UiButton()).Bind("Gear", () => { });
+        var gearLabel = gearObject.AddChild("Gear Label");
+        gearLabel.Add<UiRect>().Stretch();
+        var gearText = gearLabel.Add(new UiText { Text = "D", Size = 40, Bold = true, Color = Rgba.White });
+        gearObject.Add(new GearButton { label = gearText, background = gearImage, Enabled = false });
+
+        var controls = Fill(play, "Bus Controls");
+        var brake = Button(controls, "Brake Pedal", V(1, 1), V(110, 150), V(-205, -100), "BRAKE", Rgba.Hex("#c0392b"), T.HudText, "Brake", () => { }, fontSize: 20);
+        var accel = Button(controls, "Accelerator Pedal", V(1, 1), V(110, 190), V(-75, -120), "GO", Rgba.Hex("#27ae60"), T.HudText, "Accelerate", () => { }, fontSize: 26);
+        var left = Button(controls, "Steer Left", V(0, 1), V(120, 120), V(90, -90), "", T.HudPanel, T.HudText, "SteerLeft", () => { }, fontSize: 24, sprite: "arrow-left");
+        var right = Button(controls, "Steer Right", V(0, 1), V(120, 120), V(230, -90), "", T.HudPanel, T.HudText, "SteerRight", () => { }, fontSize: 24, sprite: "arrow-right");
+        var wheelObj = controls.AddChild("Steering Wheel");
+        wheelObj.Add<UiRect>().Place(V(0, 1), V(210, 210), V(150, -130));
+        var wheel = wheelObj.Add(new UiImage { Sprite = "ring", Color = Rgba.Hex("#2d3436") });
+        wheelObj.Add(new UiButton()).Bind("SteeringWheel", () => { });
+        var hub = Image(wheelObj, "Wheel Hub", V(0.5f, 0.5f), V(70, 70), V(0, 0), Rgba.Hex("#636e72"), "circle");
+        hub.BlocksPointer = false;
+        var mark = Image(wheelObj, "Wheel Mark", V(0.5f, 0.5f), V(26, 26), V(0, 0), Rgba.Hex("#f2b705"), "circle");
+        mark.BlocksPointer = false;
+        var tiltBar = Image(controls, "Tilt Bar", V(0.5f, 1), V(320, 10), V(0, -160), new Rgba(1, 1, 1, 0.35f));
+        tiltBar.BlocksPointer = false;
+        var tiltMark = Image(tiltBar.Object, "Tilt Mark", V(0.5f, 0.5f), V(24, 24), V(0, 0), Rgba.Hex("#f2b705"), "circle");
+        tiltMark.BlocksPointer = false;
+        controls.Add(new BusControls { accelerator = accel, brake = brake, left = left, right = right, steeringWheel = wheel, wheelMark = mark, tiltMark = tiltMark });
+
+        // Briefing.
+        ui.objectives = Card(canvas, "Objectives", V(0.5f, 0.5f), V(760, 420), V(0, 0), T.HudPanel);
+        Text(ui.objectives, "Title", V(0.5f, 0), V(600, 60), V(0, 50), "OBJECTIVES", 40, T.HudButton, bold: true);
+        ui.introText = Text(ui.objectives, "Intro Text", V(0.5f, 0.5f), V(660, 200), V(0, -10), briefing, 26, T.HudText);
+        Button(ui.objectives, "Start Button", V(0.5f, 1), V(240, 64), V(0, -60), "START", T.HudButton, T.HudButtonText, "SkipObjectives", () => Gm().SkipObjectives(), fontSize: 24);
+
+        // Steering choice.
+        ui.controlSelection = Card(canvas, "Control Selection", V(0.5f, 0.5f), V(820, 300), V(0, 0), T.HudPanel, active: false);
+        Text(ui.controlSelection, "Title", V(0.5f, 0), V(700, 60), V(0, 50), "HOW DO YOU WANT TO STEER?", 34, T.HudButton, bold: true);
+        Button(ui.controlSelection, "Buttons Option", V(0.5f, 1), V(220, 90), V(-250, -90), "ARROWS", T.HudButton, T.HudButtonText, "Control_options", () => Gm().Control_options(1), "1", fontSize: 24);
+        Button(ui.controlSelection, "Tilt Option", V(0.5f, 1), V(220, 90), V(0, -90), "TILT", T.HudButton, T.HudButtonText, "Control_options", () => Gm().Control_options(2), "2", fontSize: 24);
+        Button(ui.controlSelection, "Wheel Option", V(0.5f, 1), V(220, 90), V(250, -90), "WHEEL", T.HudButton, T.HudButtonText, "Control_options", () => Gm().Control_options(3), "3", fontSize: 24);
+
+        // Pause, completion, failure, rating and loading sit on their own canvas above the stop's fading image,
+        // so a level that completes while the boarding fade is still dark shows its result panel at full strength.
+        var results = Canvas(scene, "Level Results", 70).Object;
+
+        // Pause, completion, failure.
+        ui.levelpause_panel = Card(results, "Pause Panel", V(0.5f, 0.5f), V(520, 420), V(0, 0), T.HudPanel, active: false);
+        Text(ui.levelpause_panel, "Title", V(0.5f, 0), V(400, 70), V(0, 60), "PAUSED", 48, T.HudButton, bold: true);
+        Button(ui.levelpause_panel, "Resume Button", V(0.5f, 0.5f), V(300, 64), V(0, -20), "RESUME", T.HudButton, T.HudButtonText, "Resume", () => Gm().Resume(), fontSize: 24);
+        Button(ui.levelpause_panel, "Restart Button", V(0.5f, 0.5f), V(300, 64), V(0, 60), "RESTART", T.HudButton, T.HudButtonText, "Restart", () => Gm().Restart(), fontSize: 24);
+        Button(ui.levelpause_panel, "Menu Button", V(0.5f, 0.5f), V(300, 64), V(0, 140), "MAIN MENU", T.HudButton, T.HudButtonText, "Mainmenu", () => Gm().Mainmenu(), fontSize: 24);
+
+        ui.levelcomplete_panel = Card(results, "Level Complete Panel", V(0.5f, 0.5f), V(620, 420), V(0, 0), T.HudPanel, active: false);
+        Text(ui.levelcomplete_panel, "Title", V(0.5f, 0), V(560, 70), V(0, 60), "LEVEL COMPLETE!", 48, Rgba.Hex("#2ecc71"), bold: true);
+        Text(ui.levelcomplete_panel, "Reward", V(0.5f, 0), V(400, 50), V(0, 130), "+500 CASH", 32, T.HudButton);
+        Button(ui.levelcomplete_panel, "Next Button", V(0.5f, 1), V(170, 64), V(-195, -70), "NEXT", T.HudButton, T.HudButtonText, "Nextclick", () => Gm().Nextclick(), fontSize: 24);
+        Button(ui.levelcomplete_panel, "Restart Button", V(0.5f, 1), V(170, 64), V(0, -70), "RESTART", T.HudButton, T.HudButtonText, "Restart", () => Gm().Restart(), fontSize: 24);
+        Button(ui.levelcomplete_panel, "Menu Button", V(0.5f, 1), V(170, 64), V(195, -70), "MENU", T.HudButton, T.HudButtonText, "Mainmenu", () => Gm().Mainmenu(), fontSize: 24);
+
+        ui.levelfailed_panel = Card(results, "Level Failed Panel", V(0.5f, 0.5f), V(620, 380), V(0, 0), T.HudPanel, active: false);
+        Text(ui.levelfailed_panel, "Title", V(0.5f, 0), V(560, 70), V(0, 60), "LEVEL FAILED", 48, Rgba.Hex("#e74c3c"), bold: true);
+        Text(ui.levelfailed_panel, "Hint", V(0.5f, 0), V(560, 50), V(0, 130), "Try again: the stops are waiting.", 26, T.HudText);
+        Button(ui.levelfailed_panel, "Restart Button", V(0.5f, 1), V(220, 64), V(-130, -70), "RESTART", T.HudButton, T.HudButtonText, "Restart", () => Gm().Restart(), fontSize: 24);
+        Button(ui.levelfailed_panel, "Menu Button", V(0.5f, 1), V(220, 64), V(130, -70), "MAIN MENU", T.HudButton, T.HudButtonText, "Mainmenu", () => Gm().Mainmenu(), fontSize: 24);
+
+        // Rating: five stars (lit ones shown over dim ones) and a dismiss button.
+        ui.rateUsPanel = Card(results, "Rate Us Panel", V(0.5f, 0.5f), V(620, 380), V(0, 0), T.HudPanel, active: false);
+        Text(ui.rateUsPanel, "Title", V(0.5f, 0), V(560, 70), V(0, 60), "ENJOYING THE RIDE?", 40, T.HudButton, bold: true);
+        ui.stars = new SceneObject[5];
+        for (int i = 0; i < 5; i++)
+        {
+            var slot = Image(ui.rateUsPanel, $"Star Slot {i + 1}", V(0.5f, 0.5f), V(70, 70), V(-180 + 90 * i, 0), new Rgba(1, 1, 1, 0.25f), "icon:star");
+            var lit = Image(slot.Object, $"Star {i + 1}", V(0.5f, 0.5f), V(70, 70), V(0, 0), T.HudButton, "icon:star");
+            lit.Object.SetActive(false);
+            ui.stars[i] = lit.Object;
+        }
+        Button(ui.rateUsPanel, "Not Now Button", V(0.5f, 1), V(220, 60), V(0, -60), "NOT NOW", T.HudButton, T.HudButtonText, "Notnow", () => Gm().Notnow(), fontSize: 24);
+
+        // Loading indicator shown while the front end loads.
+        ui.loading_bar = Card(results, "Loading Bar", V(0.5f, 0.5f), V(1280, 720), V(0, 0), new Rgba(0.05f, 0.06f, 0.08f, 0.96f), active: false);
+        Text(ui.loading_bar, "Loading Text", V(0.5f, 0.5f), V(400, 60), V(0, -40), "LOADING…", 40, T.HudText, bold: true);
+        Image(ui.loading_bar, "Loading Track", V(0.5f, 0.5f), V(500, 20), V(0, 30), new Rgba(1, 1, 1, 0.2f));
+        var fill = Image(ui.loading_bar, "Loading Fill", V(0.5f, 0.5f), V(500, 20), V(0, 30), T.HudButton);
+        fill.Kind = UiImageKind.Filled;
+        fill.FillAmount = 0;
+        ui.loading_bar.Add(new LoadingBar { fill = fill });
+        return ui;
+    }
+}
