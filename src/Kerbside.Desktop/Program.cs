@@ -1,5 +1,6 @@
 using Kerbside.Desktop.Automation;
 using Kerbside.Desktop.Hosting;
+using Kerbside.Engine;
 
 namespace Kerbside.Desktop;
 
@@ -39,6 +40,11 @@ public static class Program
                 return ExitCodes.Ok;
             }
             return options.Headless ? HeadlessHost.Run(session) : new WindowHost(session).Run();
+        }
+        catch (DataFolderInUseException e)
+        {
+            Report(session, options, $"Kerbside: {e.Message}", null);
+            return ExitCodes.FolderInUse;
         }
         catch (ScriptException e)
         {

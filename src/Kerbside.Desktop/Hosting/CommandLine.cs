@@ -16,6 +16,9 @@ public static class ExitCodes
     public const int Usage = 2;
     public const int ScriptFailed = 3;
     public const int NoDisplay = 4;
+
+    /// <summary>Another game is running on the same data folder.</summary>
+    public const int FolderInUse = 5;
 }
 
 /// <summary>Everything the command line chose. Options added later keep their values in <see cref="Extra"/>.</summary>
@@ -168,7 +171,7 @@ public static class CommandLine
             lines.Add($"  {left,-22} {s.Help}");
         }
         lines.Add("");
-        lines.Add($"exit codes: {ExitCodes.Ok} normal quit, {ExitCodes.Error} error, {ExitCodes.Usage} wrong command line, {ExitCodes.ScriptFailed} script failed, {ExitCodes.NoDisplay} no display");
+        lines.Add($"exit codes: {ExitCodes.Ok} normal quit, {ExitCodes.Error} error, {ExitCodes.Usage} wrong command line, {ExitCodes.ScriptFailed} script failed, {ExitCodes.NoDisplay} no display, {ExitCodes.FolderInUse} another game uses the data folder");
         return string.Join(Environment.NewLine, lines);
     }
 

@@ -33,6 +33,7 @@ public sealed class GameSession : IDisposable
 {
     private readonly List<IFrameDriver> _drivers = new();
     private StreamWriter? _logFile;
+    private DataFolderLock? _folderClaim;
     private bool _quit;
 
     public GameSession(HostOptions options, IPreferences? store = null, Action<GameRuntime>? configure = null)
@@ -51,8 +52,25 @@ public sealed class GameSession : IDisposable
         {
             Log.AddSink(Console.WriteLine);
         }
-        DataFolder = Storage.ResolveDataFolder(options.DataDir);
-        Store = store ?? options.Store ?? Storage.OpenStore(DataFolder, Log);
+        try
+        {
+            var chosen = store ?? options.Store;
+            // A replay plays in memory and --print-prefs only reads: neither makes the folder or claims it.
+            DataFolder = Storage.ResolveDataFolder(options.DataDir, create: chosen == null && !options.PrintPrefs);
+            if (chosen != null) Store = chosen;
+            else if (options.PrintPrefs) Store = Storage.OpenForReading(DataFolder, Log);
+            else
+            {
+                _folderClaim = Storage.Claim(DataFolder, Log);
+                Store = Storage.OpenStore(DataFolder, Log);
+            }
+        }
+        catch
+        {
+            _folderClaim?.Dispose();
+            _logFile?.Dispose();
+            throw;
+        }
         Runtime = new GameRuntime(new RuntimeOptions
         {
             Seed = options.Seed,
@@ -70,6 +88,9 @@ public sealed class GameSession : IDisposable
     public string DataFolder { get; }
     public GameRuntime Runtime { get; }
     public IReadOnlyList<IFrameDriver> Drivers => _drivers;
+
+    /// <summary>"Progress cannot be saved: …" while the store's saves fail (the window shows it); null while they work.</summary>
+    public string? SaveNotice => Storage.SaveNotice(Store);
 
     /// <summary>Turns keys, gamepad and script input into the game's axes and buttons.</summary>
     public InputMapper Input { get; } = new();
@@ -156,6 +177,9 @@ public sealed class GameSession : IDisposable
             (Store as IDisposable)?.Dispose();
         }
         catch (Exception e) { Log.Line($"Could not save the preferences: {e.Message}"); }
+        // Given up only once the last save is done: a next game started now finds the folder free and up to date.
+        _folderClaim?.Dispose();
+        _folderClaim = null;
         _logFile?.Dispose();
         _logFile = null;
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
@@ -12,39 +13,73 @@ namespace Kerbside.Engine;
 /// '=' of the line, and a backslash, line breaks, other control characters and unpaired surrogates in a
 /// key are written as <c>\\</c>, <c>\n</c>, <c>\r</c>, <c>\t</c> and <c>\uXXXX</c>.</para>
 ///
-/// <para>Writes reach the disk at the end of the frame they were made in (the runtime calls
-/// <see cref="EndOfFrame"/>) or at <see cref="Save"/>, and only when a value changed: the whole table
-/// goes to a temporary file, which is flushed to the disk and renamed over the file; the file it
-/// replaces becomes the previous good copy ("preferences.previous.txt"). A process killed at any moment
-/// leaves the new file, or the old one, or — killed between the two renames — no file but a whole temporary
+/// <para>The game never waits for the disk. At the end of a frame that changed a value (the runtime calls
+/// <see cref="EndOfFrame"/>) or at <see cref="Save"/>, a copy of the table is handed to a writer thread; when
+/// the writer is busy the newest copy replaces the one still waiting. The writer puts the whole table into a
+/// temporary file, flushes it to the disk and renames it over the file; the file it replaces becomes the
+/// previous good copy ("preferences.previous.txt"). A process killed at any moment leaves the last finished
+/// save: the new file, or the old one, or — killed between the two renames — no file but a whole temporary
 /// file and the previous copy; loading then takes the temporary file (or the previous copy when it is not whole).</para>
 ///
-/// <para>Two game processes on one folder: every load and save holds an exclusive lock on
-/// "preferences.lock", and a save merges key by key: the keys this process changed since its last save
-/// take its values, every other key takes the value on the disk (another process may have written it).
-/// Keys are never deleted, so nothing either process wrote is lost.</para>
+/// <para>Each save takes "preferences.lock" without waiting. When another process holds it, or the folder
+/// cannot be written (read-only, full, no permission), the table stays waiting and the writer tries again
+/// after 50 ms, doubling up to 2 s; <see cref="SaveProblem"/> says why in the meantime, one log line names the
+/// cause, and another says when saving works again. A lock file that cannot be opened at all (a folder of that
+/// name) does not stop the saves: they go on without it.</para>
 ///
-/// <para>A file that does not read back (unreadable, truncated, not in the format) is set aside as
-/// "preferences.bad-N.txt", one line naming it goes to the log, and the store starts from the previous
-/// good copy, or from defaults when there is none. The store never throws at the game over its file.</para>
+/// <para>A file that does not read back (unreadable, truncated, not in the format, not a regular file, or
+/// larger than <see cref="MaxFileBytes"/>) is set aside as "preferences.bad-N.txt", one line naming it goes to
+/// the log, and the store starts from the previous good copy; when there is none, every line of the damaged
+/// file that still reads (and passes the key rules) is kept. With <see cref="KeyRules"/>, values outside their
+/// key's range are replaced by the nearest one in range, one log line per key; the file keeps what it holds
+/// until the next save. The store never throws at the game over its file.</para>
 /// </summary>
 public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
 {
     public const string DefaultFileName = "preferences.txt";
+
+    /// <summary>The largest file the store reads: the game's own table is about a kilobyte.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
     internal const string Header = "kerbside-preferences 1";
     private const string HeaderPrefix = "kerbside-preferences ";
     private const string EndPrefix = "end ";
 
+    private static readonly TimeSpan FirstRetry = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(2);
+
     private readonly object _gate = new();
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _changed = new(StringComparer.Ordinal);
     private readonly GameLog? _log;
-    private bool _failing;
+    private readonly KeyRanges? _rules;
+    private readonly bool _readOnly;
+    private bool _dirty;
+
+    // Hand-over to the writer thread, all under _handoff.
+    private readonly object _handoff = new();
+    private readonly object _retryGate = new();
+    private Dictionary<string, int>? _pending;
+    private long _handed, _pendingGeneration, _saved;
+    private bool _closing;
+    private Thread? _writer;
+    private int _saveCount;
+    private volatile string? _saveProblem;
+    private string? _loggedProblem;
+    private bool _loggedLockless, _loggedPreviousProblem;
+    private string? _locklessCause;
+    private long _longestHandOverTicks;
 
     /// <summary>Opens (or starts) the store in <paramref name="folder"/>, creating the folder when needed.</summary>
-    public FilePreferences(string folder, GameLog? log = null, string fileName = DefaultFileName)
+    public FilePreferences(string folder, GameLog? log = null, string fileName = DefaultFileName, KeyRanges? rules = null)
+        : this(folder, log, fileName, rules, readOnly: false)
+    {
+    }
+
+    private FilePreferences(string folder, GameLog? log, string fileName, KeyRanges? rules, bool readOnly)
     {
         _log = log;
+        _rules = rules;
+        _readOnly = readOnly;
         Folder = Path.GetFullPath(folder);
         string stem = Path.GetFileNameWithoutExtension(fileName);
         string ext = Path.GetExtension(fileName);
@@ -56,6 +91,13 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
         _badExt = ext;
         Load();
     }
+
+    /// <summary>
+    /// The store as the game would start from it, read without writing anything: no folder made, no damaged
+    /// file set aside, and no save ever (for looking at a folder another game may be using).
+    /// </summary>
+    public static FilePreferences OpenReadOnly(string folder, GameLog? log = null, KeyRanges? rules = null) =>
+        new(folder, log, DefaultFileName, rules, readOnly: true);
 
     private readonly string _badStem;
     private readonly string _badExt;
@@ -69,18 +111,32 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
     public string PreviousPath { get; }
     public string TempPath { get; }
     public string LockPath { get; }
+    public bool IsReadOnly => _readOnly;
 
     /// <summary>How many times the table went to the disk.</summary>
-    public int SaveCount { get; private set; }
+    public int SaveCount
+    {
+        get { lock (_handoff) return _saveCount; }
+    }
 
     /// <summary>Changed values not yet on the disk.</summary>
     public bool HasUnsavedChanges
     {
-        get { lock (_gate) return _changed.Count > 0; }
+        get
+        {
+            lock (_gate) if (_dirty) return true;
+            lock (_handoff) return _saved < _handed;
+        }
     }
 
-    /// <summary>How long a load or save waits for another process to release the lock.</summary>
-    public static TimeSpan LockWait { get; set; } = TimeSpan.FromSeconds(5);
+    /// <summary>Why the latest save did not reach the disk (the lock is held, the folder is read-only …); null while saves work.</summary>
+    public string? SaveProblem => _saveProblem;
+
+    /// <summary>The longest time a caller (the game's main thread) spent in <see cref="EndOfFrame"/> or <see cref="Save"/>.</summary>
+    public TimeSpan LongestHandOver => TimeSpan.FromTicks(Interlocked.Read(ref _longestHandOverTicks));
+
+    /// <summary>How long <see cref="Dispose"/> waits for the last save before giving up on it.</summary>
+    public static TimeSpan ExitWait { get; set; } = TimeSpan.FromSeconds(3);
 
     // ---------------------------------------------------------------- the four operations
 
@@ -104,51 +160,247 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
             // Writing the value a key already holds changes nothing and costs no disk write.
             if (_values.TryGetValue(key, out var old) && old == value) return;
             _values[key] = value;
-            _changed[key] = value;
+            _dirty = true;
         }
     }
 
-    /// <summary>Writes the changed values out now (nothing happens when nothing changed).</summary>
+    /// <summary>Hands the changed table to the writer now (nothing happens when nothing changed); does not wait for the disk.</summary>
     public void Save()
     {
+        if (_readOnly) return;
+#pragma warning disable RS0030 // the store times its own hand-over, a figure for the tests and the log
+        long start = Stopwatch.GetTimestamp();
+        Dictionary<string, int> table;
         lock (_gate)
         {
-            if (_changed.Count == 0) return;
-            WriteOut();
+            if (!_dirty) return;
+            table = new Dictionary<string, int>(_values, StringComparer.Ordinal);
+            _dirty = false;
         }
+        lock (_handoff)
+        {
+            _pending = table;
+            _pendingGeneration = ++_handed;
+            _writer ??= StartWriter();
+            Monitor.PulseAll(_handoff);
+        }
+        long took = Stopwatch.GetElapsedTime(start).Ticks;
+#pragma warning restore RS0030
+        if (took > Interlocked.Read(ref _longestHandOverTicks)) Interlocked.Exchange(ref _longestHandOverTicks, took);
     }
 
-    /// <summary>End of a frame: what was written in it goes to the disk.</summary>
+    /// <summary>End of a frame: what was written in it goes to the writer.</summary>
     public void EndOfFrame()
     {
         // Cheap test without the lock: the game writes from the main thread only.
-        if (_changed.Count == 0) return;
+        if (!_dirty) return;
         Save();
     }
 
-    public void Dispose() => Save();
+    /// <summary>
+    /// Waits until everything handed over so far is on the disk, at most <paramref name="timeout"/>; false when it
+    /// is not (saves failing). For exits, tests and tools, never for a frame.
+    /// </summary>
+    public bool WaitForSaves(TimeSpan timeout)
+    {
+        Save();
+        lock (_retryGate) Monitor.PulseAll(_retryGate); // a writer waiting to retry tries now
+#pragma warning disable RS0030 // a bounded wait needs the clock
+        long deadline = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
+        lock (_handoff)
+        {
+            while (_saved < _handed)
+            {
+                long left = deadline - Stopwatch.GetTimestamp();
+                if (left <= 0) return false;
+                Monitor.Wait(_handoff, TimeSpan.FromSeconds(left / (double)Stopwatch.Frequency));
+            }
+        }
+#pragma warning restore RS0030
+        return true;
+    }
+
+    /// <summary>Hands over the last changes and waits for them (at most <see cref="ExitWait"/>), then stops the writer.</summary>
+    public void Dispose()
+    {
+        if (_readOnly) return;
+        if (!WaitForSaves(ExitWait))
+            _log?.Line($"Preferences: the last changes could not be saved before the exit ({_saveProblem ?? "the disk did not answer in time"}).");
+        lock (_handoff)
+        {
+            _closing = true;
+            Monitor.PulseAll(_handoff);
+        }
+        lock (_retryGate) Monitor.PulseAll(_retryGate);
+    }
 
     public IReadOnlyList<KeyValuePair<string, int>> Snapshot()
     {
         lock (_gate) return _values.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToList();
     }
 
+    // ---------------------------------------------------------------- the writer thread
+
+    private Thread StartWriter()
+    {
+        var t = new Thread(WriterLoop) { IsBackground = true, Name = "Preferences writer" };
+        t.Start();
+        return t;
+    }
+
+    private void WriterLoop()
+    {
+        TimeSpan wait = TimeSpan.Zero;
+        while (true)
+        {
+            Dictionary<string, int> table;
+            long generation;
+            lock (_handoff)
+            {
+                while (_pending == null && !_closing) Monitor.Wait(_handoff);
+                if (_pending == null) return;
+                table = _pending;
+                generation = _pendingGeneration;
+                _pending = null;
+            }
+            string? problem = TryWrite(table);
+            lock (_handoff)
+            {
+                if (problem == null)
+                {
+                    _saved = Math.Max(_saved, generation);
+                    _saveCount++;
+                }
+                else if (_pending == null)
+                {
+                    // Kept for the next try, unless a newer table came meanwhile: the latest wins.
+                    _pending = table;
+                    _pendingGeneration = generation;
+                }
+                Monitor.PulseAll(_handoff);
+            }
+            Report(problem);
+            if (problem == null)
+            {
+                wait = TimeSpan.Zero;
+                continue;
+            }
+            wait = wait == TimeSpan.Zero ? FirstRetry : TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, LongestRetry.Ticks));
+            lock (_handoff) if (_closing) return;
+            lock (_retryGate) Monitor.Wait(_retryGate, wait);
+        }
+    }
+
+    private void Report(string? problem)
+    {
+        _saveProblem = problem;
+        if (problem == _loggedProblem) return;
+        if (problem == null) _log?.Line($"Preferences written to '{FilePath}' again.");
+        else _log?.Line($"Preferences could not be written to '{FilePath}': {problem}; the game keeps trying.");
+        _loggedProblem = problem;
+    }
+
+    /// <summary>One save; null when the table is on the disk, else why not.</summary>
+    private string? TryWrite(Dictionary<string, int> table)
+    {
+        string at = TempPath;
+        try
+        {
+            at = Folder;
+            Directory.CreateDirectory(Folder);
+            at = LockPath;
+            _locklessCause = null;
+            using var held = TakeLock(out string? busy);
+            if (busy != null) return busy;
+
+            at = FilePath;
+            var onDisk = ReadFile(FilePath);
+            bool keepAsPrevious = onDisk.Entries != null;
+            // Damaged since it was read: keep it for a look, and write what the game holds.
+            if (onDisk.Problem != null) SetAsideAndLog(FilePath, onDisk.Problem, "wrote the game's current values");
+
+            at = TempPath;
+            byte[] bytes = Serialize(table);
+            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk: true);
+            }
+            if (keepAsPrevious) KeepAsPrevious();
+            at = FilePath;
+            File.Move(TempPath, FilePath, overwrite: true);
+            if (_locklessCause != null && !_loggedLockless)
+            {
+                _loggedLockless = true;
+                _log?.Line($"Preferences lock '{LockPath}' cannot be used ({_locklessCause}); saving without it.");
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{FileProbe.Cause(e, at)} ({at})";
+        }
+    }
+
+    /// <summary>The file on the disk becomes the previous copy; when that cannot be (a folder of its name), the save goes on without it.</summary>
+    private void KeepAsPrevious()
+    {
+        try
+        {
+            File.Move(FilePath, PreviousPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (_loggedPreviousProblem) return;
+            _loggedPreviousProblem = true;
+            _log?.Line($"Preferences: the previous copy '{PreviousPath}' cannot be kept ({FileProbe.Cause(e, PreviousPath)}); saving without it.");
+        }
+    }
+
+    /// <summary>The save lock, taken without waiting. <paramref name="busy"/> says who holds it; a lock file that
+    /// cannot be opened at all gives null and no complaint past one log line.</summary>
+    private FileStream? TakeLock(out string? busy)
+    {
+        busy = null;
+        try
+        {
+            // FileShare.None is an exclusive lock between processes (an advisory lock on Unix),
+            // released by the system when a process dies.
+            return new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (FileProbe.IsLockConflict(e))
+        {
+            busy = FileProbe.LockHolder(LockPath) is int pid
+                ? $"the lock '{LockPath}' is held by process {pid}"
+                : $"the lock '{LockPath}' is held by another process";
+            return null;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            // Not held by anyone: a folder of that name, or a file of another user. The save goes on without it
+            // (it says so once it worked: in a folder where nothing can be written the save fails on its own).
+            _locklessCause = FileProbe.Cause(e, LockPath);
+            return null;
+        }
+    }
+
     // ---------------------------------------------------------------- loading
 
     private void Load()
     {
-        try
+        if (!_readOnly)
         {
-            Directory.CreateDirectory(Folder);
+            try
+            {
+                Directory.CreateDirectory(Folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log?.Line($"Preferences folder '{Folder}' cannot be created ({FileProbe.Cause(e, Folder)}); the game starts from defaults.");
+                return;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log?.Line($"Preferences folder '{Folder}' cannot be created ({e.Message}); the game starts from defaults.");
-            return;
-        }
-        using var held = TryLock(out string? lockProblem);
-        if (lockProblem != null) _log?.Line($"Preferences lock '{LockPath}' is not available ({lockProblem}); reading without it.");
-
+        // No lock: the file is only ever replaced whole by a rename, so a reader sees one whole file or none.
         var current = ReadFile(FilePath);
         if (current.Entries != null)
         {
@@ -173,7 +425,7 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
             }
             else if (previous.Problem != null)
             {
-                SetAsideAndLog(PreviousPath, previous.Problem, "started from defaults");
+                SetAsideAndLog(PreviousPath, previous.Problem, Recover(PreviousPath, previous));
             }
             return;
         }
@@ -183,104 +435,40 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
             SetAsideAndLog(FilePath, current.Problem, $"started from the previous good copy '{PreviousPath}'");
             return;
         }
-        SetAsideAndLog(FilePath, current.Problem, "started from defaults");
-        if (previous.Problem != null) SetAsideAndLog(PreviousPath, previous.Problem, "not used");
+        SetAsideAndLog(FilePath, current.Problem, Recover(FilePath, current));
+        if (previous.Problem != null) SetAsideAndLog(PreviousPath, previous.Problem, _values.Count > 0 ? "not used" : Recover(PreviousPath, previous));
+    }
+
+    /// <summary>Keeps the lines of a damaged file that still read; says what came of it for the log line.</summary>
+    private string Recover(string path, ReadResult damaged)
+    {
+        if (damaged.Bytes == null) return "started from defaults";
+        var (entries, lines) = Salvage(damaged.Bytes, _rules);
+        if (entries.Count == 0) return "started from defaults";
+        foreach (var (k, v) in entries) _values[k] = v;
+        return $"recovered {entries.Count} of its {lines} lines";
     }
 
     private void Adopt(Dictionary<string, int> entries)
     {
         foreach (var (k, v) in entries) _values[k] = v;
-    }
-
-    // ---------------------------------------------------------------- saving
-
-    private void WriteOut()
-    {
-        try
+        if (_rules == null) return;
+        foreach (var (k, v) in entries)
         {
-            Directory.CreateDirectory(Folder);
-            using var held = TryLock(out string? lockProblem);
-            if (lockProblem != null) throw new IOException($"the lock '{LockPath}' is held by another process ({lockProblem})");
-
-            bool keepAsPrevious = false;
-            var onDisk = ReadFile(FilePath);
-            if (onDisk.Entries != null)
-            {
-                MergeFromDisk(onDisk.Entries);
-                keepAsPrevious = true;
-            }
-            else if (onDisk.Problem != null)
-            {
-                // Damaged since we read it: keep it for a look, and write what the game holds.
-                SetAsideAndLog(FilePath, onDisk.Problem, "wrote the game's current values");
-            }
-            else
-            {
-                // No file: a process may have been killed between its two renames; its last table is the
-                // temporary file when that is whole, else the previous copy.
-                var cut = ReadFile(TempPath);
-                var last = cut.Entries ?? ReadFile(PreviousPath).Entries;
-                if (last != null) MergeFromDisk(last);
-            }
-
-            byte[] bytes = Serialize(_values);
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes, 0, bytes.Length);
-                fs.Flush(flushToDisk: true);
-            }
-            if (keepAsPrevious && File.Exists(FilePath)) File.Move(FilePath, PreviousPath, overwrite: true);
-            File.Move(TempPath, FilePath, overwrite: true);
-            _changed.Clear();
-            SaveCount++;
-            if (_failing) _log?.Line($"Preferences written to '{FilePath}' again.");
-            _failing = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Kept in memory and tried again at the next frame end; one line per run of failures.
-            if (!_failing) _log?.Line($"Preferences could not be written to '{FilePath}' ({e.Message}); will try again.");
-            _failing = true;
-        }
-    }
-
-    /// <summary>Keys this process changed keep its values; every other key takes the disk's value.</summary>
-    private void MergeFromDisk(Dictionary<string, int> disk)
-    {
-        foreach (var (k, v) in disk)
-        {
-            if (!_changed.ContainsKey(k)) _values[k] = v;
-        }
-    }
-
-    private FileStream? TryLock(out string? problem)
-    {
-        problem = null;
-        long waited = 0;
-        long limit = (long)LockWait.TotalMilliseconds;
-        while (true)
-        {
-            try
-            {
-                // FileShare.None is an exclusive lock between processes (an advisory lock on Unix),
-                // released by the system when a process dies.
-                return new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            }
-            catch (IOException) when (waited < limit)
-            {
-                Thread.Sleep(2);
-                waited += 2;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                problem = e.Message;
-                return null;
-            }
+            if (!_rules.TryMend(k, v, out int mended, out var range)) continue;
+            _values[k] = mended;
+            _log?.Line($"Preferences key '{FileProbe.Printable(k)}' holds {v}, outside {range.Min} … {range.Max}; the game uses {mended}.");
         }
     }
 
     private void SetAsideAndLog(string path, string problem, string outcome)
     {
+        problem = FileProbe.Printable(problem);
+        if (_readOnly)
+        {
+            _log?.Line($"Preferences file '{path}' is damaged ({problem}); {outcome}.");
+            return;
+        }
         string? aside = SetAside(path);
         if (aside != null)
             _log?.Line($"Preferences file '{path}' is damaged ({problem}); set aside as '{aside}' and {outcome}.");
@@ -295,8 +483,9 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
             for (int n = 1; n < 10_000; n++)
             {
                 string aside = Path.Combine(Folder, _badStem + n.ToString(CultureInfo.InvariantCulture) + _badExt);
-                if (File.Exists(aside)) continue;
-                File.Move(path, aside, overwrite: false);
+                if (File.Exists(aside) || Directory.Exists(aside)) continue;
+                if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null) Directory.Move(path, aside);
+                else File.Move(path, aside, overwrite: false);
                 return aside;
             }
         }
@@ -310,10 +499,11 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
 
     internal readonly struct ReadResult
     {
-        public ReadResult(Dictionary<string, int>? entries, string? problem)
+        public ReadResult(Dictionary<string, int>? entries, string? problem, byte[]? bytes = null)
         {
             Entries = entries;
             Problem = problem;
+            Bytes = bytes;
         }
 
         /// <summary>The table, when the file read back whole.</summary>
@@ -321,25 +511,78 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
 
         /// <summary>Why the file is not usable; null with no entries means there is no file.</summary>
         public string? Problem { get; }
+
+        /// <summary>What a damaged regular file held, for recovering its readable lines.</summary>
+        public byte[]? Bytes { get; }
     }
 
     private static ReadResult ReadFile(string path)
     {
+        // Looked at before it is opened: a pipe would wait for a writer for ever, a device never ends.
+        var facts = FileProbe.Look(path);
+        if (facts.Kind == FileKind.Missing) return new ReadResult(null, null);
+        if (!facts.IsRegular) return new ReadResult(null, $"it is {facts.What}, not a file");
+        if (facts.Size > MaxFileBytes)
+            return new ReadResult(null, $"it holds {facts.Size / (1024 * 1024)} MB, more than the {MaxFileBytes / (1024 * 1024)} MB a store may hold");
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return new ReadResult(null, null);
             bytes = File.ReadAllBytes(path);
         }
-        catch (FileNotFoundException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             return new ReadResult(null, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new ReadResult(null, $"cannot be read: {e.Message}");
+            return new ReadResult(null, $"cannot be read: {FileProbe.Cause(e, path)}");
         }
-        return Parse(bytes);
+        if (bytes.Length > MaxFileBytes) return new ReadResult(null, $"it grew past the {MaxFileBytes / (1024 * 1024)} MB a store may hold");
+        var parsed = Parse(bytes);
+        return parsed.Entries != null ? parsed : new ReadResult(null, parsed.Problem, bytes);
+    }
+
+    /// <summary>
+    /// The entries of a damaged file that still read: the file must begin with the store's header; every
+    /// whole line (ended by a line break; a '\r' before it is allowed) that is a key=value entry with a good
+    /// escape, an integer and, with <paramref name="rules"/>, a value in its key's range is kept (the first of a
+    /// repeated key). Also returns how many entry lines the file held.
+    /// </summary>
+    internal static (Dictionary<string, int> Entries, int Lines) Salvage(byte[] bytes, KeyRanges? rules)
+    {
+        var entries = new Dictionary<string, int>(StringComparer.Ordinal);
+        var strict = new UTF8Encoding(false, throwOnInvalidBytes: true);
+        int lines = 0, start = 0;
+        bool header = false;
+        for (int i = 0; i <= bytes.Length; i++)
+        {
+            if (i < bytes.Length && bytes[i] != '\n') continue;
+            bool whole = i < bytes.Length;
+            var raw = bytes.AsSpan(start, i - start);
+            start = i + 1;
+            if (!whole && raw.IsEmpty) break;
+            if (raw.Length > 0 && raw[^1] == '\r') raw = raw[..^1];
+            string? line;
+            try { line = strict.GetString(raw); }
+            catch (DecoderFallbackException) { line = null; }
+            if (!header)
+            {
+                if (line != Header) return (entries, 0);
+                header = true;
+                continue;
+            }
+            if (line != null && line.StartsWith(EndPrefix, StringComparison.Ordinal) && !line.Contains('=')) continue;
+            lines++;
+            if (!whole || line == null) continue;
+            int eq = line.LastIndexOf('=');
+            if (eq < 0) continue;
+            string? key = Unescape(line.AsSpan(0, eq));
+            if (key == null) continue;
+            if (!int.TryParse(line.AsSpan(eq + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value)) continue;
+            if (rules != null && rules.TryMend(key, value, out _, out _)) continue;
+            entries.TryAdd(key, value);
+        }
+        return (entries, lines);
     }
 
     internal static ReadResult Parse(byte[] bytes)

@@ -1,3 +1,5 @@
+using Kerbside.Engine;
+
 namespace Kerbside.Game.Common;
 
 /// <summary>
@@ -47,4 +49,32 @@ public static class PrefKeys
 
     /// <summary>Number of levels in the city.</summary>
     public const int LevelCount = 12;
+
+    /// <summary>Number of buses in the garage (0 to 3).</summary>
+    public const int BusCount = 4;
+
+    /// <summary>The most cash a player can hold: rewards on top of it are not paid, rather than wrapping round to a debt.</summary>
+    public const int CashCap = 999_999_999;
+
+    /// <summary>Cash after adding <paramref name="amount"/> (negative to pay), kept within 0 … <see cref="CashCap"/>.</summary>
+    public static int AddCash(int cash, int amount) => (int)Math.Clamp((long)cash + amount, 0L, CashCap);
+
+    /// <summary>
+    /// What each key may hold, checked when the store is loaded: a hand-edited or foreign file is mended to the
+    /// nearest sound value, so a reader can trust what it reads (a bus number outside the garage would leave a
+    /// level with no bus that can never end). The presence-tested keys and "Score" are taken as stored.
+    /// </summary>
+    public static KeyRanges Ranges { get; } = MakeRanges();
+
+    private static KeyRanges MakeRanges()
+    {
+        var r = new KeyRanges()
+            .Add(Cash, 0, CashCap)
+            .Add(SelectedVehicle, 0, BusCount - 1)
+            .Add(LevelLoad, 0, LevelCount)
+            .Add(LockLevel, 0, LevelCount);
+        foreach (var onOff in new[] { Sound, Music, SFX, BackgroundSound, claimcar, get_claim, ratenow }) r.Add(onOff, 0, 1);
+        for (int bus = 0; bus < BusCount; bus++) r.Add(Vehicle(bus), 0, 1);
+        return r;
+    }
 }

@@ -129,7 +129,7 @@ public partial class Menumanager
             return;
         }
         Store.SetInt(PrefKeys.Vehicle(vehicleCounter), 1);
-        Store.SetInt(PrefKeys.Cash, cash - price);
+        Store.SetInt(PrefKeys.Cash, PrefKeys.AddCash(cash, -price));
         updateCashOptions(vehicleCounter);
         updateVehicleStats(vehicleCounter);
     }
@@ -148,7 +148,7 @@ public partial class Menumanager
             Store.SetInt(PrefKeys.claimcar, 1);
             Store.SetInt(PrefKeys.get_claim, 1);
             // The gift comes on top of what the player earned before claiming it.
-            Store.SetInt(PrefKeys.Cash, Store.GetInt(PrefKeys.Cash) + GiftCash);
+            Store.SetInt(PrefKeys.Cash, PrefKeys.AddCash(Store.GetInt(PrefKeys.Cash), GiftCash));
             claimsound.SetActive(true);
         }
         After(nameof(Disappear_claimpanel), 1f, Disappear_claimpanel);

@@ -156,7 +156,7 @@ public partial class G_manager
             isadshow = false;
         }
         L_unlock();
-        Store.SetInt(PrefKeys.Cash, Store.GetInt(PrefKeys.Cash) + 500);
+        Store.SetInt(PrefKeys.Cash, PrefKeys.AddCash(Store.GetInt(PrefKeys.Cash), 500));
         levelCompleteSound.SetActive(true);
         levelcomplete_panel.SetActive(true);
         gamePlay.SetActive(false);
