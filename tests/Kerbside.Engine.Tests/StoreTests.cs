@@ -15,6 +15,9 @@ public sealed class StoreTests : IDisposable
     }
 
     private string PrefsFile => Path.Combine(_dir, FilePreferences.DefaultFileName);
+
+    /// <summary>Hands the store's changes to its writer and waits until they are on the disk.</summary>
+    private static void Saved(FilePreferences store) => Assert.True(store.WaitForSaves(TimeSpan.FromSeconds(20)), store.SaveProblem ?? "the writer did not finish");
     private string PreviousFile => Path.Combine(_dir, "preferences.previous.txt");
 
     private static readonly (string key, int value)[] AwkwardKeys =
@@ -31,6 +34,7 @@ public sealed class StoreTests : IDisposable
         var first = new FilePreferences(_dir);
         foreach (var (k, v) in AwkwardKeys) first.SetInt(k, v);
         first.EndOfFrame();
+        Saved(first);
 
         var second = new FilePreferences(_dir);
         foreach (var (k, v) in AwkwardKeys)
@@ -49,7 +53,7 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void A_write_reaches_the_disk_at_the_end_of_its_frame_and_only_frames_that_changed_something_write()
+    public void A_write_is_handed_to_the_writer_at_the_end_of_its_frame_and_only_frames_that_changed_something_write()
     {
         var store = new FilePreferences(_dir);
         int frames = 0;
@@ -59,22 +63,27 @@ public sealed class StoreTests : IDisposable
             Plan = n => { frames = n; return n is 3 or 5 ? ("Cash", 500) : null; },
         }), new RuntimeOptions { Store = store });
 
-        w.Run(3);
+        w.Run(2);
+        Assert.False(store.HasUnsavedChanges);
+        w.Run(1);
         Assert.Equal(3, frames);
+        Saved(store);
         Assert.Equal(500, new FilePreferences(_dir).GetInt("Cash"));
         Assert.Equal(1, store.SaveCount);
 
         w.Run(5);
+        Saved(store);
         Assert.Equal(1, store.SaveCount);
 
         store.SetInt("SFX", 0);
-        store.Save();
+        Saved(store);
         Assert.Equal(2, store.SaveCount);
         Assert.True(new FilePreferences(_dir).HasKey("SFX"));
 
-        // The store writes out last: a write made by an end-of-frame handler is on the disk with its frame.
+        // The store hands over last: a write made by an end-of-frame handler goes with its frame.
         w.Runtime.FrameEnded += () => store.SetInt("Music", 1);
         w.Run(1);
+        Saved(store);
         Assert.Equal(1, new FilePreferences(_dir).GetInt("Music"));
     }
 
@@ -118,10 +127,10 @@ public sealed class StoreTests : IDisposable
     {
         var store = new FilePreferences(_dir);
         store.SetInt("Cash", 100);
-        store.Save();
+        Saved(store);
         store.SetInt("Cash", 200);
         store.SetInt("LockLevel", 3);
-        store.Save(); // the file holds 200, the previous copy 100
+        Saved(store); // the file holds 200, the previous copy 100
         byte[] damaged = Damage(how, File.ReadAllBytes(PrefsFile));
         File.WriteAllBytes(PrefsFile, damaged);
 
@@ -137,7 +146,7 @@ public sealed class StoreTests : IDisposable
         Assert.Contains("previous good copy", line);
 
         reopened.SetInt("Cash", 300);
-        reopened.Save();
+        Saved(reopened);
         Assert.Equal(300, new FilePreferences(_dir).GetInt("Cash"));
     }
 
@@ -160,26 +169,215 @@ public sealed class StoreTests : IDisposable
         }
     }
 
+    private static readonly KeyRanges Rules = new KeyRanges().Add("Cash", 0, 1000).Add("Sound", 0, 1);
+
+    /// <summary>How a file with no good previous copy is damaged, and the keys that still read from it.</summary>
+    public static TheoryData<string, string[]> Recoveries => new()
+    {
+        { "cut inside a line", new[] { "Cash", "LockLevel" } },
+        { "CRLF line ends", new[] { "Cash", "LockLevel", "Sound", "Vehicle 1" } },
+        { "a bad escape and a line with no value", new[] { "Cash", "Vehicle 1" } },
+        { "a value out of its range", new[] { "LockLevel", "Sound", "Vehicle 1" } },
+        { "foreign", Array.Empty<string>() },
+        { "garbage", Array.Empty<string>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Recoveries))]
+    public void A_damaged_file_with_no_good_previous_copy_keeps_every_line_that_still_reads(string how, string[] kept)
+    {
+        var good = new Dictionary<string, int> { ["Cash"] = 200, ["LockLevel"] = 3, ["Sound"] = 1, ["Vehicle 1"] = 1 };
+        string text = Encoding.UTF8.GetString(FilePreferences.Serialize(good));
+        string damaged = how switch
+        {
+            "cut inside a line" => text[..(text.IndexOf("Sound=", StringComparison.Ordinal) + 3)],
+            "CRLF line ends" => text.Replace("\n", "\r\n"),
+            "a bad escape and a line with no value" => text.Replace("LockLevel=3", "Lock\\qLevel=3").Replace("Sound=1", "Sound="),
+            "a value out of its range" => text.Replace("Cash=200", "Cash=5000"),
+            "foreign" => "[settings]\nCash=999\n",
+            _ => "\u0001\u0002 nothing",
+        };
+        File.WriteAllText(PrefsFile, damaged);
+        File.WriteAllText(PreviousFile, "junk");
+
+        var log = new GameLog();
+        var reopened = new FilePreferences(_dir, log, rules: Rules);
+
+        Assert.Equal(kept, reopened.Snapshot().Select(kv => kv.Key));
+        foreach (var k in kept) Assert.Equal(good[k], reopened.GetInt(k));
+        Assert.Equal(2, log.Lines.Count);
+        Assert.Contains(kept.Length > 0 ? $"recovered {kept.Length} of its " : "started from defaults", log.Lines[0]);
+        Assert.DoesNotContain('\r', log.Lines[0]);
+        Assert.Contains(kept.Length > 0 ? "not used" : "defaults", log.Lines[1]);
+        Assert.Equal(damaged, File.ReadAllText(Path.Combine(_dir, "preferences.bad-1.txt")));
+        Assert.True(File.Exists(Path.Combine(_dir, "preferences.bad-2.txt")));
+
+        // The next save writes what was recovered.
+        reopened.SetInt("Music", 1);
+        Saved(reopened);
+        Assert.Equal(kept.Append("Music").Order(StringComparer.Ordinal), new FilePreferences(_dir).Snapshot().Select(kv => kv.Key));
+    }
+
     [Fact]
-    public void Damaged_file_and_damaged_previous_copy_start_from_defaults_and_keep_both_files()
+    public void Values_outside_their_range_are_mended_as_they_load_with_one_line_per_key_and_the_file_kept_as_written()
+    {
+        var rules = new KeyRanges().Add("SelectedVehicle", 0, 3).Add("LevelLoad", 0, 12).Add("Cash", 0, 1_000_000).Add("Sound", 0, 1);
+        var stored = new Dictionary<string, int>
+        {
+            ["SelectedVehicle"] = 7, ["LevelLoad"] = -1, ["Cash"] = int.MaxValue, ["Sound"] = 1, ["oneFirstTime"] = 42,
+        };
+        byte[] bytes = FilePreferences.Serialize(stored);
+        File.WriteAllBytes(PrefsFile, bytes);
+
+        var log = new GameLog();
+        var store = new FilePreferences(_dir, log, rules: rules);
+
+        Assert.Equal(new[] { ("Cash", 1_000_000), ("LevelLoad", 0), ("SelectedVehicle", 3), ("Sound", 1), ("oneFirstTime", 42) },
+            store.Snapshot().Select(kv => (kv.Key, kv.Value)));
+        Assert.Equal(3, log.Lines.Count);
+        Assert.Contains(log.Lines, l => l.Contains("'SelectedVehicle' holds 7, outside 0 … 3; the game uses 3"));
+        Assert.Contains(log.Lines, l => l.Contains("'LevelLoad' holds -1, outside 0 … 12; the game uses 0"));
+        Assert.Equal(bytes, File.ReadAllBytes(PrefsFile));
+        Assert.False(store.HasUnsavedChanges);
+    }
+
+    /// <summary>Things that are not a store file where the store file should be.</summary>
+    public static TheoryData<string> NotFiles => new() { "a folder", "a link to an endless device", "a pipe", "too large" };
+
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    public void Anything_but_a_regular_file_of_sane_size_is_set_aside_unread_and_the_previous_copy_used(string what)
     {
         var store = new FilePreferences(_dir);
-        store.SetInt("Cash", 1);
-        store.Save();
-        store.SetInt("Cash", 2);
-        store.Save();
-        File.WriteAllText(PrefsFile, "kerbside-preferences 1\nCash=2\n");
-        File.WriteAllText(PreviousFile, "junk");
+        store.SetInt("Cash", 100);
+        Saved(store);
+        store.SetInt("Cash", 200);
+        Saved(store); // the previous copy holds 100
+        File.Delete(PrefsFile);
+        switch (what)
+        {
+            case "a folder": Directory.CreateDirectory(PrefsFile); break;
+            case "a link to an endless device": File.CreateSymbolicLink(PrefsFile, "/dev/zero"); break;
+            case "a pipe":
+                if (!OperatingSystem.IsLinux()) return;
+                using (var mk = Process.Start("mkfifo", PrefsFile)) mk.WaitForExit();
+                break;
+            default:
+                using (var fs = new FileStream(PrefsFile, FileMode.CreateNew)) fs.SetLength(FilePreferences.MaxFileBytes + 1);
+                break;
+        }
 
         var log = new GameLog();
         var reopened = new FilePreferences(_dir, log);
 
-        Assert.Empty(reopened.Snapshot());
+        Assert.Equal(100, reopened.GetInt("Cash"));
+        var line = Assert.Single(log.Lines);
+        Assert.Contains(what == "too large" ? "MB" : "not a file", line);
+        Assert.Contains("preferences.bad-1.txt", line);
+        Assert.False(File.Exists(PrefsFile) || Directory.Exists(PrefsFile));
+    }
+
+    [Fact]
+    public void A_read_only_store_reads_as_the_game_would_and_writes_nothing()
+    {
+        File.WriteAllText(PrefsFile, "kerbside-preferences 1\nCash=2\n");
+        var log = new GameLog();
+        var store = FilePreferences.OpenReadOnly(_dir, log);
+        Assert.Equal(2, store.GetInt("Cash"));
+        store.SetInt("Cash", 5);
+        store.EndOfFrame();
+        store.Dispose();
+        Assert.Equal(new[] { FilePreferences.DefaultFileName }, Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+        Assert.Contains("recovered 1 of its 1 lines", Assert.Single(log.Lines));
+
+        var missing = FilePreferences.OpenReadOnly(Path.Combine(_dir, "nowhere"));
+        Assert.Empty(missing.Snapshot());
+        Assert.False(Directory.Exists(Path.Combine(_dir, "nowhere")));
+    }
+
+    // ---------------------------------------------------------------- saves that cannot happen
+
+    [Fact]
+    public void A_lock_held_by_someone_else_never_holds_up_the_frames_and_the_save_lands_once_it_is_free()
+    {
+        var log = new GameLog();
+        var store = new FilePreferences(_dir, log);
+        store.SetInt("Cash", 1);
+        Saved(store);
+        int frames = 0;
+        var w = TestWorld.With(s => s.CreateObject("writer").Add(new FrameWriter
+        {
+            Plan = n => { frames = n; return ("Cash", n); },
+        }), new RuntimeOptions { Store = store });
+
+        using (new FileStream(store.LockPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            // Frames that all write, while the writer tries, fails and backs off a few times.
+            for (int i = 0; i < 4; i++)
+            {
+                w.Run(30);
+                Assert.False(store.WaitForSaves(TimeSpan.FromMilliseconds(250)));
+            }
+            Assert.Contains("is held by", store.SaveProblem);
+            Assert.Equal(1, new FilePreferences(_dir).GetInt("Cash"));
+            Assert.True(store.LongestHandOver < TimeSpan.FromMilliseconds(20), $"a frame waited {store.LongestHandOver.TotalMilliseconds} ms for the store");
+        }
+        Saved(store);
+        Assert.Null(store.SaveProblem);
+        Assert.Equal(frames, new FilePreferences(_dir).GetInt("Cash"));
         Assert.Equal(2, log.Lines.Count);
-        Assert.Contains("truncated", log.Lines[0]);
-        Assert.Contains("defaults", log.Lines[0]);
-        Assert.True(File.Exists(Path.Combine(_dir, "preferences.bad-1.txt")));
-        Assert.True(File.Exists(Path.Combine(_dir, "preferences.bad-2.txt")));
+        Assert.Contains($"could not be written to '{PrefsFile}': the lock '{store.LockPath}' is held by", log.Lines[0]);
+        Assert.Contains("again", log.Lines[1]);
+    }
+
+    /// <summary>Names in the folder that used to stop every save without a word.</summary>
+    public static TheoryData<string> InTheWay => new() { "preferences.lock", "preferences.previous.txt" };
+
+    [Theory]
+    [MemberData(nameof(InTheWay))]
+    public void A_folder_in_place_of_the_lock_or_the_previous_copy_does_not_stop_the_saves_and_is_named_once(string name)
+    {
+        var log = new GameLog();
+        var store = new FilePreferences(_dir, log);
+        store.SetInt("Cash", 1);
+        Saved(store);
+        File.Delete(Path.Combine(_dir, name));
+        Directory.CreateDirectory(Path.Combine(_dir, name));
+        for (int cash = 2; cash <= 4; cash++)
+        {
+            store.SetInt("Cash", cash);
+            Saved(store);
+            Assert.Equal(cash, new FilePreferences(_dir).GetInt("Cash"));
+        }
+        Assert.Null(store.SaveProblem);
+        var line = Assert.Single(log.Lines);
+        Assert.Contains($"'{name}' is a folder", line);
+        Assert.Contains("saving without it", line);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_says_why_until_it_can_again()
+    {
+        if (OperatingSystem.IsWindows() || Environment.UserName == "root") return; // permissions do not bind there
+        var log = new GameLog();
+        var store = new FilePreferences(_dir, log);
+        store.SetInt("Cash", 1);
+        Saved(store);
+        var mode = File.GetUnixFileMode(_dir);
+        File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            store.SetInt("Cash", 2);
+            Assert.False(store.WaitForSaves(TimeSpan.FromMilliseconds(500)));
+            Assert.Contains("permission denied", store.SaveProblem);
+        }
+        finally
+        {
+            File.SetUnixFileMode(_dir, mode);
+        }
+        Saved(store);
+        Assert.Equal(2, new FilePreferences(_dir).GetInt("Cash"));
+        Assert.Equal(2, log.Lines.Count);
     }
 
     [Theory]
@@ -189,9 +387,9 @@ public sealed class StoreTests : IDisposable
     {
         var store = new FilePreferences(_dir);
         store.SetInt("Cash", 1);
-        store.Save();
+        Saved(store);
         store.SetInt("Cash", 2);
-        store.Save();
+        Saved(store);
         // The state such a kill leaves: the table of the cut save in the temporary file, the file renamed away.
         byte[] cut = FilePreferences.Serialize(new Dictionary<string, int> { ["Cash"] = 3, ["LockLevel"] = 1 });
         File.WriteAllBytes(store.TempPath, wholeTemp ? cut : cut[..^5]);
@@ -206,7 +404,7 @@ public sealed class StoreTests : IDisposable
         // Another process saving now keeps what the cut save held, and the previous copy stays as it was.
         var other = new FilePreferences(_dir);
         other.SetInt("Sound", 1);
-        other.Save();
+        Saved(other);
         var again = new FilePreferences(_dir);
         Assert.Equal(wholeTemp ? 3 : 2, again.GetInt("Cash"));
         Assert.Equal(1, again.GetInt("Sound"));
@@ -219,37 +417,15 @@ public sealed class StoreTests : IDisposable
         var log = new GameLog();
         var store = new FilePreferences(_dir, log);
         store.SetInt("Cash", 5);
-        store.Save();
+        Saved(store);
         File.WriteAllText(PrefsFile, "garbage");
         store.SetInt("LockLevel", 2);
-        store.Save();
+        Saved(store);
 
         Assert.Contains(Path.Combine(_dir, "preferences.bad-1.txt"), Assert.Single(log.Lines));
         var again = new FilePreferences(_dir);
         Assert.Equal(5, again.GetInt("Cash"));
         Assert.Equal(2, again.GetInt("LockLevel"));
-    }
-
-    [Fact]
-    public void Two_stores_on_one_folder_merge_key_by_key_and_the_later_change_of_a_key_wins()
-    {
-        var a = new FilePreferences(_dir);
-        var b = new FilePreferences(_dir);
-        a.SetInt("Cash", 500);
-        a.SetInt("LockLevel", 1);
-        a.Save();
-        b.SetInt("Vehicle 1", 1);
-        b.SetInt("Cash", 100);
-        b.Save();
-        Assert.Equal(1, b.GetInt("LockLevel")); // b sees a's key after its own save
-
-        a.SetInt("Sound", 1);
-        a.Save();
-        Assert.Equal(100, a.GetInt("Cash")); // a did not change Cash again: b's later value stands
-
-        var fresh = new FilePreferences(_dir);
-        Assert.Equal(new[] { ("Cash", 100), ("LockLevel", 1), ("Sound", 1), ("Vehicle 1", 1) },
-            fresh.Snapshot().Select(kv => (kv.Key, kv.Value)));
     }
 
     // ---------------------------------------------------------------- child processes
@@ -318,30 +494,51 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public async Task Two_writer_processes_on_one_folder_lose_nothing_of_each_other()
+    public void A_second_writer_on_the_folder_is_refused_in_one_line_and_the_first_loses_nothing()
     {
-        const int frames = 300, keys = 40;
-        using var a = StartWriter(_dir, "A", frames, keys, wait: true);
-        using var b = StartWriter(_dir, "B", frames, keys, wait: true);
-        a.StandardInput.WriteLine("go");
-        b.StandardInput.WriteLine("go");
-        a.StandardInput.Close();
-        b.StandardInput.Close();
-        var outA = a.StandardOutput.ReadToEndAsync();
-        var outB = b.StandardOutput.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await Task.WhenAll(a.WaitForExitAsync(timeout.Token), b.WaitForExitAsync(timeout.Token));
-        Assert.Equal(0, a.ExitCode);
-        Assert.Equal(0, b.ExitCode);
-        Assert.Equal("", a.StandardError.ReadToEnd() + b.StandardError.ReadToEnd());
-        Assert.EndsWith($"{frames}", (await outA).TrimEnd());
-        Assert.EndsWith($"{frames}", (await outB).TrimEnd());
+        const int keys = 40;
+        using var a = StartWriter(_dir, "A", 0, keys, wait: false);
+        Assert.Equal("1", a.StandardOutput.ReadLine());
+        using var b = StartWriter(_dir, "B", 100, keys, wait: false);
+        Assert.True(b.WaitForExit(60_000));
+        Assert.Equal(5, b.ExitCode);
+        Assert.Equal("", b.StandardOutput.ReadToEnd());
+        string refusal = b.StandardError.ReadToEnd().TrimEnd();
+        Assert.DoesNotContain('\n', refusal);
+        Assert.Contains($"another game (process {a.Id}) is using the data folder '{_dir}'", refusal);
 
-        var log = new GameLog();
-        var loaded = new FilePreferences(_dir, log);
-        AssertWriterState(loaded, "A", frames, keys);
-        AssertWriterState(loaded, "B", frames, keys);
-        Assert.Empty(log.Lines);
+        int last = 1;
+        for (int i = 0; i < 20; i++) last = int.Parse(a.StandardOutput.ReadLine()!);
+        a.Kill(entireProcessTree: true);
+        a.WaitForExit();
+        string? line;
+        while ((line = a.StandardOutput.ReadLine()) != null) last = int.Parse(line);
+
+        var loaded = new FilePreferences(_dir);
+        int frame = loaded.GetInt("A frame");
+        Assert.InRange(frame, last, last + 1);
+        AssertWriterState(loaded, "A", frame, keys);
+        Assert.DoesNotContain(loaded.Snapshot(), kv => kv.Key.StartsWith('B'));
+
+        // The killed writer's lock file is left behind and blocks nobody.
+        Assert.True(File.Exists(Path.Combine(_dir, DataFolderLock.FileName)));
+        using var c = StartWriter(_dir, "A", 3, keys, wait: false);
+        Assert.True(c.WaitForExit(60_000));
+        Assert.Equal(0, c.ExitCode);
+        Assert.Equal(frame + 3, new FilePreferences(_dir).GetInt("A frame"));
+    }
+
+    [Fact]
+    public void A_claimed_folder_refuses_a_second_claim_until_it_is_given_up()
+    {
+        using (var first = DataFolderLock.Claim(_dir))
+        {
+            Assert.Null(first.Problem);
+            var e = Assert.Throws<DataFolderInUseException>(() => DataFolderLock.Claim(_dir));
+            Assert.Equal(_dir, e.Folder);
+        }
+        using var again = DataFolderLock.Claim(_dir);
+        Assert.Null(again.Problem);
     }
 
     // ---------------------------------------------------------------- the data folder

@@ -154,6 +154,20 @@ public class LevelPlayTests
         Assert.Equal(750, f.Store.GetInt(PrefKeys.Cash));
     }
 
+    [Theory]
+    [InlineData(PrefKeys.CashCap - 100)]
+    [InlineData(int.MaxValue)]
+    public void A_completion_near_the_cash_cap_pays_up_to_the_cap_instead_of_wrapping_round(int cash)
+    {
+        var f = LevelFixture.Start(3, (PrefKeys.Cash, cash));
+        f.Skip();
+        f.RunSeconds(1);
+        f.Gm.isComplete = true;
+        f.RunSeconds(5);
+        Assert.Equal(1, f.Log.Count("LevelComplete"));
+        Assert.Equal(PrefKeys.CashCap, f.Store.GetInt(PrefKeys.Cash));
+    }
+
     [Fact]
     public void A_completion_asked_for_during_the_briefing_is_still_carried_out()
     {

@@ -3,12 +3,13 @@ using Kerbside.Engine;
 namespace Kerbside.StoreWriter;
 
 /// <summary>
-/// Writes the preferences store frame after frame, as a game would, and prints each frame's number
-/// once that frame has ended (so its writes are on the disk).
+/// Writes the preferences store frame after frame, as a game would (claiming the folder first), and prints each
+/// frame's number once that frame's writes are on the disk.
 ///
 /// usage: Kerbside.StoreWriter folder prefix frames keys [--wait]
 ///   frame i writes "prefix frame" = i and "prefix key (i mod keys)" = i; frames 0 runs until killed;
 ///   --wait reads one line from standard input before the first frame (to start two writers together).
+///   Exit code 5, with one line on standard error, when another process holds the folder.
 /// </summary>
 public static class Program
 {
@@ -25,17 +26,31 @@ public static class Program
         int keys = int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture);
         var log = new GameLog();
         log.AddSink(line => Console.Error.WriteLine(line));
-        using var store = new FilePreferences(folder, log);
-        if (args.Length > 4 && args[4] == "--wait") Console.In.ReadLine();
-
-        int first = store.GetInt(prefix + " frame") + 1;
-        for (int i = first; frames == 0 || i < first + frames; i++)
+        Directory.CreateDirectory(folder);
+        DataFolderLock claim;
+        try
         {
-            store.SetInt(prefix + " frame", i);
-            store.SetInt($"{prefix} key {i % keys}", i);
-            store.EndOfFrame();
-            Console.Out.WriteLine(i);
-            Console.Out.Flush();
+            claim = DataFolderLock.Claim(folder);
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 5;
+        }
+        using (claim)
+        using (var store = new FilePreferences(folder, log))
+        {
+            if (args.Length > 4 && args[4] == "--wait") Console.In.ReadLine();
+            int first = store.GetInt(prefix + " frame") + 1;
+            for (int i = first; frames == 0 || i < first + frames; i++)
+            {
+                store.SetInt(prefix + " frame", i);
+                store.SetInt($"{prefix} key {i % keys}", i);
+                store.EndOfFrame();
+                if (!store.WaitForSaves(TimeSpan.FromMinutes(1))) return 1;
+                Console.Out.WriteLine(i);
+                Console.Out.Flush();
+            }
         }
         return 0;
     }

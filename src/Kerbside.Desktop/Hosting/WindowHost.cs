@@ -193,6 +193,7 @@ public sealed class WindowHost
         long t2 = Stopwatch.GetTimestamp();
         _ui!.Draw(rt, w, h);
         if (_session.Options.ShowStats) DrawStats();
+        if (_session.SaveNotice is { } notice) DrawNotice(notice, w, h);
         if (last && _session.Options.Screenshot != null) _pendingShots.Add(_session.Options.Screenshot);
         foreach (var shot in _pendingShots)
         {
@@ -212,6 +213,15 @@ public sealed class WindowHost
             FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             _session.Log.Line($"First frame presented {FirstFrameSeconds:0.000} s after start");
         }
+    }
+
+    /// <summary>A strip along the bottom while progress is not being kept, over everything of the game.</summary>
+    private void DrawNotice(string text, int w, int h)
+    {
+        const int size = 16;
+        int width = Math.Min(w - 20, 16 + (int)_ui!.PlainTextWidth(text, size));
+        Raylib.DrawRectangle(10, h - 40, width, 30, new Color(120, 20, 20, 220));
+        _ui.DrawPlainText(text, 18, h - 33, size, Color.White);
     }
 
     private void DrawStats()

@@ -218,6 +218,8 @@ public sealed class UiPainter : IDisposable
         }
     }
 
+    public float PlainTextWidth(string text, int size) => Raylib.MeasureTextEx(_fonts.Get(size), text, size, 0).X;
+
     public void DrawPlainText(string text, int x, int y, int size, Color color) =>
         Raylib.DrawTextEx(_fonts.Get(size), text, new Vector2(x, y), size, 0, color);
 

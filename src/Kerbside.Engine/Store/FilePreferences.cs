@@ -523,7 +523,7 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
         if (facts.Kind == FileKind.Missing) return new ReadResult(null, null);
         if (!facts.IsRegular) return new ReadResult(null, $"it is {facts.What}, not a file");
         if (facts.Size > MaxFileBytes)
-            return new ReadResult(null, $"it holds {facts.Size / (1024 * 1024)} MB, more than the {MaxFileBytes / (1024 * 1024)} MB a store may hold");
+            return new ReadResult(null, $"it holds {facts.Size} bytes, more than the {MaxFileBytes / (1024 * 1024)} MB a store may hold");
         byte[] bytes;
         try
         {

@@ -108,7 +108,7 @@ public static class FileProbe
     /// <summary>Why a file operation failed, in a player's words.</summary>
     public static string Cause(Exception e, string path) => e switch
     {
-        UnauthorizedAccessException when Directory.Exists(path) => $"'{Path.GetFileName(path)}' is a folder",
+        _ when Directory.Exists(path) => $"'{Path.GetFileName(path)}' is a folder",
         UnauthorizedAccessException => "permission denied",
         IOException io when (io.HResult & 0xFFFF) == 30 => "the folder is on a read-only file system",
         IOException io when (io.HResult & 0xFFFF) is 28 or 122 or 0x70 => "the disk is full",
