@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Kerbside.Desktop.Automation;
 using Kerbside.Desktop.Hosting;
 using Kerbside.Engine;
@@ -8,6 +9,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The Windows release is a windowed program: started from a terminal, it writes its output there.
+        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         AutopilotOptions.Register();
         HostOptions options;
         try
@@ -22,6 +25,11 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(CommandLine.HelpText());
+            return ExitCodes.Ok;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(AppVersion.Title);
             return ExitCodes.Ok;
         }
         return Run(options);
@@ -54,11 +62,51 @@ public static class Program
         catch (Exception e)
         {
             Report(session, options, $"Unhandled error: {e.Message}", e);
+            WriteCrashReport(session, options, e);
             return ExitCodes.Error;
         }
         finally
         {
             session?.Dispose();
+        }
+    }
+
+    /// <summary>Saves the progress, then writes the crash report into the data folder and says where it is.</summary>
+    private static void WriteCrashReport(GameSession? session, HostOptions options, Exception e)
+    {
+        string[] lines;
+        string folder;
+        try
+        {
+            if (session != null)
+            {
+                session.Store.Save();
+                session.Log.Line("Progress saved");
+                lines = session.Recent.Snapshot();
+                folder = session.DataFolder;
+            }
+            else
+            {
+                lines = new[] { $"Unhandled error: {e.Message}" };
+                folder = Storage.ResolveDataFolder(options.DataDir);
+            }
+        }
+        catch (Exception saving)
+        {
+            Report(session, options, $"Could not save the progress after the error: {saving.Message}", null);
+            lines = session?.Recent.Snapshot() ?? Array.Empty<string>();
+            folder = session?.DataFolder ?? "";
+        }
+        if (folder.Length == 0) return;
+        try
+        {
+            string path = CrashReport.Write(folder, e, options.Arguments, lines, DateTime.Now);
+            session?.Log.Line($"Crash report written: {path}");
+            if (session == null || options.LogFile != null) Console.Error.WriteLine($"Crash report written: {path}");
+        }
+        catch (Exception writing) when (writing is IOException or UnauthorizedAccessException)
+        {
+            Report(session, options, $"Could not write the crash report: {writing.Message}", null);
         }
     }
 
@@ -73,4 +121,9 @@ public static class Program
         }
         if (session == null || options.LogFile != null) Console.Error.WriteLine(text);
     }
+
+    private const int AttachParentProcess = -1;
+
+    [DllImport("kernel32.dll")]
+    private static extern bool AttachConsole(int processId);
 }

@@ -38,6 +38,10 @@ public sealed class HostOptions
     public bool PrintPrefs { get; set; }
     public int? Level { get; set; }
     public bool Help { get; set; }
+    public bool ShowVersion { get; set; }
+
+    /// <summary>The command line as given (a crash report quotes it).</summary>
+    public IReadOnlyList<string> Arguments { get; set; } = Array.Empty<string>();
 
     // Window settings.
     public int Width { get; set; } = 1280;
@@ -117,6 +121,7 @@ public static class CommandLine
         new("--frame-times", "FILE", "measurement aid: write each presented frame's duration in milliseconds, one a line", (o, v) => o.FrameTimes = v),
         new("--bare", null, "measurement aid: a window that only clears and presents (for --frames frames)", (o, _) => o.Bare = true),
         new("--help", null, "print this help", (o, _) => o.Help = true),
+        new("--version", null, "print the game's version and exit", (o, _) => o.ShowVersion = true),
     };
 
     public static IReadOnlyList<OptionSpec> Options => _options;
@@ -131,7 +136,7 @@ public static class CommandLine
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new HostOptions();
+        var o = new HostOptions { Arguments = args.ToArray() };
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];

@@ -40,6 +40,7 @@ public sealed class GameSession : IDisposable
     {
         Options = options;
         Log = new GameLog { KeepLines = false };
+        Log.AddSink(Recent.Add);
         if (options.LogFile != null)
         {
             var full = Path.GetFullPath(options.LogFile);
@@ -52,6 +53,7 @@ public sealed class GameSession : IDisposable
         {
             Log.AddSink(Console.WriteLine);
         }
+        if (!options.PrintPrefs) Log.Line(AppVersion.LogHeader);
         try
         {
             var chosen = store ?? options.Store;
@@ -63,12 +65,16 @@ public sealed class GameSession : IDisposable
             {
                 _folderClaim = Storage.Claim(DataFolder, Log);
                 Store = Storage.OpenStore(DataFolder, Log);
+                // The folder is this game's now: its log file and the note of a crash are ours to take over.
+                if (options.LogFile == null) OpenDataFolderLog();
+                CrashReport.AnnouncePrevious(DataFolder, Log);
             }
         }
         catch
         {
             _folderClaim?.Dispose();
             _logFile?.Dispose();
+            DataFolderLog?.Dispose();
             throw;
         }
         Runtime = new GameRuntime(new RuntimeOptions
@@ -77,6 +83,7 @@ public sealed class GameSession : IDisposable
             Store = Store,
             Log = Log,
             ThrowComponentErrors = options.Strict,
+            Version = AppVersion.Version,
         });
         (configure ?? KerbsideGame.Configure)(Runtime);
         foreach (var setup in options.SessionSetup) setup(this);
@@ -84,6 +91,12 @@ public sealed class GameSession : IDisposable
 
     public HostOptions Options { get; }
     public GameLog Log { get; }
+
+    /// <summary>The log's last lines, for a crash report.</summary>
+    public RecentLines Recent { get; } = new();
+
+    /// <summary>"kerbside.log" in the data folder (without --log), or null.</summary>
+    public LogFile? DataFolderLog { get; private set; }
     public IPreferences Store { get; }
     public string DataFolder { get; }
     public GameRuntime Runtime { get; }
@@ -117,6 +130,20 @@ public sealed class GameSession : IDisposable
     public int? FailureCode { get; private set; }
 
     public void RequestQuit() => _quit = true;
+
+    /// <summary>The log also goes to the data folder's log file, starting with the lines written so far.</summary>
+    private void OpenDataFolderLog()
+    {
+        var file = LogFile.Open(DataFolder, out var failure);
+        if (file == null)
+        {
+            Log.Line(failure!);
+            return;
+        }
+        foreach (var line in Recent.Snapshot()) file.Write(line);
+        DataFolderLog = file;
+        Log.AddSink(file.Write);
+    }
 
     public void Fail(int exitCode, string message)
     {
@@ -182,5 +209,6 @@ public sealed class GameSession : IDisposable
         _folderClaim = null;
         _logFile?.Dispose();
         _logFile = null;
+        DataFolderLog?.Dispose();
     }
 }

@@ -75,6 +75,7 @@ public sealed class WindowHost
         try
         {
             _session.Log.Line($"Window open {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after start");
+            SetIcon();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(640, 360);
             Raylib.SetTargetFPS(o.FpsCap);
@@ -164,6 +165,21 @@ public sealed class WindowHost
             _session.Log.Line(away ? "Window in the background: telling the game it is paused" : "Window back in front: telling the game it resumed");
             _session.Runtime.NotifyApplicationPause(away);
         }
+    }
+
+    /// <summary>The bus icon in the title bar and the task switcher (a missing file only costs a log line).</summary>
+    private void SetIcon()
+    {
+        string path = Fonts.AssetPath("kerbside.png");
+        if (!File.Exists(path))
+        {
+            _session.Log.Line($"Window icon missing: {path}");
+            return;
+        }
+        var icon = Raylib.LoadImage(path);
+        if (icon.Width == 0) return;
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     private static void ToggleFullscreen()

@@ -19,6 +19,9 @@ public interface IAppServices
 
     string DeviceModel { get; }
     string OperatingSystem { get; }
+
+    /// <summary>The game's version as the host knows it ("0.1.0"), or "" when it knows none (tests).</summary>
+    string Version { get; }
 }
 
 /// <summary>Application services; the link opener is replaceable so tests record instead of opening.</summary>
@@ -34,6 +37,8 @@ public class AppServices : IAppServices
 
     /// <summary>What actually opens a checked link (the system by default).</summary>
     public Action<string> Opener { get; set; }
+
+    public string Version { get; init; } = "";
 
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;

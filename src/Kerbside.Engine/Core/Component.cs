@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Kerbside.Engine;
@@ -10,7 +11,9 @@ namespace Kerbside.Engine;
 /// <see cref="OnSwitchOn"/>, <see cref="OnStart"/> (once, before its first frame), then every frame
 /// <see cref="OnFrame"/> and <see cref="OnLateFrame"/>, every physics step <see cref="OnPhysicsStep"/>;
 /// <see cref="OnSwitchOff"/> when it or its object is switched off, <see cref="OnRemoved"/> when destroyed.
+/// The frame callbacks a type overrides are looked up once per type (so a trimmed build keeps its methods).
 /// </summary>
+[DynamicallyAccessedMembers(ComponentTypeInfo.Looked)]
 public abstract class Component
 {
     private bool _enabled = true;

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Kerbside.Engine;
 
 /// <summary>Which of a scene's lists a <see cref="ComponentList"/> is (each component keeps its slot in each).</summary>
@@ -108,9 +110,12 @@ internal sealed class ComponentTypeInfo
     private static readonly Dictionary<Type, ComponentTypeInfo> Cache = new();
     private static readonly object Gate = new();
 
+    /// <summary>The members the look-up reads.</summary>
+    public const DynamicallyAccessedMemberTypes Looked = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     public bool HasFrame, HasStep, HasLate;
 
-    public static ComponentTypeInfo Of(Type t)
+    public static ComponentTypeInfo Of([DynamicallyAccessedMembers(Looked)] Type t)
     {
         lock (Gate)
         {
@@ -126,7 +131,7 @@ internal sealed class ComponentTypeInfo
         }
     }
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides([DynamicallyAccessedMembers(Looked)] Type t, string method)
     {
         var m = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
         return m != null && m.DeclaringType != typeof(Component);

@@ -8,6 +8,9 @@ public sealed class RuntimeOptions
     public GameLog? Log { get; set; }
     public IAppServices? App { get; set; }
 
+    /// <summary>The game's version, shown to the player (when <see cref="App"/> is not given).</summary>
+    public string Version { get; set; } = "";
+
     /// <summary>Rethrow an exception from a component (tests) instead of logging it and going on (the game).</summary>
     public bool ThrowComponentErrors { get; set; } = true;
 }
@@ -37,7 +40,7 @@ public sealed class GameRuntime
         Log = options.Log ?? new GameLog();
         Store = options.Store ?? new MemoryPreferences();
         Random = new GameRandom(options.Seed);
-        App = options.App ?? new AppServices(Log);
+        App = options.App ?? new AppServices(Log) { Version = options.Version };
         ThrowComponentErrors = options.ThrowComponentErrors;
         Time = new GameTime();
         InputState = new InputState();

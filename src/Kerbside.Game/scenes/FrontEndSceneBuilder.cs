@@ -60,7 +60,7 @@ public static class FrontEndSceneBuilder
         var canvasObject = scene.CreateObject("Canvas");
         canvasObject.Add(new UiCanvas { ReferenceSize = new Vector2(1280, 720) });
 
-        BuildMainMenu(canvasObject, menu);
+        BuildMainMenu(canvasObject, menu, scene.Runtime.App.Version);
         BuildGarage(canvasObject, menu);
         BuildLevelSelection(canvasObject, menu);
         BuildSettings(canvasObject, menu);
@@ -73,7 +73,7 @@ public static class FrontEndSceneBuilder
 
     // ---------------------------------------------------------------- main menu
 
-    private static void BuildMainMenu(SceneObject canvas, Menumanager menu)
+    private static void BuildMainMenu(SceneObject canvas, Menumanager menu, string version)
     {
         var p = Panel(canvas, "MainMenu", active: true);
         menu.mainmenu = p;
@@ -90,6 +90,8 @@ public static class FrontEndSceneBuilder
         Button(side, "Play", new Vector2(0.5f, 0), size, new Vector2(0, 375), "PLAY", T.Go, T.Text, "Play", menu.Play, fontSize: 32);
         Button(side, "Settings", new Vector2(0.5f, 0), size, new Vector2(0, 465), "SETTINGS", T.Calm, T.Text, "Setting", menu.Setting, fontSize: 26);
         Button(side, "Quit", new Vector2(0.5f, 0), size, new Vector2(0, 555), "QUIT", T.Stop, T.Text, "Exit", menu.Exit, fontSize: 26);
+        if (version.Length > 0)
+            Text(side, "Version", new Vector2(0, 1), new Vector2(200, 24), new Vector2(124, -22), $"v{version}", 16, T.TextDim, UiTextAlign.Left);
 
         // Row for the link buttons (rate, share, more games, privacy) along the bottom right.
         Box(p, "LinkButtons", new Vector2(1, 1), new Vector2(640, 90), new Vector2(-20, -20), new Vector2(1, 1));
