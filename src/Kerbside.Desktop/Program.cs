@@ -87,8 +87,10 @@ public static class Program
             }
             else
             {
+                // The session never started: report only into a data folder that is already there.
                 lines = new[] { $"Unhandled error: {e.Message}" };
-                folder = Storage.ResolveDataFolder(options.DataDir);
+                folder = Storage.ResolveDataFolder(options.DataDir, create: false);
+                if (!Directory.Exists(folder)) folder = "";
             }
         }
         catch (Exception saving)
