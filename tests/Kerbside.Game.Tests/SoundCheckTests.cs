@@ -117,11 +117,15 @@ public sealed class SoundCheckTests : IDisposable
             gm.set_time = 0;
         }
         var panel = completes ? gm.levelcomplete_panel : gm.levelfailed_panel;
+        var cues = G_manager.car!.GetInTree<BusSounds>()!.cues;
+        var doors = new List<string>();
         double cueAt = 0, jingleAt = 0;
         for (int i = 0; i < 60 * 240 && jingleAt == 0; i++)
         {
             double before = wav.Seconds;
+            var last = cues.LastOneShot?.clip;
             runner.Frame();
+            if (cues.LastOneShot?.clip is { } now && now != last && now.Name.StartsWith("door", StringComparison.Ordinal)) doors.Add(now.Name);
             if (cueAt == 0 && (completes ? gm.countdownStopped : gm.islevel_failed)) cueAt = before;
             if (panel.ActiveSelf) jingleAt = before;
         }
@@ -130,6 +134,9 @@ public sealed class SoundCheckTests : IDisposable
         var file = Close(wav);
         _out.WriteLine($"{outcome}: cue at {cueAt:0.00} s, jingle at {jingleAt:0.00} s");
         Assert.InRange(jingleAt - cueAt, completes ? 2.95 : 0.95, completes ? 3.1 : 1.1);
+        // The doors open at each of the three stops and close when its passenger has boarded; at the last one
+        // the passengers only get off.
+        if (completes) Assert.Equal("door open, door close, door open, door close, door open", string.Join(", ", doors));
 
         // Each sound against itself played alone: its key note's strength in the mix right after its moment,
         // nothing of it just before, and as strong as one copy (two copies would be twice as strong).

@@ -12,6 +12,7 @@ public static class Devices
         (KeyboardKey.W, "W"), (KeyboardKey.A, "A"), (KeyboardKey.S, "S"), (KeyboardKey.D, "D"),
         (KeyboardKey.Space, "Space"), (KeyboardKey.Escape, "Escape"), (KeyboardKey.Enter, "Enter"),
         (KeyboardKey.KpEnter, "Enter"), (KeyboardKey.C, "C"), (KeyboardKey.P, "P"),
+        (KeyboardKey.H, "H"),
     };
 
     public static void ReadKeys(HashSet<string> into)
@@ -37,6 +38,7 @@ public static class Devices
             LeftTrigger = Trigger(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger)),
             Confirm = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown),
             Back = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight),
+            Horn = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceUp),
             DpadUp = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp),
             DpadDown = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown),
             DpadLeft = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft),

@@ -8,7 +8,7 @@ public static class KeyNames
 {
     public static readonly string[] All =
     {
-        "Up", "Down", "Left", "Right", "W", "A", "S", "D", "Space", "Escape", "Enter", "C", "P",
+        "Up", "Down", "Left", "Right", "W", "A", "S", "D", "Space", "Escape", "Enter", "C", "P", "H",
     };
 
     /// <summary>The key's name as listed in <see cref="All"/> (any letter case), or null.</summary>
@@ -63,6 +63,9 @@ public struct PadState
     public float LeftTrigger;
     public bool Confirm;
     public bool Back;
+
+    /// <summary>The top face button: the horn.</summary>
+    public bool Horn;
     public bool DpadUp;
     public bool DpadDown;
     public bool DpadLeft;
@@ -71,7 +74,7 @@ public struct PadState
 
 /// <summary>
 /// Turns held keys (real ones and the script's), the gamepad and the script's axis values into the game's
-/// input: axes "Vertical" and "Horizontal", buttons "Vertical", "Horizontal", "Jump", "Submit", "C", "P", the
+/// input: axes "Vertical" and "Horizontal", buttons "Vertical", "Horizontal", "Jump", "Submit", "C", "P", "Horn", the
 /// menu navigation buttons and the back key.
 /// Pure, so that headless runs and tests go through exactly the same mapping as the window.
 /// </summary>
@@ -138,6 +141,7 @@ public sealed class InputMapper
         input.SetButton("Submit", Held("Enter") || pad.Confirm);
         input.SetButton("C", Held("C"));
         input.SetButton("P", Held("P"));
+        input.SetButton("Horn", Held("H") || pad.Horn);
 
         // Menu navigation: arrows and the pad's cross move among buttons, Enter and the pad's A press.
         input.SetButton(UiKeys.Up, Held("Up") || pad.DpadUp);

@@ -52,6 +52,9 @@ public sealed class UiButton : UiControl
     /// <summary>The tint for the current state.</summary>
     public Rgba Tint => !IsUsable ? DisabledTint : Held ? PressedTint : Focused ? FocusTint : Hovered ? HoverTint : NormalTint;
 
+    /// <summary>Raised on every press, before <see cref="OnClick"/>: for what goes with any press (a click sound).</summary>
+    public event Action? Pressed;
+
     /// <summary>Binds the button to an operation.</summary>
     public UiButton Bind(string operation, Action onClick, string argument = "")
     {
@@ -71,6 +74,8 @@ public sealed class UiButton : UiControl
     {
         if (!IsUsable) return false;
         PressCount++;
+        var p = Pressed;
+        if (p != null) SafeCall(p);
         var a = OnClick;
         if (a != null) SafeCall(a);
         return true;

@@ -19,7 +19,7 @@ public static class SoundBank
     /// <summary>Every clip of the bank, by name (for the tests and the bench).</summary>
     public static IReadOnlyList<Func<AudioClip>> All { get; } = new Func<AudioClip>[]
     {
-        Engine, TyreSqueal, BrakeHiss, DoorOpen, DoorClose, Horn, ReverseBeep, StopBell, TimeUp,
+        Engine, Crash, TyreSqueal, BrakeHiss, DoorOpen, DoorClose, Horn, ReverseBeep, StopBell, TimeUp,
         StreetHum, Birds, River, Aircraft, Garage,
     };
 
@@ -56,6 +56,20 @@ public static class SoundBank
             s[i] = waver * (0.22f * MathF.Sin(t * 1100f * MathF.Tau) + 0.12f * MathF.Sin(t * 1650f * MathF.Tau));
         }
         MixInto(s, Loop(Noise(seconds + 0.15f, 0.12f, seed: 31, smoothing: 0.2f), 0.15f), 0);
+        return SoftClip(s);
+    });
+
+    /// <summary>The bus hitting something hard: a heavy thud, bent metal ringing, and rattling debris.</summary>
+    public static AudioClip Crash() => Once("crash", () =>
+    {
+        var s = Decay(Tone(75, 0.9f, Wave.Sine, 0.9f, endFrequency: 40), 0.12f);
+        MixInto(s, Decay(Noise(0.9f, 0.8f, seed: 111, smoothing: 0.5f), 0.08f), 0);
+        // Inharmonic partials of a struck panel.
+        foreach (var (f, v) in new[] { (347f, 0.2f), (913f, 0.14f), (1481f, 0.1f), (2267f, 0.07f) })
+            MixInto(s, Decay(Tone(f, 0.9f, Wave.Sine, v), 0.18f), 200);
+        // A few bits falling after it.
+        foreach (var at in new[] { 0.22f, 0.31f, 0.45f })
+            MixInto(s, Envelope(Noise(0.05f, 0.3f, seed: (int)(at * 100)), 0.001f, 0, 1, 0.04f), (int)(at * DefaultRate));
         return SoftClip(s);
     });
 

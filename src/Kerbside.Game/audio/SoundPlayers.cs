@@ -17,7 +17,7 @@ public static class SoundPlayers
     private static PlaySound WithClips(PlaySound p)
     {
         p.buttonClickSound = AudioSynth.Click();
-        p.explosionSound = AudioSynth.Explosion();
+        p.explosionSound = SoundBank.Crash();
         p.splashSound = AudioSynth.Splash();
         p.collectSound = AudioSynth.Collect();
         p.Gain_fuel = AudioSynth.FuelGained();

@@ -65,6 +65,7 @@ public static class CitySceneBuilder
         var sounds = Sounds(scene);
         Audio.SoundPlayers.BuildCity(scene);
         var hud = LevelHud.Build(scene, driveCam, miniView, FirstBriefing);
+        Audio.ButtonClickSound.AddTo(hud.canvas, "Camera Button", "Gear Button", "Start Button");
 
         var gm = new G_manager
         {

@@ -84,6 +84,8 @@ public static class BusTemplates
 
         // Engine sound, its pitch and loudness following the revs and the throttle.
         Audio.EngineSound.Fit(root, spatial: false);
+        Audio.BusSounds.Fit(root);
+        root.AddChild("Crash Sensor").Add<Audio.BusCrashSound>();
         return root;
     }
 }

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Audio;
+using Kerbside.Engine.Headless;
+using Kerbside.Engine.Physics;
+using Kerbside.Game.Audio;
+using Kerbside.Game.Common;
+using Kerbside.Game.Vehicle;
+using Xunit.Abstractions;
+
+namespace Kerbside.Game.Tests;
+
+/// <summary>The bus's sounds on a big flat ground with a sound player: crash, tyres, brakes, reverse, horn.</summary>
+public class BusSoundsTests
+{
+    private readonly ITestOutputHelper _out;
+
+    public BusSoundsTests(ITestOutputHelper output) => _out = output;
+
+    private sealed class Rig
+    {
+        public TestWorld World = null!;
+        public SceneObject Bus = null!;
+        public BusController Controller => Bus.Get<BusController>()!;
+        public BusSounds Sounds => Bus.GetInTree<BusSounds>()!;
+        public BusCrashSound Crash => Bus.GetInTree<BusCrashSound>()!;
+        public InputState Input => World.Input;
+
+        /// <summary>Temporary sources that played the crash clip so far.</summary>
+        public int CrashesHeard;
+
+        public void Run(float seconds)
+        {
+            for (int i = 0; i < (int)(seconds * 60); i++)
+            {
+                World.Run();
+                foreach (var s in AudioSystem.Of(World.Runtime).Sources)
+                    if (s.Object.Name == "One shot audio" && s.Clip == SoundBank.Crash() && s.PlaybackTime < 0.02f) CrashesHeard++;
+            }
+        }
+
+        public void DriveTo(float kmh, float limit = 30)
+        {
+            Input.SetAxis("Vertical", 1);
+            World.RunUntil(() => Controller.SpeedKmh >= kmh, limit, $"{kmh} km/h");
+            Input.SetAxis("Vertical", 0);
+        }
+    }
+
+    private static Rig OnFlatGround(int sfx = 1)
+    {
+        GameStatics.Reset();
+        MyAudioSettings.soundEffects = sfx;
+        var rig = new Rig();
+        rig.World = TestWorld.With(s =>
+        {
+            s.CreateObject("ground").Add(new BoxCollider { Size = new Vector3(3000, 2, 3000), Center = new Vector3(0, -1, 0) });
+            s.CreateObject("Sound Player").Add(new PlaySound { explosionSound = SoundBank.Crash() });
+            rig.Bus = s.AddRoot(BusTemplates.Build(0));
+            rig.Bus.Position = new Vector3(0, 0.2f, -1200);
+        });
+        rig.World.RunGameSeconds(2); // settle on the springs
+        return rig;
+    }
+
+    [Theory]
+    [InlineData(30f, 1)] // a hard hit: one crash, however long the bus stays against the wall
+    [InlineData(50f, 1)]
+    [InlineData(5f, 0)]  // a nudge at walking pace
+    public void Hitting_a_wall_sounds_the_crash_once_when_fast_enough(float kmh, int crashes)
+    {
+        var r = OnFlatGround();
+        r.DriveTo(kmh);
+        var front = r.Bus.Position + r.Bus.Forward * 9f;
+        var wall = r.World.Scene.CreateObject("wall");
+        wall.Position = front + new Vector3(0, 1.5f, 0);
+        wall.Rotation = r.Bus.Rotation;
+        wall.Add(new BoxCollider { Size = new Vector3(20, 3, 1) });
+        // Coast into it, then keep pushing against it.
+        r.Run(3f);
+        r.Input.SetAxis("Vertical", 1);
+        r.Run(2f);
+        _out.WriteLine($"{kmh} km/h: {r.Crash.Hits} hits, {r.CrashesHeard} heard, now {r.Controller.SpeedKmh:0.0} km/h");
+        Assert.Equal((crashes, crashes), (r.Crash.Hits, r.CrashesHeard));
+    }
+
+    [Fact]
+    public void Hard_driving_never_crashes_an_emergency_stop_squeals_and_the_stop_after_braking_hisses_once()
+    {
+        var r = OnFlatGround();
+        r.DriveTo(50);
+        r.Input.SetAxis("Vertical", 0.3f);
+        r.Run(0.5f);
+        float cruising = r.Sounds.Squeal;
+        r.Input.SetAxis("Horizontal", 1);
+        r.Run(1.5f);
+        r.Input.SetAxis("Horizontal", 0);
+        r.Input.SetAxis("Vertical", -1); // full brake to a standstill
+        float squealBraking = 0;
+        for (int i = 0; i < 60 * 6 && r.Controller.SpeedKmh > 0.5f; i++)
+        {
+            r.Run(1f / 60);
+            squealBraking = MathF.Max(squealBraking, r.Sounds.Squeal);
+        }
+        r.Input.SetAxis("Vertical", 0);
+        r.Run(0.2f);
+        _out.WriteLine($"squeal cruising {cruising:0.00}, braking {squealBraking:0.00}");
+        Assert.Equal(0, r.Crash.Hits);
+        Assert.Equal(0, cruising);
+        Assert.True(squealBraking > 0.3f, $"an emergency stop from 50 km/h hardly squeals ({squealBraking:0.00})");
+        Assert.Equal("brake hiss", r.Sounds.cues.LastOneShot?.clip.Name);
+        r.Run(1.5f);
+        Assert.Null(r.Sounds.cues.LastOneShot); // once, not again while standing
+    }
+
+    [Theory]
+    [InlineData(1, "beeper on", "horn on")]
+    [InlineData(0, "beeper off", "horn off")] // effects off: neither starts
+    public void Reverse_beeps_and_the_horn_sounds_while_held_with_effects_on(int sfx, string beeper, string horn)
+    {
+        var r = OnFlatGround(sfx);
+        r.Controller.reverse = true;
+        r.Input.SetButton("Horn", true);
+        r.Run(0.1f);
+        Assert.Equal((beeper, horn), ($"beeper {(r.Sounds.beeper.IsPlaying ? "on" : "off")}", $"horn {(r.Sounds.horn.IsPlaying ? "on" : "off")}"));
+        r.Controller.reverse = false;
+        r.Input.SetButton("Horn", false);
+        r.Run(0.1f);
+        Assert.False(r.Sounds.beeper.IsPlaying || r.Sounds.horn.IsPlaying);
+    }
+}
