@@ -83,7 +83,6 @@ public sealed class AutopilotBench : IBenchmark
     /// </summary>
     private static double PhysicsAlone(int level, double gameSeconds, PedalRecorder? pedals, out int bodies, out double path)
     {
-        GameStatics.Reset();
         var store = new MemoryPreferences();
         store.SetInt(PrefKeys.LevelLoad, level);
         var rt = new GameRuntime(new RuntimeOptions { Store = store, Seed = 1 });

@@ -1,2 +1,2 @@
-// The game keeps state in static fields by design; its tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test has a runtime of its own, and the game's run-wide state lives in it, so the tests run in parallel.
+[assembly: CollectionBehavior(DisableTestParallelization = false)]

@@ -57,7 +57,6 @@ public class AudioSettingsTests
     [Fact]
     public void The_settings_component_loads_saved_flags_and_the_toggles_write_the_store_out_at_once()
     {
-        GameStatics.Reset();
         var store = new MemoryPreferences();
         store.SetInt("BackgroundSound", 0);
         var w = TestWorld.With(scene => scene.CreateObject("Audio settings").Add(new MyAudioSettings()), new RuntimeOptions { Store = store });

@@ -46,7 +46,6 @@ internal sealed class AutopilotFixture : LevelSceneFixture
     /// </summary>
     public static AutopilotFixture Start(Placement spawn, IReadOnlyList<Bay> stops, int bus = 0, Action<Scene>? extra = null, bool pilot = true, Action<GameRuntime>? beforeStart = null)
     {
-        GameStatics.Reset();
         var store = LevelSceneKit.Store(1, (PrefKeys.SelectedVehicle, bus));
         var world = LevelSceneKit.Open(store, seed: 7, s =>
         {

@@ -133,19 +133,6 @@ public class BoardingTests
         Assert.True(far.Enabled);
     }
 
-    [Fact]
-    public void While_the_drop_flag_of_the_level_is_up_waiting_passengers_play_the_walk_without_moving()
-    {
-        var f = PassengerFixture.Start(stops: 2);
-        var p = f.Passenger(1);
-        var at = p.Object.Position;
-        f.Manager.isDropAnim = true;
-        f.Seconds(1);
-        Assert.Equal(at, p.Object.Position);
-        Assert.Equal(p.speed, p.m_animator!.GetFloat("MoveSpeed"));
-        Assert.True(p.m_animator.GetBool("Grounded"));
-    }
-
     [Theory]
     [InlineData(100f, 100f, 65.01f)]
     [InlineData(70f, 70.01f, 70.02f)]

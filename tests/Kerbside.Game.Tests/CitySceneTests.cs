@@ -17,7 +17,6 @@ public class CitySceneTests
     /// <summary>The game as the host runs it with "--level N": "LevelLoad" written, then scene 1.</summary>
     internal static (GameRuntime rt, HeadlessRunner run, MemoryPreferences store) StartLevel(int level, int bus = 0)
     {
-        GameStatics.Reset();
         var store = LevelSceneKit.Store(level, (PrefKeys.SelectedVehicle, bus));
         var (rt, run) = LevelSceneKit.OpenCity(store);
         run.Frame();

@@ -12,7 +12,6 @@ internal sealed class FrontEndFixture
 {
     public FrontEndFixture(Action<MemoryPreferences>? seed = null, bool start = true)
     {
-        GameStatics.Reset();
         Store = new MemoryPreferences();
         seed?.Invoke(Store);
         Runtime = new GameRuntime(new RuntimeOptions { Store = Store });

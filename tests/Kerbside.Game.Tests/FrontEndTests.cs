@@ -42,7 +42,6 @@ public class FrontEndTests
     [Fact]
     public void The_start_unpauses_the_listener_and_sets_time_running_again()
     {
-        GameStatics.Reset();
         var f = new FrontEndFixture(start: false);
         f.Listener.Paused = true;
         f.Runtime.Time.Scale = 0f;

@@ -15,7 +15,6 @@ public class Level1PlaythroughTests
     /// <summary>Starts a level of the real city as the level button does, and presses the briefing's buttons.</summary>
     internal static (GameRuntime rt, HeadlessRunner runner, PassengerDriver driver) StartLevel(int level, int bus = 0, int cash = 0)
     {
-        GameStatics.Reset();
         var store = LevelSceneKit.Store(level, (PrefKeys.SelectedVehicle, bus), (PrefKeys.Cash, cash));
         var (rt, runner) = LevelSceneKit.OpenCity(store);
         runner.RunFrames(2);

@@ -25,7 +25,6 @@ internal sealed class LevelFixture : LevelSceneFixture
     /// <summary>A fresh run (statics reset) with "LevelLoad" = <paramref name="level"/> and the given keys, in scene 1.</summary>
     public static LevelFixture Start(int level, params (string key, int value)[] keys)
     {
-        GameStatics.Reset();
         var store = LevelSceneKit.Store(level, keys);
         var f = new LevelFixture(LevelSceneKit.Open(store, seed: 7, Build), store);
         f.World.Run(1);

@@ -240,7 +240,6 @@ public class LevelPlayTests
     [InlineData(0, false)]
     public void The_sound_switch_pauses_the_listener_for_the_whole_level(int sound, bool paused)
     {
-        GameStatics.Reset();
         var f = LevelFixture.Start(2, (PrefKeys.Sound, sound));
         Assert.Equal(paused, f.Audio.Paused);
         f.Skip();
@@ -260,7 +259,7 @@ public class LevelPlayTests
     public void Steering_flags_from_the_front_end_set_the_package_switches_and_the_last_raised_wins(
         bool steering, bool tilt, bool buttons, bool wheelBefore, bool tiltBefore, bool wheelAfter, bool tiltAfter)
     {
-        GameStatics.Reset();
+        _ = new GameRuntime(); // a fresh run: the flags below are its own
         BusSettings.steeringWheelSteering = wheelBefore;
         BusSettings.accelerometerSteering = tiltBefore;
         G_manager.isSteering = steering;

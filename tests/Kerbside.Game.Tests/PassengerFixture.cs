@@ -50,7 +50,6 @@ internal sealed class PassengerFixture : LevelSceneFixture
     public static PassengerFixture Start(int stops = 2, bool final = true, bool skipBriefing = true, bool realFrontEnd = false,
         params (string key, int value)[] keys)
     {
-        GameStatics.Reset();
         var store = LevelSceneKit.Store(1, keys);
         var world = LevelSceneKit.Open(store, seed: 11, s => Build(s, stops, final), realFrontEnd ? FrontEndSceneBuilder.Build : null);
         var f = new PassengerFixture(world, store);

@@ -24,14 +24,14 @@ public class PlaySoundTests
 
         public static Rig Make(int sfx = 1, int background = 1, Action<MemoryPreferences>? keys = null, bool emptyClips = false)
         {
-            GameStatics.Reset();
-            MyAudioSettings.soundEffects = sfx;
-            MyAudioSettings.background = background;
             var store = new MemoryPreferences();
             keys?.Invoke(store);
             var r = new Rig();
             r.World = TestWorld.With(scene =>
             {
+                // The flags of this run, set before its sound player is created.
+                MyAudioSettings.soundEffects = sfx;
+                MyAudioSettings.background = background;
                 var o = scene.CreateObject("Sound Player");
                 o.Position = new Vector3(10, 0, 0);
                 AudioSource Loop(string name) => scene.CreateObject(name).Add(new AudioSource { Clip = Beep, Loop = true });

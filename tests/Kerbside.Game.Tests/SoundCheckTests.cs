@@ -26,7 +26,6 @@ public sealed class SoundCheckTests : IDisposable
     /// <summary>Level 1 started as the level button does, its briefing and steering choice pressed, recorded from the first frame.</summary>
     private (GameRuntime rt, HeadlessRunner runner, WavWriter wav) Level1(params (string key, int value)[] keys)
     {
-        GameStatics.Reset();
         var store = LevelSceneKit.Store(1, keys);
         var (rt, runner) = LevelSceneKit.OpenCity(store);
         var wav = new WavWriter(Path.Combine(_dir.FullName, "level1.wav"), 44100);

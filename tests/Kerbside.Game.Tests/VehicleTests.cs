@@ -20,7 +20,6 @@ public class VehicleTests
 
     private static Rig OnFlatGround(int bus)
     {
-        GameStatics.Reset();
         var rig = new Rig();
         rig.World = TestWorld.With(s =>
         {
@@ -151,7 +150,6 @@ public class VehicleTests
     [Fact]
     public void The_camera_behind_the_bus_stays_on_the_near_side_of_a_wall()
     {
-        GameStatics.Reset();
         SceneObject bus = null!, cam = null!;
         var w = TestWorld.With(s =>
         {

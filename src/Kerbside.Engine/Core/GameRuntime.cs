@@ -34,8 +34,18 @@ public sealed class GameRuntime
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<IFrameListener> _frameListeners = new();
 
+    [ThreadStatic] private static GameRuntime? t_current;
+
+    /// <summary>
+    /// The runtime most recently created, started or run on this thread (null before the first). Names that the
+    /// game keeps as static fields reach their run's state through it, so runs on different threads (tests in
+    /// parallel) never see each other's.
+    /// </summary>
+    public static GameRuntime? Current => t_current;
+
     public GameRuntime(RuntimeOptions? options = null)
     {
+        t_current = this;
         options ??= new RuntimeOptions();
         Log = options.Log ?? new GameLog();
         Store = options.Store ?? new MemoryPreferences();
@@ -114,6 +124,7 @@ public sealed class GameRuntime
     /// <summary>Builds scene <paramref name="index"/> and makes it the current scene at once (the application start).</summary>
     public Scene Start(int index)
     {
+        t_current = this;
         var scene = Scenes.Build(index);
         SwapTo(scene);
         return scene;
@@ -122,6 +133,7 @@ public sealed class GameRuntime
     /// <summary>Runs one frame of <paramref name="realFrameTime"/> real seconds.</summary>
     public void Frame(float realFrameTime)
     {
+        t_current = this;
         InputState.BeginFrame();
         Time.BeginFrame(realFrameTime);
         var kept = Scenes.Kept;
@@ -164,6 +176,7 @@ public sealed class GameRuntime
     /// <summary>The host reports the application going to the background (true) or coming back (false).</summary>
     public void NotifyApplicationPause(bool paused)
     {
+        t_current = this;
         Scenes.Kept.BroadcastPause(paused);
         Scenes.Current?.BroadcastPause(paused);
     }

@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Ads;
 
@@ -11,7 +12,11 @@ namespace Kerbside.Game.Ads;
 public sealed class AdManager : Component
 {
     /// <summary>The policy of the run; set by the first policy object created.</summary>
-    public static AdManager? instance;
+    public static AdManager? instance
+    {
+        get => GameRun.Current.adManager;
+        set => GameRun.Current.adManager = value;
+    }
 
     /// <summary>Raised while one of the game's own full-screen ads is in front.</summary>
     public bool isAdShow;
@@ -37,7 +42,4 @@ public sealed class AdManager : Component
     public void RewardedAd_Video_First() => Calls.Add(nameof(RewardedAd_Video_First));
     public void Main_Show_Banner() => Calls.Add(nameof(Main_Show_Banner));
     public void Main_Hide_Banner() => Calls.Add(nameof(Main_Hide_Banner));
-
-    /// <summary>Forgets the policy of a previous run (tests start every run afresh).</summary>
-    internal static void ResetStatics() => instance = null;
 }

@@ -12,18 +12,23 @@ namespace Kerbside.Game.Audio;
 public sealed class MyAudioSettings : Component
 {
     /// <summary>1: sound effects on; any other value: off.</summary>
-    public static int soundEffects = 1;
+    public static int soundEffects
+    {
+        get => GameRun.Current.soundEffects;
+        set => GameRun.Current.soundEffects = value;
+    }
 
     /// <summary>1: background sources on; any other value: off.</summary>
-    public static int background = 1;
-
-    /// <summary>The store the two toggles write to (that of the run's last created component).</summary>
-    private static IPreferences? store;
+    public static int background
+    {
+        get => GameRun.Current.background;
+        set => GameRun.Current.background = value;
+    }
 
     protected override void OnCreate()
     {
         var listener = AudioSystem.Of(Runtime);
-        store = Store;
+        GameRun.Of(Runtime).audioStore = Store;
         listener.Volume = 0f;
         if (Store.HasKey(PrefKeys.SFX)) soundEffects = Store.GetInt(PrefKeys.SFX);
         if (Store.HasKey(PrefKeys.BackgroundSound)) background = Store.GetInt(PrefKeys.BackgroundSound);
@@ -42,17 +47,9 @@ public sealed class MyAudioSettings : Component
     /// <summary>The flag in memory keeps its old value until a component is next created.</summary>
     private static int Toggle(IPreferences? prefs, string key, int flag)
     {
-        var s = prefs ?? store ?? throw new InvalidOperationException($"No store to write \"{key}\" to: pass one, or create a {nameof(MyAudioSettings)} component first.");
+        var s = prefs ?? GameRun.Current.audioStore ?? throw new InvalidOperationException($"No store to write \"{key}\" to: pass one, or create a {nameof(MyAudioSettings)} component first.");
         s.SetInt(key, 1 - flag);
         s.Save();
         return s.GetInt(key);
-    }
-
-    /// <summary>Forgets the flags of a previous run (tests start every run afresh).</summary>
-    internal static void ResetStatics()
-    {
-        soundEffects = 1;
-        background = 1;
-        store = null;
     }
 }

@@ -23,7 +23,11 @@ namespace Kerbside.Game.Audio;
 public sealed class PlaySound : Component
 {
     /// <summary>The most recently created sound player.</summary>
-    public static PlaySound? instance;
+    public static PlaySound? instance
+    {
+        get => GameRun.Current.playSound;
+        set => GameRun.Current.playSound = value;
+    }
 
     /// <summary>Background sources (ambience), started when the scene starts if background sound is on.</summary>
     public AudioSource?[] awakeAudioSources = Array.Empty<AudioSource?>();
@@ -50,7 +54,7 @@ public sealed class PlaySound : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        GameRun.Of(Runtime).playSound = this;
         if (Store.HasKey(PrefKeys.BackgroundSound)) MyAudioSettings.background = Store.GetInt(PrefKeys.BackgroundSound);
     }
 
@@ -169,5 +173,4 @@ public sealed class PlaySound : Component
     /// <summary>The scene's sound player, or null when the scene has none (or it went with its scene).</summary>
     public static PlaySound? Current => Gone.Is(instance) ? null : instance;
 
-    internal static void ResetStatics() => instance = null;
 }

@@ -46,7 +46,6 @@ public static class LevelRun
     public static LevelRunResult Play(int level, IPreferences store, int seed = 1, float frameTime = 1f / 30f,
         double quitAfter = 5.0, double maxGameSeconds = 400, Action<GameRuntime>? setup = null)
     {
-        GameStatics.Reset();
         store.SetInt(PrefKeys.LevelLoad, level);
         var log = new List<string>();
         var runtime = new GameRuntime(new RuntimeOptions { Store = store, Seed = seed });

@@ -22,10 +22,18 @@ public partial class Menumanager : Component
     public const int OFF = 1;
 
     /// <summary>Raised by the level's next-level button before it loads the front end: open the garage.</summary>
-    public static bool next;
+    public static bool next
+    {
+        get => GameRun.Current.next;
+        set => GameRun.Current.next = value;
+    }
 
     /// <summary>Raised by the level's main-menu button before it loads the front end: show the main menu.</summary>
-    public static bool main;
+    public static bool main
+    {
+        get => GameRun.Current.main;
+        set => GameRun.Current.main = value;
+    }
 
     public SceneObject mainmenu = null!;
     public SceneObject planeSelection = null!;
@@ -248,11 +256,5 @@ public partial class Menumanager : Component
 
     /// <summary>Freezes game time (for the scene's controls and animations; the menu itself never calls it).</summary>
     public void DeleyMethod() => Time.Scale = 0f;
-
-    /// <summary>Forgets the return flags of a previous run (tests start every run afresh).</summary>
-    internal static void ResetStatics()
-    {
-        next = false;
-        main = false;
-    }
 }
+

@@ -10,7 +10,11 @@ namespace Kerbside.Game.FrontEnd;
 /// </summary>
 public sealed class ScrollbarIncrementer : Component
 {
-    public static ScrollbarIncrementer? instance;
+    public static ScrollbarIncrementer? instance
+    {
+        get => GameRun.Current.scrollbarIncrementer;
+        set => GameRun.Current.scrollbarIncrementer = value;
+    }
 
     /// <summary>The scroll bar of the level list (0 … 1).</summary>
     public UiScrollbar? Target;
@@ -26,7 +30,7 @@ public sealed class ScrollbarIncrementer : Component
     /// <summary>Scroll positions that show the newest open level after levels 1 … 9 were completed.</summary>
     private static readonly float[] JumpTo = { 0.111f, 0.222f, 0.333f, 0.444f, 0.555f, 0.666f, 0.777f, 0.888f, 1f };
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => GameRun.Of(Runtime).scrollbarIncrementer = this;
 
     protected override void OnStart() => isCallOnce = true;
 
@@ -59,5 +63,4 @@ public sealed class ScrollbarIncrementer : Component
         TheOtherButton.Interactable = true;
     }
 
-    internal static void ResetStatics() => instance = null;
 }

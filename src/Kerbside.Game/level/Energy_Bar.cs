@@ -1,5 +1,6 @@
-using Kerbside.Engine;
 using Kerbside.Engine.UI;
+using Kerbside.Engine;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Level;
 
@@ -16,7 +17,11 @@ public sealed class Energy_Bar : Component
     public SceneObject drive_canvas = null!;
 
     /// <summary>Seconds for the bar to run down by one unit of its value (must be positive).</summary>
-    public static float energybartimer = 120f;
+    public static float energybartimer
+    {
+        get => GameRun.Current.energybartimer;
+        set => GameRun.Current.energybartimer = value;
+    }
 
     protected override void OnFrame()
     {
@@ -30,5 +35,4 @@ public sealed class Energy_Bar : Component
         }
     }
 
-    internal static void ResetStatics() => energybartimer = 120f;
 }

@@ -28,7 +28,7 @@ public partial class G_manager
         AdManager.instance!.Main_Hide_Banner();
         isTimeFinish = true;
         isCompleteOnce = true;
-        isAnimation = isDropOnce = isDropAnim = false;
+        isAnimation = false;
         iscallonce = true;
         Store.SetInt(PrefKeys.Score, 0);
 

@@ -17,14 +17,16 @@ namespace Kerbside.Game.Level;
 /// </summary>
 public partial class G_manager : Component
 {
-    /// <summary>The level manager of the current level scene.</summary>
-    public static G_manager? instance;
+    /// <summary>The level manager of the current level scene (the most recently created).</summary>
+    public static G_manager? instance
+    {
+        get => GameRun.Current.Level.manager;
+        set => GameRun.Current.Level.manager = value;
+    }
 
     public static G_manager Instance => instance!;
 
     public bool isAnimation;
-    public bool isDropOnce;
-    public bool isDropAnim;
     public bool iscallonce = true;
     public bool isComplete;
     public bool isLevelFailed;
@@ -55,7 +57,11 @@ public partial class G_manager : Component
     public Template[] charactors = Array.Empty<Template>();
 
     /// <summary>The player vehicle: the newest copy of the chosen bus template.</summary>
-    public static SceneObject? car;
+    public static SceneObject? car
+    {
+        get => GameRun.Current.Level.car;
+        set => GameRun.Current.Level.car = value;
+    }
 
     internal SceneObject? InstantiatePoint;
     public SceneObject drive_cam = null!;
@@ -67,12 +73,32 @@ public partial class G_manager : Component
     public AudioSource BtnSound = null!;
 
     /// <summary>Level completions in this run of the application, over all levels and replays; never saved.</summary>
-    internal static int levelCount;
+    internal static int levelCount
+    {
+        get => GameRun.Current.levelCount;
+        set => GameRun.Current.levelCount = value;
+    }
 
     internal bool israte;
 
     /// <summary>The steering mode chosen in the front end; kept for the whole run.</summary>
-    public static bool isSteering, isButtons, isTilt;
+    public static bool isSteering
+    {
+        get => GameRun.Current.steering.isSteering;
+        set => GameRun.Current.steering.isSteering = value;
+    }
+
+    public static bool isButtons
+    {
+        get => GameRun.Current.steering.isButtons;
+        set => GameRun.Current.steering.isButtons = value;
+    }
+
+    public static bool isTilt
+    {
+        get => GameRun.Current.steering.isTilt;
+        set => GameRun.Current.steering.isTilt = value;
+    }
 
     internal bool isPlaying;
     public AudioSource[] radioMessage = Array.Empty<AudioSource>();
@@ -95,7 +121,7 @@ public partial class G_manager : Component
         (120, "Pick and drop the passengers to different locations in the city."),
     };
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => GameRun.Of(Runtime).LevelOf(Scene).manager = this;
 
     /// <summary>The countdown text of a number of seconds: "{0:00}:{1:00}" of whole minutes and seconds (toward zero).</summary>
     public static string FormatCountdown(float secondsLeft)
@@ -105,31 +131,5 @@ public partial class G_manager : Component
     }
 
     /// <summary>Applies the front-end steering flags to the package's switches; the last raised flag wins.</summary>
-    internal static void ApplySteeringFlags()
-    {
-        if (isSteering)
-        {
-            BusSettings.steeringWheelSteering = true;
-            BusSettings.accelerometerSteering = false;
-        }
-        if (isTilt)
-        {
-            BusSettings.steeringWheelSteering = false;
-            BusSettings.accelerometerSteering = true;
-        }
-        if (isButtons)
-        {
-            BusSettings.steeringWheelSteering = false;
-            BusSettings.accelerometerSteering = false;
-        }
-    }
-
-    /// <summary>Forgets everything a previous run left in the static fields (tests start every run afresh).</summary>
-    internal static void ResetStatics()
-    {
-        instance = null;
-        car = null;
-        levelCount = 0;
-        isSteering = isButtons = isTilt = false;
-    }
+    internal static void ApplySteeringFlags() => GameRun.Current.steering.ApplyFlags();
 }

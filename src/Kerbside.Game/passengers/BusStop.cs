@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Passengers;
 
@@ -9,7 +10,11 @@ namespace Kerbside.Game.Passengers;
 public sealed class BusStop : Component
 {
     /// <summary>The stop list created last (the one of the active level).</summary>
-    public static BusStop? instance;
+    public static BusStop? instance
+    {
+        get => GameRun.Current.Level.busStop;
+        set => GameRun.Current.Level.busStop = value;
+    }
 
     /// <summary>The level's stops in driving order; all but the first start switched off.</summary>
     public SceneObject[] points = Array.Empty<SceneObject>();
@@ -23,7 +28,7 @@ public sealed class BusStop : Component
     /// <summary>Switched on together with every further stop.</summary>
     public SceneObject? character;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => GameRun.Of(Runtime).LevelOf(Scene).busStop = this;
 
     protected override void OnStart() => current_point = 0;
 
@@ -39,5 +44,4 @@ public sealed class BusStop : Component
         pointEnable = false;
     }
 
-    internal static void ResetStatics() => instance = null;
 }

@@ -17,7 +17,11 @@ public sealed class Car_Parking : Component, IVolumeListener
     public const float FillPerReport = 0.005f;
 
     /// <summary>The marker component created last (a stop switched on later creates its markers then).</summary>
-    public static Car_Parking? instance;
+    public static Car_Parking? instance
+    {
+        get => GameRun.Current.Level.parking;
+        set => GameRun.Current.Level.parking = value;
+    }
 
     /// <summary>First child of the current stop; set at start.</summary>
     public SceneObject? Cube1;
@@ -39,7 +43,7 @@ public sealed class Car_Parking : Component, IVolumeListener
     /// <summary>This marker already performed the arrival.</summary>
     public bool HasArrived => oneTime;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => GameRun.Of(Runtime).LevelOf(Scene).parking = this;
 
     protected override void OnStart()
     {
@@ -117,7 +121,4 @@ public sealed class Car_Parking : Component, IVolumeListener
             gm.Levelcomplete();
         }
     }
-
-    /// <summary>Forgets the instance of an earlier run (tests start every run afresh).</summary>
-    internal static void ResetStatics() => instance = null;
 }

@@ -1,10 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using Kerbside.Engine;
 using Kerbside.Engine.Animation;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
+using Kerbside.Engine;
+using Kerbside.Game.Common;
 using Kerbside.Game.Level;
 using Kerbside.Game.Vehicle;
 
@@ -24,7 +25,11 @@ public sealed class Character_Animation : Component
     public const float BoardingDistance = 1f;
 
     /// <summary>The passenger component created last.</summary>
-    public static Character_Animation? instance;
+    public static Character_Animation? instance
+    {
+        get => GameRun.Current.Level.passenger;
+        set => GameRun.Current.Level.passenger = value;
+    }
 
     /// <summary>The bus package's camera object, moved back to the driving view when boarding ends.</summary>
     public SceneObject? drive_cam;
@@ -52,7 +57,7 @@ public sealed class Character_Animation : Component
 
     protected override void OnCreate()
     {
-        instance = this;
+        GameRun.Of(Runtime).LevelOf(Scene).passenger = this;
         m_animator ??= Object.GetInTree<Animator>(includeInactive: true);
     }
 
@@ -81,11 +86,6 @@ public sealed class Character_Animation : Component
                 BusStop.instance!.pointEnable = true;
                 gm.isAnimation = false;
             }
-        }
-        if (gm.isDropAnim)
-        {
-            m_animator!.SetBool("Grounded", m_isGrounded);
-            m_animator.SetFloat("MoveSpeed", speed);
         }
     }
 
@@ -135,5 +135,4 @@ public sealed class Character_Animation : Component
         Object.Rotation = MathUtil.Yaw(MathF.Atan2(dir.X, dir.Z) * (180f / MathF.PI));
     }
 
-    internal static void ResetStatics() => instance = null;
 }

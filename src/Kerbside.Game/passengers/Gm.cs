@@ -1,5 +1,6 @@
-using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
+using Kerbside.Engine;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Passengers;
 
@@ -14,7 +15,11 @@ public sealed class Gm : Component
     public const float DropSeconds = 2f;
 
     /// <summary>The drop-off manager created last.</summary>
-    public static Gm? instance;
+    public static Gm? instance
+    {
+        get => GameRun.Current.Level.dropOff;
+        set => GameRun.Current.Level.dropOff = value;
+    }
 
     /// <summary>Drop request, part 1.</summary>
     public bool isAnimation;
@@ -28,7 +33,7 @@ public sealed class Gm : Component
     /// <summary>Unused by the game; cleared at start with the others.</summary>
     public bool isDrop;
 
-    protected override void OnCreate() => instance = this;
+    protected override void OnCreate() => GameRun.Of(Runtime).LevelOf(Scene).dropOff = this;
 
     protected override void OnStart()
     {
@@ -75,5 +80,4 @@ public sealed class Gm : Component
         instance.isDropOnce = false;
     }
 
-    internal static void ResetStatics() => instance = null;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Kerbside.Engine;
 using Kerbside.Engine.UI;
+using Kerbside.Engine;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Vehicle;
 
@@ -13,7 +14,11 @@ namespace Kerbside.Game.Vehicle;
 public sealed class BusControls : Component
 {
     /// <summary>The controls of the current driving screen.</summary>
-    public static BusControls? current;
+    public static BusControls? current
+    {
+        get => GameRun.Current.Level.controls;
+        set => GameRun.Current.Level.controls = value;
+    }
 
     public UiButton accelerator = null!;
     public UiButton brake = null!;
@@ -47,9 +52,8 @@ public sealed class BusControls : Component
     /// <summary>Steering wheel position, −1 (full left) … 1 (full right).</summary>
     public float Wheel => _wheel;
 
-    protected override void OnCreate() => current = this;
+    protected override void OnCreate() => GameRun.Of(Runtime).LevelOf(Scene).controls = this;
 
-    internal static void ResetStatics() => current = null;
 
     protected override void OnStart()
     {

@@ -1,3 +1,5 @@
+using Kerbside.Game.Common;
+
 namespace Kerbside.Game.Vehicle;
 
 /// <summary>
@@ -7,18 +9,20 @@ namespace Kerbside.Game.Vehicle;
 /// </summary>
 public static class BusSettings
 {
-    public static bool steeringWheelSteering;
-    public static bool accelerometerSteering;
+    public static bool steeringWheelSteering
+    {
+        get => GameRun.Current.steering.steeringWheelSteering;
+        set => GameRun.Current.steering.steeringWheelSteering = value;
+    }
+
+    public static bool accelerometerSteering
+    {
+        get => GameRun.Current.steering.accelerometerSteering;
+        set => GameRun.Current.steering.accelerometerSteering = value;
+    }
 
     /// <summary>The steering mode the two switches give.</summary>
-    public static SteeringMode Mode =>
-        steeringWheelSteering ? SteeringMode.Wheel : accelerometerSteering ? SteeringMode.Tilt : SteeringMode.Buttons;
-
-    internal static void ResetStatics()
-    {
-        steeringWheelSteering = false;
-        accelerometerSteering = false;
-    }
+    public static SteeringMode Mode => GameRun.Current.steering.Mode;
 }
 
 public enum SteeringMode
