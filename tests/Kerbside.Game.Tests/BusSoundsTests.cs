@@ -49,11 +49,10 @@ public class BusSoundsTests
 
     private static Rig OnFlatGround(int sfx = 1)
     {
-        GameStatics.Reset();
-        MyAudioSettings.soundEffects = sfx;
         var rig = new Rig();
         rig.World = TestWorld.With(s =>
         {
+            MyAudioSettings.soundEffects = sfx; // this run's flag, before its sound player is created
             s.CreateObject("ground").Add(new BoxCollider { Size = new Vector3(3000, 2, 3000), Center = new Vector3(0, -1, 0) });
             s.CreateObject("Sound Player").Add(new PlaySound { explosionSound = SoundBank.Crash() });
             rig.Bus = s.AddRoot(BusTemplates.Build(0));
