@@ -32,6 +32,15 @@ public static class Program
             Console.WriteLine(AppVersion.Title);
             return ExitCodes.Ok;
         }
+        try
+        {
+            PathChecks.Check(options);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"Kerbside: {e.Message}");
+            return ExitCodes.Usage;
+        }
         return Run(options);
     }
 

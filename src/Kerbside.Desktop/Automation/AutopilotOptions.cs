@@ -44,6 +44,7 @@ public static class AutopilotOptions
             {
                 if (o.Extra.ContainsKey("--record")) throw new UsageException("--record and --replay cannot be used together");
                 InputTape tape;
+                PathChecks.Input("--replay", v, PathChecks.Inputs["--replay"]);
                 try { tape = InputTape.Load(v); }
                 catch (InputTapeException e) { throw new UsageException(e.Message); }
                 o.Extra["--replay"] = v;

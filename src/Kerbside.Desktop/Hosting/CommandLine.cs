@@ -73,6 +73,9 @@ public sealed class HostOptions
     /// <summary>Draws frame statistics in a corner.</summary>
     public bool ShowStats { get; set; }
 
+    /// <summary>Every option given, by name, with its value ("" for a switch), in the order given.</summary>
+    public List<(string Name, string Value)> Given { get; } = new();
+
     /// <summary>Values of options registered by other parts of the program, by option name ("--autopilot").</summary>
     public Dictionary<string, string?> Extra { get; } = new(StringComparer.Ordinal);
 
@@ -162,9 +165,30 @@ public static class CommandLine
             {
                 throw new UsageException($"{spec.Name} takes no value");
             }
+            o.Given.Add((spec.Name, value));
             spec.Apply(o, value);
         }
+        foreach (var check in _checks) check(o);
         return o;
+    }
+
+    private static readonly List<Action<HostOptions>> _checks = new();
+
+    /// <summary>A check of the whole command line, run after every option was applied (options that contradict each other).</summary>
+    public static void RegisterCheck(Action<HostOptions> check)
+    {
+        if (!_checks.Contains(check)) _checks.Add(check);
+    }
+
+    /// <summary>The options that name a file or folder (their value is FILE or DIR), as given.</summary>
+    public static IEnumerable<(string Name, string Value, bool Folder)> PathsOf(HostOptions o)
+    {
+        foreach (var (name, value) in o.Given)
+        {
+            var spec = _options.FirstOrDefault(s => s.Name == name);
+            if (spec?.ValueName is "FILE") yield return (name, value, false);
+            else if (spec?.ValueName is "DIR") yield return (name, value, true);
+        }
     }
 
     public static string HelpText()

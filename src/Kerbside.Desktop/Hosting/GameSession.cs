@@ -32,7 +32,7 @@ public interface IFrameDriver
 public sealed class GameSession : IDisposable
 {
     private readonly List<IFrameDriver> _drivers = new();
-    private StreamWriter? _logFile;
+    private LogFileSink? _logFile;
     private DataFolderLock? _folderClaim;
     private bool _quit;
 
@@ -43,11 +43,17 @@ public sealed class GameSession : IDisposable
         Log.AddSink(Recent.Add);
         if (options.LogFile != null)
         {
-            var full = Path.GetFullPath(options.LogFile);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            _logFile = new StreamWriter(full, append: false) { AutoFlush = true };
-            var w = _logFile;
-            Log.AddSink(line => w.WriteLine(line));
+            try
+            {
+                _logFile = LogFileSink.Open(options.LogFile);
+                _logFile.Attach(Log);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Checked before the start, so only a file taken away since: the console gets the lines instead.
+                Console.Error.WriteLine($"Kerbside: the log file '{options.LogFile}' cannot be opened ({FileProbe.Cause(e, options.LogFile)}); the log goes to the console.");
+                Log.AddSink(Console.WriteLine);
+            }
         }
         else
         {
