@@ -61,8 +61,9 @@ public class HeadlessProcessTests : IDisposable
         Assert.True(file.Rms(1, 4) > 0.02f, $"the drive is hardly heard: RMS {file.Rms(1, 4):0.000}");
 
         var bad = GameProcess.Run(new[] { "--headless", "--frames", "5", "--audio-out", Path.Combine(script, "x.wav"), "--data-dir", File("data") }, window: false);
-        Assert.Equal(1, bad.ExitCode);
-        Assert.Contains("Audio out: cannot write", bad.Out + bad.Err);
+        // Every path the command line names is looked at before the start: a usage error in one line.
+        Assert.Equal(2, bad.ExitCode);
+        Assert.Equal($"Kerbside: --audio-out '{Path.Combine(script, "x.wav")}' cannot be made: '{script}' is a file, not a folder", bad.Err.Trim());
     }
 
     [Fact]
