@@ -150,13 +150,16 @@ public class WindowProcessTests : IDisposable
     }
 
     [Fact]
-    public void A_hidden_window_tells_the_game_it_went_to_the_background()
+    public void A_hidden_window_tells_the_game_it_went_to_the_background_and_draws_nothing_while_its_clock_runs()
     {
         if (!CanOpenWindow()) return;
-        var run = GameProcess.Run(new[] { "--hidden", "--frames", "10", "--fixed-dt", "0.033", "--data-dir", P("data"), "--log", P("hidden.log") }, window: true, QuietHome());
+        var run = GameProcess.Run(new[] { "--hidden", "--frames", "30", "--fixed-dt", "0.05", "--stats", "--data-dir", P("data"), "--log", P("hidden.log") }, window: true, QuietHome());
         var log = System.IO.File.ReadAllText(P("hidden.log"));
         Assert.True(run.ExitCode == 0, run + "\n--- log\n" + log);
         Assert.Contains("Window in the background: telling the game it is paused", log);
+        Assert.Contains("Drew 0 frames", log);
+        Assert.Contains("(30 frames run", log);
+        Assert.Contains("the game's clock at 1.50 s", log);
     }
 
     [Fact]

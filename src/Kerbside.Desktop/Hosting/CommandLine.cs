@@ -50,8 +50,8 @@ public sealed class HostOptions
     public bool Hidden { get; set; }
     public bool VSync { get; set; } = true;
 
-    /// <summary>Frame-rate cap in frames per second (0: none).</summary>
-    public int FpsCap { get; set; }
+    /// <summary>Frame-rate cap in frames per second (0: none; null: the display's refresh rate, when vsync does not hold the frames there).</summary>
+    public int? FpsCap { get; set; }
     public bool Shadows { get; set; }
 
     /// <summary>Metres ahead that are drawn; the fog closes in before it.</summary>
@@ -113,7 +113,7 @@ public static class CommandLine
         new("--size", "WxH", "window size in pixels (default 1280x720)", (o, v) => (o.Width, o.Height) = Size(v)),
         new("--fullscreen", null, "start in fullscreen (F11 toggles)", (o, _) => o.Fullscreen = true),
         new("--vsync", "on|off", "wait for the display's refresh (default on)", (o, v) => o.VSync = OnOff("--vsync", v)),
-        new("--fps", "N", "frame-rate cap, 0 for none (default 0)", (o, v) => o.FpsCap = Int("--fps", v, min: 0)),
+        new("--fps", "N", "frame-rate cap, 0 for none (default: the display's refresh rate, 60 when unknown, when vsync does not hold the frames)", (o, v) => o.FpsCap = Int("--fps", v, min: 0)),
         new("--shadows", "on|off", "sun shadow map (default off: it costs about a third of the frame rate in software GL)", (o, v) => o.Shadows = OnOff("--shadows", v)),
         new("--view-distance", "M", "draw up to M metres ahead (fog hides the edge; default 420)", (o, v) => o.ViewDistance = Int("--view-distance", v, min: 50, max: 5000)),
         new("--msaa", "on|off", "4x multisampling (default off; it roughly halves the frame rate in software)", (o, v) => o.Msaa = OnOff("--msaa", v)),

@@ -5,6 +5,7 @@ using Kerbside.Desktop.Automation;
 using Kerbside.Desktop.Graphics;
 using Kerbside.Desktop.Input;
 using Kerbside.Desktop.Ui;
+using Kerbside.Engine.Rendering;
 using Raylib_cs;
 
 namespace Kerbside.Desktop.Hosting;
@@ -78,7 +79,8 @@ public sealed class WindowHost
             SetIcon();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(640, 360);
-            Raylib.SetTargetFPS(o.FpsCap);
+            // The host paces frames itself (raylib's own wait undershoots its target).
+            Raylib.SetTargetFPS(0);
             if (o.Fullscreen) ToggleFullscreen();
             _renderer = new SceneRenderer(o.Shadows) { MaxDrawDistance = o.ViewDistance, TileLog = _session.Log.Line };
             _ui = new UiPainter(_session.Log);
@@ -88,28 +90,7 @@ public sealed class WindowHost
             using var audio = new AudioBridge(_session.Runtime, _session.Log);
             using var recording = AudioOut.Attach(_session, audio.Ready ? audio : null);
             _session.Log.Line($"Scene built {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after start");
-            var clock = Stopwatch.StartNew();
-            long drawn = 0;
-            while (!_session.QuitRequested)
-            {
-                times?.Tick();
-                if (Raylib.WindowShouldClose()) break;
-                float dt = o.FixedDt ?? Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
-                ReadDevices();
-                _session.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                _session.Frame(dt);
-                if (_session.QuitRequested && _pendingShots.Count == 0 && o.Screenshot == null) break;
-                audio.Update();
-                Draw(last: _session.QuitRequested);
-                AfterPresent?.Invoke(this);
-                drawn++;
-            }
-            if (o.ShowStats && drawn > 0)
-                _session.Log.Line($"Per frame: offscreen {Ms(Timing.Offscreen, drawn)} ms, main {Ms(Timing.Main, drawn)} ms, ui {Ms(Timing.Ui, drawn)} ms, present {Ms(Timing.Present, drawn)} ms");
-            if (o.ShowStats || times != null)
-                _session.Log.Line($"Peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
-            if (o.ShowStats && drawn > 0)
-                _session.Log.Line($"Drew {drawn} frames in {clock.Elapsed.TotalSeconds:0.00} s: {drawn / clock.Elapsed.TotalSeconds:0.0} fps on average");
+            RunFrames(o, times, audio);
             _ui.Dispose();
             _renderer.Dispose();
             return _session.FailureCode ?? ExitCodes.Ok;
@@ -117,6 +98,85 @@ public sealed class WindowHost
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>The display's refresh rate, or 60 when the display does not say.</summary>
+    public static int RefreshRate()
+    {
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return hz is >= 20 and <= 500 ? hz : 60;
+    }
+
+    /// <summary>
+    /// The frame loop: pace, run the game's frame, draw it when the picture changed. Frames are capped at the
+    /// display's refresh rate unless vsync holds them there (--fps chooses another cap, 0 none); frames that are
+    /// not drawn (a resting menu, a hidden window) are always paced, so the game's clock and sound go on at
+    /// little cost.
+    /// </summary>
+    private void RunFrames(HostOptions o, FrameTimeLog? times, AudioBridge audio)
+    {
+        int refresh = RefreshRate();
+        var clock = new SystemFrameClock();
+        double drawRate = o.FpsCap ?? refresh, restRate = o.FpsCap is > 0 and var cap ? cap : refresh;
+        var pacer = new FramePacer(clock);
+        var vsync = new VsyncWatch(refresh, o.VSync && o.FpsCap == null);
+        var policy = new DrawPolicy();
+        _session.Log.Line(o.FpsCap switch
+        {
+            null => $"Frame rate: the display's {refresh} Hz ({(o.VSync ? "capped there unless vsync holds the frames" : "capped there")})",
+            0 => "Frame rate: not capped",
+            int n => $"Frame rate: capped at {n} fps",
+        });
+        var wall = Stopwatch.StartNew();
+        double start = clock.Now, lastStart = start, lastPresent = double.NaN;
+        bool drewLast = false;
+        long drawn = 0, ran = 0;
+        while (!_session.QuitRequested)
+        {
+            pacer.Fps = drewLast ? drawRate : restRate;
+            pacer.Wait(heldByDisplay: drewLast && vsync.Holds);
+            double now = clock.Now;
+            float dt = o.FixedDt ?? (float)Math.Clamp(ran == 0 ? 1.0 / refresh : now - lastStart, 0.0, 0.25);
+            lastStart = now;
+            if (Raylib.WindowShouldClose()) break;
+            ReadDevices();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            _session.ScreenSize = new Vector2(w, h);
+            _session.Frame(dt);
+            ran++;
+            if (_session.QuitRequested && _pendingShots.Count == 0 && o.Screenshot == null) break;
+            audio.Update();
+            bool last = _session.QuitRequested;
+            bool away = _paused && (Raylib.IsWindowHidden() || Raylib.IsWindowMinimized());
+            bool forced = _pendingShots.Count > 0 || (last && o.Screenshot != null) || (FirstFrameSeconds < 0 && !away);
+            long look = away && !forced ? 0 : ScreenLook.Of(_session.Runtime, _session.ScreenSize);
+            if (!policy.ShouldDraw(away, forced, look, now))
+            {
+                // Nothing new to show: the window keeps its picture; only its events are read.
+                Raylib.PollInputEvents();
+                drewLast = false;
+                continue;
+            }
+            times?.Tick();
+            Draw(last);
+            double presented = clock.Now;
+            if (drewLast && vsync.Presented(presented - lastPresent))
+                _session.Log.Line($"Vsync does not hold the frames here: capping at {refresh} fps");
+            lastPresent = presented;
+            policy.Drawn(look, now);
+            drewLast = true;
+            drawn++;
+            AfterPresent?.Invoke(this);
+        }
+        if (o.ShowStats && drawn > 0)
+            _session.Log.Line($"Per frame: offscreen {Ms(Timing.Offscreen, drawn)} ms, main {Ms(Timing.Main, drawn)} ms, ui {Ms(Timing.Ui, drawn)} ms, present {Ms(Timing.Present, drawn)} ms");
+        if (o.ShowStats || times != null)
+            _session.Log.Line($"Peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
+        if (o.ShowStats)
+        {
+            double secs = wall.Elapsed.TotalSeconds;
+            _session.Log.Line($"Drew {drawn} frames in {secs:0.00} s: {drawn / secs:0.0} fps on average ({ran} frames run, {ran / secs:0.0} a second; the game's clock at {_session.Runtime.Time.RealNow:0.00} s)");
         }
     }
 

@@ -29,12 +29,12 @@ public sealed class UiPainter : IDisposable
 
     public int NodesDrawn { get; private set; }
 
+    /// <summary>Paints the UI as laid out last (the host lays it out for the window first: <see cref="ScreenLook.Of"/> does).</summary>
     public void Draw(GameRuntime runtime, int width, int height)
     {
         NodesDrawn = 0;
         var ui = runtime.TryService<UiSystem>();
         if (ui == null) return;
-        ui.Layout(new Vector2(width, height));
         var screen = new ScreenRect(0, 0, width, height);
         _scissor = null;
         foreach (var node in ui.DrawOrder)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Engine.Rendering;
 
 namespace Kerbside.Engine.UI;
 
@@ -228,6 +229,58 @@ public sealed class UiSystem
             }
             return _index;
         }
+    }
+
+    /// <summary>
+    /// A summary of what the last layout would paint now: every node's rectangle and clip, and the look of its
+    /// images and texts (colour, button tint, sprite, fill, text and its style). Equal summaries paint the same.
+    /// </summary>
+    public long Look()
+    {
+        var h = new LookHash();
+        h.Add(_nodes.Count);
+        for (int n = 0; n < _nodes.Count; n++)
+        {
+            var node = _nodes[n];
+            var o = node.Object;
+            if (!o.ActiveInHierarchy) continue;
+            h.Add(n);
+            Add(ref h, node.Rect);
+            Add(ref h, node.Clip);
+            h.Add(node.Canvas.Scale);
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                switch (comps[i])
+                {
+                    case UiImage img when img.IsShown:
+                        h.Add(1);
+                        h.Add(img.Color);
+                        h.Add(img.Sprite);
+                        h.Add((int)img.Kind | (int)img.FillMethod << 4 | (img.FillFromEnd ? 256 : 0) | (img.PreserveAspect ? 512 : 0));
+                        h.Add(img.FillAmount);
+                        h.Add(img.CameraPicture?.GetHashCode() ?? 0);
+                        break;
+                    case UiText text when text.IsShown:
+                        h.Add(2);
+                        h.Add(text.Color);
+                        h.Add(text.Text);
+                        h.Add(text.Size);
+                        h.Add((int)text.Alignment | (text.Bold ? 256 : 0) | (text.Wrap ? 512 : 0));
+                        break;
+                    case UiButton b when !b.IsGone:
+                        h.Add(3);
+                        h.Add(b.Tint);
+                        break;
+                }
+            }
+        }
+        return h.Value;
+    }
+
+    private static void Add(ref LookHash h, ScreenRect r)
+    {
+        h.Add(r.X); h.Add(r.Y); h.Add(r.Width); h.Add(r.Height);
     }
 
     // ---------------------------------------------------------------- hit-testing

@@ -1,0 +1,67 @@
+namespace Kerbside.Desktop.Hosting;
+
+/// <summary>
+/// Decides frame by frame whether the window draws. A window that is away (hidden or minimised) draws nothing;
+/// otherwise a frame is drawn when the picture would differ from the one drawn last (see
+/// <see cref="Kerbside.Engine.Rendering.ScreenLook"/>), and at least every <see cref="Heartbeat"/> seconds (a
+/// window uncovered by another gets its picture back). A frame that must be drawn (a screenshot, the last frame)
+/// always is. The game runs every frame either way: only the drawing rests.
+/// </summary>
+public sealed class DrawPolicy
+{
+    private long _drawnLook;
+    private double _drawnAt = double.NegativeInfinity;
+    private bool _drawnAny;
+
+    /// <summary>Seconds between drawings of an unchanged picture.</summary>
+    public double Heartbeat { get; set; } = 1.0;
+
+    public bool ShouldDraw(bool away, bool forced, long look, double now)
+    {
+        if (forced) return true;
+        if (away) return false;
+        return !_drawnAny || look != _drawnLook || now - _drawnAt >= Heartbeat;
+    }
+
+    /// <summary>The frame with <paramref name="look"/> was drawn at <paramref name="now"/>.</summary>
+    public void Drawn(long look, double now)
+    {
+        _drawnAny = true;
+        _drawnLook = look;
+        _drawnAt = now;
+    }
+}
+
+/// <summary>
+/// Finds out whether vsync holds the presented frames to the display's refresh: five presented frames in a row,
+/// each less than half a refresh period after the one before, show that it does not (a display that holds frames
+/// lets at most one through that fast, as its queue fills), and from then on the frame pacer caps the rate.
+/// </summary>
+public sealed class VsyncWatch
+{
+    private readonly double _period;
+    private int _fast;
+
+    /// <summary>Fast frames in a row that show vsync does not hold.</summary>
+    public const int FastFramesInARow = 5;
+
+    public VsyncWatch(double refreshRate, bool requested)
+    {
+        _period = 1.0 / refreshRate;
+        Holds = requested;
+    }
+
+    /// <summary>Vsync may be holding the frames (false once a frame came too fast, or when it was never asked for).</summary>
+    public bool Holds { get; private set; }
+
+    /// <summary>A presented frame came <paramref name="gapSeconds"/> after the previous presented one, with no wait of ours between.
+    /// Returns true the moment vsync is found not to hold.</summary>
+    public bool Presented(double gapSeconds)
+    {
+        if (!Holds) return false;
+        _fast = gapSeconds < _period * 0.5 ? _fast + 1 : 0;
+        if (_fast < FastFramesInARow) return false;
+        Holds = false;
+        return true;
+    }
+}
