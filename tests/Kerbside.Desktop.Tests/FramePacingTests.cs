@@ -92,6 +92,14 @@ public class FramePacingTests
         Assert.True(watch.Presented(0.003));
         Assert.False(watch.Holds);
         Assert.False(new VsyncWatch(60, requested: false).Holds);
+
+        // A heavier scene: frames of 12 to 20 ms, never five fast ones in a row, yet faster than 60 a second on average.
+        var heavy = new VsyncWatch(60, requested: true);
+        int found = Enumerable.Range(0, 60).First(i => heavy.Presented(i % 3 == 0 ? 0.020 : 0.012));
+        Assert.InRange(found, VsyncWatch.Window - 1, VsyncWatch.Window + 1);
+        // Held frames, with a missed refresh now and then: never found fast.
+        var held = new VsyncWatch(60, requested: true);
+        Assert.DoesNotContain(Enumerable.Range(0, 300), i => held.Presented(i % 10 == 0 ? 1 / 30.0 : i % 10 == 1 ? 0.004 : 1 / 60.0));
     }
 }
 

@@ -70,6 +70,9 @@ public sealed class HostOptions
     /// <summary>File that gets one line per presented frame: its duration in milliseconds.</summary>
     public string? FrameTimes { get; set; }
 
+    /// <summary>Frames whose picture would not change are not drawn (off: every frame is, for measuring).</summary>
+    public bool Rest { get; set; } = true;
+
     /// <summary>Draws frame statistics in a corner.</summary>
     public bool ShowStats { get; set; }
 
@@ -122,6 +125,7 @@ public static class CommandLine
         new("--strict", null, "an error in a component ends the run with exit code 1", (o, _) => o.Strict = true),
         new("--demo", null, "show the renderer's test scene instead of the game", (o, _) => o.Demo = true),
         new("--frame-times", "FILE", "measurement aid: write each presented frame's duration in milliseconds, one a line", (o, v) => o.FrameTimes = v),
+        new("--rest", "on|off", "measurement aid: draw a frame only when the picture changed (default on; off draws every frame)", (o, v) => o.Rest = OnOff("--rest", v)),
         new("--bare", null, "measurement aid: a window that only clears and presents (for --frames frames)", (o, _) => o.Bare = true),
         new("--help", null, "print this help", (o, _) => o.Help = true),
         new("--version", null, "print the game's version and exit", (o, _) => o.ShowVersion = true),

@@ -33,17 +33,24 @@ public sealed class DrawPolicy
 }
 
 /// <summary>
-/// Finds out whether vsync holds the presented frames to the display's refresh: five presented frames in a row,
-/// each less than half a refresh period after the one before, show that it does not (a display that holds frames
-/// lets at most one through that fast, as its queue fills), and from then on the frame pacer caps the rate.
+/// Finds out whether vsync holds the presented frames to the display's refresh. A display that holds frames lets
+/// at most one through early as its queue fills and never runs faster than its refresh on average, so vsync is
+/// found not to hold after <see cref="FastFramesInARow"/> presented frames in a row each less than half a period
+/// after the one before (a fast menu), or when the last <see cref="Window"/> presented frames came more than 5 %
+/// faster than the refresh on average (a heavier scene). From then on the frame pacer caps the rate.
 /// </summary>
 public sealed class VsyncWatch
 {
     private readonly double _period;
-    private int _fast;
+    private readonly double[] _gaps = new double[Window];
+    private int _count, _fast;
+    private double _sum;
 
     /// <summary>Fast frames in a row that show vsync does not hold.</summary>
     public const int FastFramesInARow = 5;
+
+    /// <summary>Presented frames whose average rate is compared with the refresh.</summary>
+    public const int Window = 30;
 
     public VsyncWatch(double refreshRate, bool requested)
     {
@@ -51,16 +58,20 @@ public sealed class VsyncWatch
         Holds = requested;
     }
 
-    /// <summary>Vsync may be holding the frames (false once a frame came too fast, or when it was never asked for).</summary>
+    /// <summary>Vsync may be holding the frames (false once found otherwise, or when it was never asked for).</summary>
     public bool Holds { get; private set; }
 
-    /// <summary>A presented frame came <paramref name="gapSeconds"/> after the previous presented one, with no wait of ours between.
-    /// Returns true the moment vsync is found not to hold.</summary>
+    /// <summary>A presented frame came <paramref name="gapSeconds"/> after the previous presented one, with no wait of
+    /// ours between. Returns true the moment vsync is found not to hold.</summary>
     public bool Presented(double gapSeconds)
     {
         if (!Holds) return false;
         _fast = gapSeconds < _period * 0.5 ? _fast + 1 : 0;
-        if (_fast < FastFramesInARow) return false;
+        int slot = _count++ % Window;
+        _sum += gapSeconds - _gaps[slot];
+        _gaps[slot] = gapSeconds;
+        bool tooFast = _count >= Window && _sum / Window < _period * 0.95;
+        if (_fast < FastFramesInARow && !tooFast) return false;
         Holds = false;
         return true;
     }

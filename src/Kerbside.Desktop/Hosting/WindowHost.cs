@@ -149,7 +149,7 @@ public sealed class WindowHost
             audio.Update();
             bool last = _session.QuitRequested;
             bool away = _paused && (Raylib.IsWindowHidden() || Raylib.IsWindowMinimized());
-            bool forced = _pendingShots.Count > 0 || (last && o.Screenshot != null) || (FirstFrameSeconds < 0 && !away);
+            bool forced = _pendingShots.Count > 0 || (last && o.Screenshot != null) || (FirstFrameSeconds < 0 && !away) || !o.Rest;
             long look = away && !forced ? 0 : ScreenLook.Of(_session.Runtime, _session.ScreenSize);
             if (!policy.ShouldDraw(away, forced, look, now))
             {

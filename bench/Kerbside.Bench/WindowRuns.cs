@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Kerbside.Bench;
+
+/// <summary>What one run of the game in a window gave: its frame times, its log's figures, and the processor time
+/// its processes (the game and the virtual display) used in the sampled window.</summary>
+public sealed record WindowRun(List<double> FrameTimes, string Log, double CoresBusy)
+{
+    public double FirstFrame => Number("First frame presented ", " s");
+    public double PeakMb => Number("Peak memory ", " MB");
+
+    public double Number(string before, string after)
+    {
+        int i = Log.IndexOf(before, StringComparison.Ordinal);
+        if (i < 0) return double.NaN;
+        i += before.Length;
+        int j = Log.IndexOf(after, i, StringComparison.Ordinal);
+        return j < 0 ? double.NaN : double.Parse(Log[i..j], CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>
+/// Runs the built game (Release) in a window under a virtual display, as a player would start it, and reads its
+/// frame-time file and log. The processor time of the whole process tree is sampled from the system's process
+/// table between two moments, so a figure of "cores busy" covers the game, its rasteriser threads and the display.
+/// </summary>
+public sealed class WindowRuns
+{
+    private readonly string _dll;
+    private readonly bool _xvfb;
+
+    public string Folder { get; }
+
+    private WindowRuns(string dll, bool xvfb, string folder)
+    {
+        _dll = dll;
+        _xvfb = xvfb;
+        Folder = folder;
+    }
+
+    /// <summary>Builds the game and finds a display; null (with the reason printed) when either fails.</summary>
+    public static WindowRuns? Prepare(string folder)
+    {
+        string root = FindRoot();
+        Console.WriteLine("building the game (Release) …");
+        if (Exec("dotnet", new[] { "build", "-c", "Release", "-v", "q", "--nologo", Path.Combine(root, "src", "Kerbside.Desktop") }, null, out _) != 0)
+        {
+            Console.Error.WriteLine("build failed");
+            return null;
+        }
+        bool xvfb = OnPath("xvfb-run");
+        if (!xvfb && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("needs xvfb-run (or a display)");
+            return null;
+        }
+        return new WindowRuns(Path.Combine(root, "src", "Kerbside.Desktop", "bin", "Release", "net10.0", "Kerbside.dll"), xvfb, folder);
+    }
+
+    public string WriteScript(string name, string text)
+    {
+        var p = Path.Combine(Folder, name);
+        File.WriteAllText(p, text);
+        return p;
+    }
+
+    /// <summary>
+    /// One run with <paramref name="args"/> (after a fresh data folder of its own unless <paramref name="data"/> names
+    /// one); with <paramref name="sample"/>, the cores busy between those seconds after the start. Null on failure.
+    /// </summary>
+    public WindowRun? Run(string name, IEnumerable<string> args, (double from, double to)? sample = null, string? data = null, IEnumerable<string>? prefix = null)
+    {
+        string times = Path.Combine(Folder, name + ".times");
+        string log = Path.Combine(Folder, name + ".log");
+        File.Delete(times);
+        if (data == null)
+        {
+            data = Path.Combine(Folder, name + "-data");
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+        var all = new List<string>();
+        if (prefix != null) all.AddRange(prefix);
+        if (_xvfb) all.AddRange(new[] { "xvfb-run", "-a", "-s", "-screen 0 1280x720x24" });
+        all.AddRange(new[] { "dotnet", _dll });
+        all.AddRange(new[] { "--data-dir", data, "--log", log, "--frame-times", times });
+        all.AddRange(args);
+        var psi = new ProcessStartInfo(all[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Folder };
+        foreach (var a in all.Skip(1)) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEndAsync();
+        var e = p.StandardError.ReadToEndAsync();
+        double cores = double.NaN;
+        if (sample is { } s)
+        {
+            var clock = Stopwatch.StartNew();
+            Thread.Sleep(TimeSpan.FromSeconds(s.from));
+            double a = TreeSeconds(p.Id), t0 = clock.Elapsed.TotalSeconds;
+            Thread.Sleep(TimeSpan.FromSeconds(s.to - s.from));
+            double b = TreeSeconds(p.Id), t1 = clock.Elapsed.TotalSeconds;
+            cores = (b - a) / (t1 - t0);
+        }
+        p.WaitForExit();
+        var logText = File.Exists(log) ? File.ReadAllText(log) : "";
+        if (p.ExitCode != 0)
+        {
+            Console.Error.WriteLine($"{name} run failed with exit code {p.ExitCode}\n{o.Result}{e.Result}\n{logText}");
+            return null;
+        }
+        var list = File.Exists(times) ? File.ReadAllLines(times).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToList() : new List<double>();
+        return new WindowRun(list, logText, cores);
+    }
+
+    /// <summary>Processor seconds (user and system) used so far by a process and all its descendants.</summary>
+    private static double TreeSeconds(int root)
+    {
+        var parent = new Dictionary<int, int>();
+        var ticks = new Dictionary<int, long>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            string stat;
+            try { stat = File.ReadAllText(Path.Combine(dir, "stat")); }
+            catch (IOException) { continue; }
+            catch (UnauthorizedAccessException) { continue; }
+            // The name in brackets may hold spaces: the fields start after the last ')'.
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            parent[pid] = int.Parse(f[1], CultureInfo.InvariantCulture);
+            ticks[pid] = long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture);
+        }
+        long sum = 0;
+        foreach (var (pid, t) in ticks)
+        {
+            for (int q = pid; q > 1; q = parent.GetValueOrDefault(q, 0))
+            {
+                if (q != root) continue;
+                sum += t;
+                break;
+            }
+        }
+        return sum / 100.0; // clock ticks of the process table
+    }
+
+    public static double LoadAverage() =>
+        File.Exists("/proc/loadavg") ? double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture) : double.NaN;
+
+    // ---------------------------------------------------------------- frame-time figures
+
+    /// <summary>The frames after the first <paramref name="skipSeconds"/>.</summary>
+    public static List<double> After(List<double> ms, double skipSeconds)
+    {
+        double t = 0;
+        int i = 0;
+        while (i < ms.Count && t < skipSeconds * 1000) t += ms[i++];
+        return ms.Skip(i).ToList();
+    }
+
+    public static double Median(List<double> v)
+    {
+        if (v.Count == 0) return double.NaN;
+        var s = v.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    /// <summary>The lowest frame rate of any whole second.</summary>
+    public static double WorstSecond(List<double> ms)
+    {
+        double worst = double.MaxValue, acc = 0;
+        int n = 0;
+        foreach (var m in ms)
+        {
+            acc += m;
+            n++;
+            if (acc >= 1000)
+            {
+                worst = Math.Min(worst, n * 1000 / acc);
+                acc = 0;
+                n = 0;
+            }
+        }
+        return worst == double.MaxValue ? double.NaN : worst;
+    }
+
+    // ---------------------------------------------------------------- processes
+
+    public static int Exec(string file, IEnumerable<string> args, string? cwd, out string output)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (cwd != null) psi.WorkingDirectory = cwd;
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEndAsync();
+        var e = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        output = o.Result + e.Result;
+        return p.ExitCode;
+    }
+
+    public static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator).Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
+
+    public static string FindRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Kerbside.slnx"))) return d.FullName;
+        }
+        for (var d = new DirectoryInfo(Environment.CurrentDirectory); d != null; d = d.Parent)
+        {
+            if (File.Exists(Path.Combine(d.FullName, "Kerbside.slnx"))) return d.FullName;
+        }
+        throw new InvalidOperationException("cannot find the repository (Kerbside.slnx)");
+    }
+}
