@@ -123,8 +123,8 @@ public class ScreenRestTests
             wall = scene.CreateObject("wall");
             wall.Add(new MeshRenderer { Mesh = Cube, IsStatic = true });
             var canvas = UiBuild.Canvas(scene, "menu");
-            coins = UiBuild.Text(canvas.Object, "coins", "100", UiBuild.TopRight, new Vector2(200, 60));
-            play = UiBuild.Button(canvas.Object, "Play", "PLAY", UiBuild.Center, new Vector2(300, 80), () => { });
+            coins = UiBuild.Text(canvas.Object, "coins", UiBuild.TopRight, new Vector2(200, 60), Vector2.Zero, "100", 28, Rgba.White);
+            play = UiBuild.Button(canvas.Object, "Play", UiBuild.Center, new Vector2(300, 80), Vector2.Zero, "PLAY", new Rgba(0.2f, 0.6f, 0.3f), Rgba.White, "Play", () => { });
         });
         var size = new Vector2(1280, 720);
         var policy = new DrawPolicy();
