@@ -148,6 +148,20 @@ public static class Shapes
                 Raylib.DrawCircleV(P(0.5f, 0.5f), s * 0.3f, c);
                 Raylib.DrawCircleV(P(0.5f, 0.5f), s * 0.12f, Dark(c));
                 return true;
+            case "flag":
+                // A chequered flag on its pole.
+                Raylib.DrawRectangleRec(R(0.16f, 0.1f, 0.07f, 0.82f), c);
+                for (int row = 0; row < 3; row++)
+                    for (int col = 0; col < 4; col++)
+                        Raylib.DrawRectangleRec(R(0.23f + col * 0.15f, 0.12f + row * 0.13f, 0.15f, 0.13f), (row + col) % 2 == 0 ? c : Dark(c));
+                return true;
+            case "fuel":
+                // A fuel can with its spout.
+                Raylib.DrawRectangleRounded(R(0.2f, 0.28f, 0.5f, 0.62f), 0.2f, 6, c);
+                Raylib.DrawRectangleRec(R(0.3f, 0.14f, 0.22f, 0.1f), c);
+                Raylib.DrawLineEx(P(0.7f, 0.4f), P(0.86f, 0.22f), s * 0.08f, c);
+                Raylib.DrawRectangleRec(R(0.3f, 0.46f, 0.3f, 0.08f), Dark(c));
+                return true;
             case "close":
                 Raylib.DrawLineEx(P(0.2f, 0.2f), P(0.8f, 0.8f), s * 0.13f, c);
                 Raylib.DrawLineEx(P(0.8f, 0.2f), P(0.2f, 0.8f), s * 0.13f, c);

@@ -144,3 +144,11 @@ public sealed class UiPanel : Component
     /// <summary>Keyboard navigation may move among its buttons.</summary>
     public bool Navigable = true;
 }
+
+/// <summary>
+/// Clips everything under its object to its own rectangle: children that reach outside it are drawn cut off and
+/// take no presses there (a radar panel masking the icons of far objects).
+/// </summary>
+public sealed class UiMask : Component
+{
+}

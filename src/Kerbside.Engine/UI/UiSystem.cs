@@ -155,6 +155,7 @@ public sealed class UiSystem
         UiSlider? slider = null;
         UiScrollbar? bar = null;
         UiScrollView? ownView = null;
+        UiMask? mask = null;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -164,6 +165,7 @@ public sealed class UiSystem
                 case UiSlider sl when slider == null && !sl.IsGone: slider = sl; break;
                 case UiScrollbar sb when bar == null && !sb.IsGone: bar = sb; break;
                 case UiScrollView sv when ownView == null && !sv.IsGone: ownView = sv; break;
+                case UiMask m when mask == null && !m.IsGone: mask = m; break;
             }
         }
         var rect = ur != null ? ur.ComputeIn(parent, scale) : parent;
@@ -202,7 +204,7 @@ public sealed class UiSystem
             (bar.Handle.AnchorMin, bar.Handle.AnchorMax) = bar.Direction.HandleAnchors(bar.Value, bar.Size);
 
         Add(o, rect, clip, canvas);
-        bool clips = ownView != null && ownView.IsActiveAndEnabled;
+        bool clips = (ownView != null && ownView.IsActiveAndEnabled) || (mask != null && mask.IsActiveAndEnabled);
         var childClip = clips ? clip.Intersect(rect) : clip;
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Walk(children[i], rect, childClip, canvas, scale, ownView);

@@ -101,6 +101,10 @@ public static class CitySceneBuilder
         city.LevelObjects = levelObjects;
         gm.levels = levelObjects;
         for (int i = 0; i < levels.Count; i++) StopContentBuilder.BuildLevel(city, levels[i], levelObjects[i]);
+        // The radar and the map's markers, the water of the river and the city's props.
+        var icons = RadarHud.Build(city);
+        foreach (var lo in levelObjects) RadarHud.MarkLevel(lo, icons);
+        Waterfront.AddZones(city);
         // After the level objects: where the bus starts when no level object is on (free driving).
         var free = scene.CreateObject("Free Drive Spawn Point", Tags.Inst_point);
         free.Position = new Vector3(LaneGraph.LaneOffsets[1], 0.3f, 40);

@@ -75,15 +75,21 @@ public static class CityGeometry
     private static void Ground(StaticGeometry g)
     {
         const float depth = 6f;
-        g.Box("ground", new Vector3(WorldWest, -depth, RiverNorth), new Vector3(WorldEast, 0, WorldNorth), Grass, "ground north");
-        g.Box("ground", new Vector3(WorldWest, -depth, WorldSouth), new Vector3(WorldEast, 0, RiverSouth), Grass, "ground south");
+        // The banks, with the basins of the waterfront cut out of them.
+        foreach (var (x0, z0, x1, z1) in Waterfront.Cut(WorldWest, RiverNorth, WorldEast, WorldNorth))
+            g.Box("ground", new Vector3(x0, -depth, z0), new Vector3(x1, 0, z1), Grass, "ground north");
+        foreach (var (x0, z0, x1, z1) in Waterfront.Cut(WorldWest, WorldSouth, WorldEast, RiverSouth))
+            g.Box("ground", new Vector3(x0, -depth, z0), new Vector3(x1, 0, z1), Grass, "ground south");
         g.Box("ground", new Vector3(WorldWest, -depth, RiverSouth), new Vector3(WorldEast, RiverBed, RiverNorth), Stone, "river bed");
-        // Stone embankments on both banks.
+        // Stone embankments on both banks, open where a basin meets the river.
         var mb = g.Group("ground");
-        mb.Quad(new Vector3(WorldWest, RiverBed, RiverNorth), new Vector3(WorldWest, 0, RiverNorth),
-                new Vector3(WorldEast, 0, RiverNorth), new Vector3(WorldEast, RiverBed, RiverNorth), Stone);
-        mb.Quad(new Vector3(WorldEast, RiverBed, RiverSouth), new Vector3(WorldEast, 0, RiverSouth),
-                new Vector3(WorldWest, 0, RiverSouth), new Vector3(WorldWest, RiverBed, RiverSouth), Stone);
+        foreach (var (x0, x1) in Waterfront.CutBank(WorldWest, WorldEast, RiverNorth))
+            mb.Quad(new Vector3(x0, RiverBed, RiverNorth), new Vector3(x0, 0, RiverNorth),
+                    new Vector3(x1, 0, RiverNorth), new Vector3(x1, RiverBed, RiverNorth), Stone);
+        foreach (var (x0, x1) in Waterfront.CutBank(WorldWest, WorldEast, RiverSouth))
+            mb.Quad(new Vector3(x1, RiverBed, RiverSouth), new Vector3(x1, 0, RiverSouth),
+                    new Vector3(x0, 0, RiverSouth), new Vector3(x0, RiverBed, RiverSouth), Stone);
+        Waterfront.Geometry(g, Stone, Water, LineYellow, Rgba.Hex("#c0392b"));
         var w = g.Group("water", unlit: false);
         w.Quad(new Vector3(WorldWest, WaterLevel, RiverSouth), new Vector3(WorldWest, WaterLevel, RiverNorth),
                new Vector3(WorldEast, WaterLevel, RiverNorth), new Vector3(WorldEast, WaterLevel, RiverSouth), Water);
@@ -310,10 +316,17 @@ public static class CityGeometry
         mb.Quad(new Vector3(x1 + o, ya, z0 + m), new Vector3(x1 + o, yb, z0 + m), new Vector3(x1 + o, yb, z1 - m), new Vector3(x1 + o, ya, z1 - m), c);
     }
 
-    private static void Tree(StaticGeometry g, GameRandom rnd, float x, float z, float y, bool collider = true)
+    private static void Tree(StaticGeometry g, GameRandom rnd, float x, float z, float y, bool collider = true, Basin[]? skipIn = null)
     {
         var mb = g.Group("trees", reserve: 600);
         float h = rnd.Range(2.2f, 3.6f), r = rnd.Range(1.6f, 2.8f);
+        // A tree that would stand in open water is left out; its draws are taken all the same, so the rest of the
+        // city stays as it is.
+        if (skipIn != null && Array.Exists(skipIn, b => b.Contains(x, z, margin: r)))
+        {
+            rnd.Value();
+            return;
+        }
         mb.Cylinder(new Vector3(x, y + h / 2, z), 0.22f, h, Trunk, 6);
         mb.Sphere(new Vector3(x, y + h + r * 0.7f, z), r, rnd.Value() < 0.5f ? Leaves : LeavesLight, 4, 7);
         if (collider) g.Collider("tree", new Vector3(x, y + h / 2, z), new Vector3(0.5f, h, 0.5f));
@@ -430,12 +443,14 @@ public static class CityGeometry
         for (int i = 0; i + 1 < cuts.Length; i += 2)
         {
             float x0 = cuts[i], x1 = cuts[i + 1];
-            Plate(g, x0, z0, x1, z1);
+            foreach (var (px0, pz0, px1, pz1) in Waterfront.Cut(x0, z0, x1, z1)) Plate(g, px0, pz0, px1, pz1);
             var mb = g.Group("parks");
-            FlatQuad(mb, x0 + 2, z0 + 14, x1 - 2, z1 - 6, KerbHeight + 0.01f, Grass);
-            for (float x = x0 + 8; x < x1 - 6; x += 14) Tree(g, rnd, x, z0 + 22 + rnd.Range(-3, 3), KerbHeight);
-            // River wall with a railing.
-            g.Box("furniture", new Vector3(x0, KerbHeight, z0), new Vector3(x1, KerbHeight + 0.9f, z0 + 0.5f), Stone, "river wall");
+            foreach (var (px0, pz0, px1, pz1) in Waterfront.Cut(x0 + 2, z0 + 14, x1 - 2, z1 - 6))
+                FlatQuad(mb, px0, pz0, px1, pz1, KerbHeight + 0.01f, Grass);
+            for (float x = x0 + 8; x < x1 - 6; x += 14) Tree(g, rnd, x, z0 + 22 + rnd.Range(-3, 3), KerbHeight, skipIn: Waterfront.Basins);
+            // River wall with a railing, open at the basins' mouths.
+            foreach (var (wx0, wx1) in Waterfront.CutBank(x0, x1, RiverNorth))
+                g.Box("furniture", new Vector3(wx0, KerbHeight, z0), new Vector3(wx1, KerbHeight + 0.9f, z0 + 0.5f), Stone, "river wall");
         }
         // South bank: grass between the river and the airport road, with the same river wall.
         float s0 = AirportRoadZ + RoadHalf + PavementWidth, s1 = RiverSouth;
@@ -443,9 +458,10 @@ public static class CityGeometry
         {
             float x0 = cuts[i], x1 = cuts[i + 1];
             var mb = g.Group("parks");
-            FlatQuad(mb, x0, s0, x1, s1, 0.01f, Grass);
-            g.Box("furniture", new Vector3(x0, 0, s1 - 0.5f), new Vector3(x1, 0.9f, s1), Stone, "river wall");
-            for (float x = x0 + 10; x < x1 - 6; x += 19) Tree(g, rnd, x, s0 + 30 + rnd.Range(-6, 6), 0);
+            foreach (var (px0, pz0, px1, pz1) in Waterfront.Cut(x0, s0, x1, s1)) FlatQuad(mb, px0, pz0, px1, pz1, 0.01f, Grass);
+            foreach (var (wx0, wx1) in Waterfront.CutBank(x0, x1, RiverSouth))
+                g.Box("furniture", new Vector3(wx0, 0, s1 - 0.5f), new Vector3(wx1, 0.9f, s1), Stone, "river wall");
+            for (float x = x0 + 10; x < x1 - 6; x += 19) Tree(g, rnd, x, s0 + 30 + rnd.Range(-6, 6), 0, skipIn: Waterfront.Basins);
         }
         // Airport road pavements.
         Plate(g, BridgeStreetsX[0] - RoadHalf - PavementWidth - 60, AirportRoadZ + RoadHalf, BridgeStreetsX[0] - RoadHalf, AirportRoadZ + RoadHalf + PavementWidth);

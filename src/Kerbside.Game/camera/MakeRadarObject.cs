@@ -1,0 +1,30 @@
+using Kerbside.Engine;
+using Kerbside.Engine.UI;
+
+namespace Kerbside.Game.Camera;
+
+/// <summary>
+/// Puts its object on the radar when it starts and takes it off when the object is destroyed. Without an
+/// <see cref="image"/> of its own it takes the radar's icon for its object's tag (so a template made without a
+/// reference to the level's UI, such as a traffic car, still shows).
+/// </summary>
+public sealed class MakeRadarObject : Component
+{
+    /// <summary>The icon template for this object.</summary>
+    public UiImage? image;
+
+    private bool _registered;
+
+    protected override void OnStart()
+    {
+        var icon = image ?? (Scene.FindIncludingInactive(MApRadar.PanelName)?.Get<MApRadar>())?.IconFor(Object.Tag);
+        if (icon == null || icon.IsGone) return;
+        MApRadar.RegisterRadarObjects(Object, icon);
+        _registered = true;
+    }
+
+    protected override void OnRemoved()
+    {
+        if (_registered) MApRadar.RemoveRadarObject(Object);
+    }
+}

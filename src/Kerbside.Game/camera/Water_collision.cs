@@ -1,0 +1,32 @@
+using Kerbside.Engine;
+using Kerbside.Engine.Audio;
+using Kerbside.Engine.Physics;
+using Kerbside.Game.Level;
+
+namespace Kerbside.Game.Camera;
+
+/// <summary>
+/// A water zone below the surface: any body that enters it splashes and asks the level manager to fail the level
+/// (the manager does so as soon as the level is being played). The splash source is class-wide: the last zone to
+/// start provides it. The zone does not look at what entered; its layer decides what it sees (in the city: only
+/// the player's bus).
+/// </summary>
+public sealed class Water_collision : Component, IVolumeListener
+{
+    /// <summary>The splash, shared by every water zone.</summary>
+    public static AudioSource? playsound;
+
+    protected override void OnStart() => playsound = Object.Get<AudioSource>();
+
+    public void OnVolumeEnter(Collider other)
+    {
+        EffectSounds.Play(EffectSounds.Splash, playsound);
+        G_manager.Instance.isLevelFailed = true;
+    }
+
+    public void OnVolumeStay(Collider other) { }
+
+    public void OnVolumeLeave(Collider other) { }
+
+    internal static void ResetStatics() => playsound = null;
+}
