@@ -42,7 +42,6 @@ public class WaterTests
         gm.SkipObjectives();
         gm.Control_options(1);
         var splash = Water_collision.playsound!;
-        int splashes = splash.PlayCount;
         bool foam = false;
         rt.FrameEnded += () => foam |= rt.Scenes.Current?.Find("Splash") != null;
 
@@ -51,7 +50,7 @@ public class WaterTests
         DriveThrough(w, new Vector2(238, -104), new Vector2(230, -150));
         w.RunUntil(() => gm.levelfailed_panel.ActiveInHierarchy, 40, "the failure panel after the bus went into the harbour");
 
-        Assert.True(splash.PlayCount > splashes, "no splash was heard");
+        Assert.Same(splash.Clip, splash.LastOneShot?.clip);
         Assert.True(foam, "no foam on the water");
         Assert.False(gm.drive_cam.Get<BusCamera>()!.Enabled);
         Assert.Equal(0, w.Log.Lines.Count(l => l == "TimeFinished"));

@@ -19,7 +19,7 @@ public sealed class Rotate_coin : Component
 
     protected override void OnFrame()
     {
-        targetRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 2f * MathF.PI / 180f);
+        targetRotation *= Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 2f * MathF.PI / 180f);
         float t = Math.Clamp(smooth * 2f * Time.FrameTime, 0f, 1f);
         Object.Rotation = Quaternion.Lerp(Object.Rotation, targetRotation, t);
     }

@@ -1,6 +1,7 @@
 using Kerbside.Engine;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Physics;
+using Kerbside.Game.Audio;
 using Kerbside.Game.Level;
 
 namespace Kerbside.Game.Camera;
@@ -20,7 +21,8 @@ public sealed class Water_collision : Component, IVolumeListener
 
     public void OnVolumeEnter(Collider other)
     {
-        EffectSounds.Play(EffectSounds.Splash, playsound);
+        // Through the sound player, so the effects switch rules the splash as it does every effect.
+        PlaySound.PlayEffect(playsound, null, 1f, false);
         G_manager.Instance.isLevelFailed = true;
     }
 
