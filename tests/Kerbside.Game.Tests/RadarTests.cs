@@ -22,7 +22,6 @@ public class RadarTests
 
         public static Radar Open(float busYaw = 0f)
         {
-            GameStatics.Reset();
             var r = new Radar();
             r.World = TestWorld.With(s =>
             {
@@ -150,7 +149,6 @@ public class RadarTests
     [Fact]
     public void The_map_package_draws_its_markers_north_up_keeps_far_ones_on_the_rim_and_complains_once_without_a_target()
     {
-        GameStatics.Reset();
         MinimapCanvas map = null!;
         SceneObject target = null!, near = null!, far = null!;
         var w = TestWorld.With(s =>

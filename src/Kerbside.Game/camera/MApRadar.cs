@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Common;
 using Kerbside.Game.Level;
 
 namespace Kerbside.Game.Camera;
@@ -22,8 +23,12 @@ public sealed class MApRadar : Component
     /// <summary>Radar units (reference pixels) per metre of distance.</summary>
     private float mapScale = 1f;
 
-    /// <summary>The registry: one entry per registration, in registration order.</summary>
-    public static List<RadarObject> radarobjects = new();
+    /// <summary>The registry: one entry per registration, in registration order, for the whole run.</summary>
+    public static List<RadarObject> radarobjects
+    {
+        get => GameRun.Current.radarobjects;
+        set => GameRun.Current.radarobjects = value;
+    }
 
     /// <summary>Icon templates by tag, for objects whose <see cref="MakeRadarObject"/> names none (traffic cars).</summary>
     public List<(string tag, UiImage icon)> iconsByTag = new();
@@ -107,10 +112,5 @@ public sealed class MApRadar : Component
             PreserveAspect = template.PreserveAspect,
             BlocksPointer = false,
         });
-    }
-
-    internal static void ResetStatics()
-    {
-        radarobjects = new List<RadarObject>();
     }
 }

@@ -2,6 +2,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Audio;
 using Kerbside.Engine.Physics;
 using Kerbside.Game.Audio;
+using Kerbside.Game.Common;
 using Kerbside.Game.Level;
 
 namespace Kerbside.Game.Camera;
@@ -15,7 +16,11 @@ namespace Kerbside.Game.Camera;
 public sealed class Water_collision : Component, IVolumeListener
 {
     /// <summary>The splash, shared by every water zone.</summary>
-    public static AudioSource? playsound;
+    public static AudioSource? playsound
+    {
+        get => GameRun.Current.waterSplash;
+        set => GameRun.Current.waterSplash = value;
+    }
 
     protected override void OnStart() => playsound = Object.Get<AudioSource>();
 
@@ -29,6 +34,4 @@ public sealed class Water_collision : Component, IVolumeListener
     public void OnVolumeStay(Collider other) { }
 
     public void OnVolumeLeave(Collider other) { }
-
-    internal static void ResetStatics() => playsound = null;
 }

@@ -1,8 +1,11 @@
 using Kerbside.Engine;
+using Kerbside.Engine.Audio;
 using Kerbside.Game.Ads;
 using Kerbside.Game.Audio;
+using Kerbside.Game.Camera;
 using Kerbside.Game.FrontEnd;
 using Kerbside.Game.Level;
+using Kerbside.Game.Minimap;
 using Kerbside.Game.Passengers;
 using Kerbside.Game.Vehicle;
 
@@ -72,6 +75,20 @@ public sealed class GameRun
         if (scene != null && !ReferenceEquals(Level.Scene, scene)) Level = new LevelContext(scene);
         return Level;
     }
+
+    // ------------------------------------------------------------ radar, map and water
+
+    /// <summary>The radar's registry: one entry per registration, in registration order.</summary>
+    public List<RadarObject> radarobjects = new();
+
+    /// <summary>The markers of the minimap package that have started, in starting order.</summary>
+    public readonly List<MinimapMarker> minimapMarkers = new();
+
+    /// <summary>The minimap package's map (the most recently created one).</summary>
+    public MinimapCanvas? minimap;
+
+    /// <summary>The water zones' splash, shared by all of them (the last zone to start provides it).</summary>
+    public AudioSource? waterSplash;
 
     // ------------------------------------------------------------ audio and ads
 

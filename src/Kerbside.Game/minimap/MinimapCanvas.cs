@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Minimap;
 
@@ -20,7 +21,11 @@ public sealed class MinimapCanvas : Component
     public const string NoTargetLine = "Minimap: no player target";
 
     /// <summary>The package's map of the current scene.</summary>
-    public static MinimapCanvas? instance;
+    public static MinimapCanvas? instance
+    {
+        get => GameRun.Current.minimap;
+        set => GameRun.Current.minimap = value;
+    }
 
     /// <summary>Metres from the map's centre to its rim.</summary>
     public float WorldRadius = 80f;
@@ -35,7 +40,7 @@ public sealed class MinimapCanvas : Component
     private bool _complained;
 
     /// <summary>Every marker that has started, in starting order (a marker may start before the map is shown).</summary>
-    private static readonly List<MinimapMarker> _markers = new();
+    private static List<MinimapMarker> _markers => GameRun.Current.minimapMarkers;
 
     public SceneObject? PlayerTarget => _target;
 
@@ -96,9 +101,4 @@ public sealed class MinimapCanvas : Component
         return o.Add(new UiImage { Sprite = sprite, Color = color, BlocksPointer = false, PreserveAspect = true });
     }
 
-    internal static void ResetStatics()
-    {
-        instance = null;
-        _markers.Clear();
-    }
 }
