@@ -23,6 +23,34 @@ public class CitySceneTests
         return (rt, run, store);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_level_that_cannot_start_shows_an_error_panel_that_leads_back_to_the_menu_or_under_strict_ends_the_run(bool strict)
+    {
+        // A bus number the garage never writes, as a store kept in memory may hold it.
+        var store = LevelSceneKit.Store(2, (PrefKeys.SelectedVehicle, 7));
+        var (rt, run) = LevelSceneKit.OpenCity(store);
+        rt.ThrowComponentErrors = strict;
+        if (strict)
+        {
+            var e = Assert.Throws<ComponentException>(() => run.Frame());
+            Assert.IsType<IndexOutOfRangeException>(e.InnerException);
+            return;
+        }
+        run.Frame();
+        var gm = G_manager.instance!;
+        Assert.StartsWith("IndexOutOfRangeException", gm.StartError);
+        Assert.True(gm.hud.levelerror_panel.ActiveInHierarchy);
+        Assert.False(gm.objectives.ActiveInHierarchy);
+        Assert.Equal(1f, rt.Time.Scale);
+        Assert.Single(rt.Log.Lines, l => l.StartsWith("Error in G_manager on", StringComparison.Ordinal) && l.Contains("the level cannot start"));
+
+        Level1PlaythroughTests.Press(rt, run, nameof(G_manager.LeaveBrokenLevel));
+        run.Frame();
+        Assert.Equal(KerbsideGame.FrontEndScene, rt.Scenes.Current!.Index);
+    }
+
     [Fact]
     public void The_result_panels_stay_pressable_over_a_dark_boarding_fade()
     {

@@ -8,7 +8,8 @@ namespace Kerbside.Desktop.Automation;
 /// <summary>
 /// Runs the autopilot before every frame of a session (window or headless). Its pedals, steering and handbrake
 /// go through the input mapper like the script's, its clicks to the pointer. Without a script it ends the run
-/// 5 s of game time after the level's completion or failure panel showed.
+/// 5 s of game time after the level's completion or failure panel showed. A level that cannot start or never
+/// ends ends the run with exit 3 as well (<see cref="LevelWatch"/>).
 /// </summary>
 public sealed class AutopilotDriver : IFrameDriver
 {
@@ -22,6 +23,7 @@ public sealed class AutopilotDriver : IFrameDriver
     private readonly BusAutopilot _pilot;
     private readonly bool _quitByItself;
     private readonly MapperControls _controls;
+    private readonly LevelWatch _watch = new();
 
     private AutopilotDriver(GameSession session)
     {
@@ -52,6 +54,11 @@ public sealed class AutopilotDriver : IFrameDriver
 
     public void AfterFrame(FrameInfo frame)
     {
+        if (_watch.Check(frame.Runtime, frame.Dt) is { } stuck)
+        {
+            _session.Fail(LevelFailedExit, stuck);
+            return;
+        }
         if (!_quitByItself || _pilot.Outcome == AutopilotOutcome.None) return;
         if (frame.Runtime.Time.Now - _pilot.OutcomeShownAt < QuitAfter) return;
         bool won = _pilot.Outcome == AutopilotOutcome.Completed;

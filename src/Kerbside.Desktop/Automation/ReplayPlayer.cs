@@ -27,14 +27,32 @@ public sealed class ReplayPlayer
     {
         options.Level = tape.Level;
         options.Seed = tape.Seed;
+        options.Checks.Add(o => Agree(o, tape));
         var store = new MemoryPreferences();
         foreach (var (k, v) in tape.Store) store.SetInt(k, v);
         options.Store = store;
         options.SessionSetup.Add(s => Attach(s, tape));
     }
 
+    /// <summary>A replay starts where its recording started: a --level or --seed that says otherwise is a usage error.</summary>
+    private static void Agree(HostOptions o, InputTape tape)
+    {
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        string at = tape.Level is int l ? $"starts at level {l}" : "starts in the front end";
+        foreach (var (name, value) in o.Given)
+        {
+            if (name == "--level" && int.Parse(value, c) != tape.Level)
+                throw new UsageException($"--level {value} contradicts the recording, which {at}; leave --level out to replay it");
+            if (name == "--seed" && int.Parse(value, c) != tape.Seed)
+                throw new UsageException($"--seed {value} contradicts the recording, made with seed {tape.Seed}; leave --seed out to replay it");
+        }
+        o.Level = tape.Level;
+        o.Seed = tape.Seed;
+    }
+
     private static void Attach(GameSession session, InputTape tape)
     {
+        foreach (var note in tape.Notes) session.Log.Line(note);
         // Options given after --replay may have changed these; the recording decides.
         session.Runtime.Random.Reseed(tape.Seed);
         session.Options.Level = tape.Level;

@@ -6,15 +6,14 @@ namespace Kerbside.Desktop.Automation;
 
 /// <summary>
 /// <c>--record FILE</c>: writes what the session started from (seed, level, the store's keys) and then, after
-/// every frame, the input that frame saw and how long it lasted. Lines are written as the frames run, so a
-/// recording of a session that crashed still plays back up to the crash.
+/// every frame, the input that frame saw and how long it lasted. Each frame's line is flushed as it is written,
+/// so a recording of a session that crashed or was killed plays back up to its last whole frame.
 /// </summary>
 public sealed class ReplayRecorder : IFrameDriver
 {
     private readonly StreamWriter _writer;
     private readonly GameSession _session;
     private readonly InputTape.PauseWitness _pauses;
-    private int _unflushed;
 
     private ReplayRecorder(GameSession session, StreamWriter writer)
     {
@@ -41,6 +40,7 @@ public sealed class ReplayRecorder : IFrameDriver
         var tape = new InputTape { Seed = session.Options.Seed, Level = session.Options.Level };
         tape.Store.AddRange(session.Store.Snapshot());
         tape.WriteHeader(writer);
+        writer.Flush();
         var recorder = new ReplayRecorder(session, writer);
         session.AddDriver(recorder);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => recorder.Close();
@@ -54,11 +54,18 @@ public sealed class ReplayRecorder : IFrameDriver
         lock (_writer)
         {
             if (_closed) return;
-            _writer.WriteLine(InputTape.FormatFrame(InputTape.Take(frame.Runtime.InputState, frame.Dt, _pauses.Take())));
-            if (++_unflushed >= 600 || _session.QuitRequested)
+            try
             {
+                // Each frame's line goes to the system as it is written: a kill leaves every whole frame before it.
+                _writer.WriteLine(InputTape.FormatFrame(InputTape.Take(frame.Runtime.InputState, frame.Dt, _pauses.Take())));
                 _writer.Flush();
-                _unflushed = 0;
+            }
+            catch (IOException e)
+            {
+                _session.Log.Line($"Recording stopped: the input cannot be written ({e.Message}); the game carries on.");
+                _closed = true;
+                try { _writer.Dispose(); }
+                catch (IOException) { }
             }
         }
     }
@@ -71,7 +78,8 @@ public sealed class ReplayRecorder : IFrameDriver
         {
             if (_closed) return;
             _closed = true;
-            _writer.Dispose();
+            try { _writer.Dispose(); }
+            catch (IOException) { }
         }
     }
 }

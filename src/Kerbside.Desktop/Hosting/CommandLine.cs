@@ -76,6 +76,9 @@ public sealed class HostOptions
     /// <summary>Draws frame statistics in a corner.</summary>
     public bool ShowStats { get; set; }
 
+    /// <summary>Checks of the whole command line that options add, run after every option was applied (options that contradict each other).</summary>
+    public List<Action<HostOptions>> Checks { get; } = new();
+
     /// <summary>Every option given, by name, with its value ("" for a switch), in the order given.</summary>
     public List<(string Name, string Value)> Given { get; } = new();
 
@@ -172,16 +175,8 @@ public static class CommandLine
             o.Given.Add((spec.Name, value));
             spec.Apply(o, value);
         }
-        foreach (var check in _checks) check(o);
+        foreach (var check in o.Checks) check(o);
         return o;
-    }
-
-    private static readonly List<Action<HostOptions>> _checks = new();
-
-    /// <summary>A check of the whole command line, run after every option was applied (options that contradict each other).</summary>
-    public static void RegisterCheck(Action<HostOptions> check)
-    {
-        if (!_checks.Contains(check)) _checks.Add(check);
     }
 
     /// <summary>The options that name a file or folder (their value is FILE or DIR), as given.</summary>

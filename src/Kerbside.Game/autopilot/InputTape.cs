@@ -72,6 +72,9 @@ public sealed class InputTape
 
     public List<InputFrame> Frames { get; } = new();
 
+    /// <summary>What reading the recording noticed without refusing it (a last frame cut short by a kill), for the log.</summary>
+    public List<string> Notes { get; } = new();
+
     /// <summary>Adds the input the frame that just ran saw.</summary>
     public InputFrame Capture(InputState input, float dt)
     {
@@ -178,6 +181,12 @@ public sealed class InputTape
         {
             var line = lines[i].Trim();
             if (line.Length == 0) continue;
+            // The recorder writes whole lines; a last one with no line break was cut by the end of the process.
+            if (inFrames && i == lines.Length - 1 && !FrameParses(line))
+            {
+                tape.Notes.Add($"{source}: line {i + 1}: the last frame was cut short (the recording ended mid-line) and is left out");
+                break;
+            }
             if (!inFrames)
             {
                 if (line == "frames") { inFrames = true; continue; }
@@ -225,6 +234,19 @@ public sealed class InputTape
         }
         if (!inFrames) throw new InputTapeException($"{source}: no 'frames' line");
         return tape;
+    }
+
+    private static bool FrameParses(string line)
+    {
+        try
+        {
+            Parse(Magic + "\nframes\n" + line + "\n");
+            return true;
+        }
+        catch (InputTapeException)
+        {
+            return false;
+        }
     }
 
     private static string Escape(string key) => key.Replace("\\", "\\\\").Replace("\n", "\\n").Replace("\r", "\\r");

@@ -111,4 +111,11 @@ public partial class G_manager
         loading_bar.SetActive(true);
         FrontEndLoad = Scenes.LoadInBackground(KerbsideGame.FrontEndScene);
     }
+
+    /// <summary>The error panel's button: straight back to the front end's main menu, asking nothing of a level that never started.</summary>
+    public void LeaveBrokenLevel()
+    {
+        Menumanager.main = true;
+        Scenes.Load(KerbsideGame.FrontEndScene);
+    }
 }

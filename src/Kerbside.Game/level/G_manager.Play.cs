@@ -22,7 +22,32 @@ public partial class G_manager
     /// <summary>The bus is being frozen by the stop routine after a completion.</summary>
     internal Routine? stopRoutine;
 
+    /// <summary>Why the level could not start (shown on the error panel), or null.</summary>
+    public string? StartError { get; private set; }
+
     protected override void OnStart()
+    {
+        try
+        {
+            StartTheLevel();
+        }
+        catch (Exception e) when (!Runtime.ThrowComponentErrors)
+        {
+            // A scene or a store the level cannot start from (a missing template, a bad value): the player is told
+            // and led back to the menu instead of being left in a level that can never end. Under --strict the
+            // error ends the run instead.
+            StartError = $"{e.GetType().Name}: {e.Message}";
+            Log.Line($"Error in {nameof(G_manager)} on '{Object.Name}': the level cannot start: {e}");
+            Time.Scale = 1f;
+            hud.objectives.SetActive(false);
+            hud.controlSelection.SetActive(false);
+            hud.gamePlay.SetActive(false);
+            hud.levelErrorText.Text = $"Something in this level is broken ({StartError}). Your progress is kept.";
+            hud.levelerror_panel.SetActive(true);
+        }
+    }
+
+    private void StartTheLevel()
     {
         isadshow = true;
         AdManager.instance!.Main_Hide_Banner();

@@ -19,6 +19,10 @@ public sealed class LevelHud
     public SceneObject canvas = null!, gamePlay = null!, objectives = null!, controlSelection = null!;
     public SceneObject levelpause_panel = null!, levelcomplete_panel = null!, levelfailed_panel = null!, rateUsPanel = null!, loading_bar = null!;
     public SceneObject gearbtn = null!;
+
+    /// <summary>Shown instead of a dead level when the level could not start; its button leads back to the menu.</summary>
+    public SceneObject levelerror_panel = null!;
+    public UiText levelErrorText = null!;
     public UiText timer = null!, d_coins = null!, introText = null!;
     public SceneObject[] stars = Array.Empty<SceneObject>();
 
@@ -133,6 +137,11 @@ public sealed class LevelHud
         Text(ui.levelfailed_panel, "Hint", V(0.5f, 0), V(560, 50), V(0, 130), "Try again: the stops are waiting.", 26, T.HudText);
         Button(ui.levelfailed_panel, "Restart Button", V(0.5f, 1), V(220, 64), V(-130, -70), "RESTART", T.HudButton, T.HudButtonText, "Restart", () => Gm().Restart(), fontSize: 24);
         Button(ui.levelfailed_panel, "Menu Button", V(0.5f, 1), V(220, 64), V(130, -70), "MAIN MENU", T.HudButton, T.HudButtonText, "Mainmenu", () => Gm().Mainmenu(), fontSize: 24);
+
+        ui.levelerror_panel = Card(results, "Level Error Panel", V(0.5f, 0.5f), V(760, 380), V(0, 0), T.HudPanel, active: false);
+        Text(ui.levelerror_panel, "Title", V(0.5f, 0), V(700, 70), V(0, 60), "THIS LEVEL CANNOT START", 42, Rgba.Hex("#e74c3c"), bold: true);
+        ui.levelErrorText = Text(ui.levelerror_panel, "Reason", V(0.5f, 0), V(700, 120), V(0, 160), "", 22, T.HudText);
+        Button(ui.levelerror_panel, "Menu Button", V(0.5f, 1), V(260, 64), V(0, -70), "MAIN MENU", T.HudButton, T.HudButtonText, "LeaveBrokenLevel", () => Gm().LeaveBrokenLevel(), fontSize: 24);
 
         // Rating: five stars (lit ones shown over dim ones) and a dismiss button.
         ui.rateUsPanel = Card(results, "Rate Us Panel", V(0.5f, 0.5f), V(620, 380), V(0, 0), T.HudPanel, active: false);
