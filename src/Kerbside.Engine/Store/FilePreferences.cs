@@ -277,6 +277,9 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
                     _pending = table;
                     _pendingGeneration = generation;
                 }
+                // The notice follows the outcome before a waiter is woken, so a caller that saw its save land
+                // never still reads the old problem.
+                _saveProblem = problem;
                 Monitor.PulseAll(_handoff);
             }
             Report(problem);
