@@ -29,8 +29,8 @@ public class Level1PlaythroughTests
     internal static IEnumerable<(System.Numerics.Vector3, float, bool)> Targets(int level)
     {
         var entry = LevelData.LoadEmbedded()[level - 1];
-        return entry.List("stops").Select(e => LevelData.ReadPlacement(e, "stop")).Select(p => (p.Position, p.Yaw, true))
-            .Concat(entry.List("finish").Select(e => LevelData.ReadPlacement(e, "finish")).Select(p => (p.Position, p.Yaw, false)));
+        return entry.Stops.Select(s => (s.At.Position, s.At.Yaw, true))
+            .Concat(entry.Finish is { } f ? new[] { (f.Position, f.Yaw, false) } : Array.Empty<(System.Numerics.Vector3, float, bool)>());
     }
 
     /// <summary>Clicks the shown button bound to an operation where it is drawn.</summary>

@@ -20,6 +20,62 @@ public class LevelDataTests
         Assert.Equal(12, levels.Select(l => l.ObjectName).Distinct().Count());
     }
 
+    /// <summary>The level table: each level's countdown and briefing text (level 1 keeps the scene's own).</summary>
+    private static readonly (float time, string? intro)[] LevelTable =
+    {
+        (180, null),
+        (150, "You have done well in your first level.Now there are some chalanges awaiting for you.Try to improve your driving skills."),
+        (160, "Pick and drop the passengers from airport to different locations in the city."),
+        (120, "You are doing a great job till now.In this level prepare yourself for some amazing driving challanges."),
+        (150, "Take a good look at your watch.Students and office staff must reach on time."),
+        (140, "Pick and drop the passengers to different locations in the city.Obey the traffic rules."),
+        (120, "You are doing well. Explore different bus stops in th city. "),
+        (150, "Use Different buses to fully enjoy you driving.Pick and drop the passengers to different locations in the city."),
+        (120, "Take another tour of airport.Passengers are waiting for you."),
+        (100, "Pick and drop the passengers to different locations in the city."),
+        (150, "You are doing well.Explore different bus stops in th city. "),
+        (120, "Pick and drop the passengers to different locations in the city."),
+    };
+
+    [Fact]
+    public void The_levels_file_has_each_level_s_countdown_and_briefing_of_the_level_table()
+    {
+        Assert.Equal(LevelTable, LevelData.LoadEmbedded().Select(l => (l.Countdown, l.Briefing)).ToArray());
+    }
+
+    public static TheoryData<string, string> Misplaced => new()
+    {
+        { "$set 4 spawn {\"position\": [207, 0.3, 130], \"yaw\": 0}", "level 4: the spawn point is not on a lane's centre line" },
+        { "$set 4 spawn {\"position\": [205.25, 0.3, 130], \"yaw\": 180}", "level 4: the spawn point is not on a lane's centre line" },
+        { "$set 1 stops [{\"position\": [1.75, 0, 60], \"yaw\": 0}]", "level 1 stop 1: the bay is not in the kerb lane" },
+        { "$set 1 stops [{\"position\": [5.25, 0, 95], \"yaw\": 0}]", "level 1 stop 1: the bay reaches into a junction" },
+        { "$set 2 finish [{\"position\": [-25, 0, 30], \"yaw\": 90}]", "level 2: the finish line does not lie across the lanes of its heading" },
+        { "$set 5 props [{\"kind\": \"barrier\", \"position\": [94.75, 0, 100]}]", "level 5 prop 1 ('barrier'): stands on the carriageway" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Misplaced))]
+    public void The_lint_names_a_spawn_bay_finish_or_prop_in_the_wrong_place(string edit, string problem)
+    {
+        var levels = LevelData.Load(Edited(edit), "levels.json");
+        Assert.Contains(LevelsLint.Problems(levels), p => p.StartsWith(problem, StringComparison.Ordinal));
+    }
+
+    private static string Edited(string edit)
+    {
+        var root = JsonNode.Parse(Shipped())!;
+        var list = root["levels"]!.AsArray();
+        var parts = edit[1..].Split(' ', 4);
+        int i = int.Parse(parts[1]) - 1;
+        switch (parts[0])
+        {
+            case "drop": list.RemoveAt(i); break;
+            case "remove": list[i]!.AsObject().Remove(parts[2]); break;
+            case "set": list[i]![parts[2]] = JsonNode.Parse(parts[3]); break;
+        }
+        return root.ToJsonString();
+    }
+
     public static TheoryData<string, string> Broken => new()
     {
         { "not json {", "levels.json: not valid JSON" },
@@ -32,27 +88,17 @@ public class LevelDataTests
         { "$set 9 spawn {\"position\": [1, \"a\", 3]}", "levels.json: level 9: spawn.position: must be a number" },
         { "$set 4 spawn {\"position\": [1, 0, 3], \"yaw\": \"north\"}", "levels.json: level 4: spawn.yaw: must be a number" },
         { "$set 11 stops {}", "levels.json: level 11: \"stops\" must be a list" },
+        { "$remove 6 countdown", "levels.json: level 6: needs the seconds of its countdown in \"countdown\"" },
+        { "$set 3 countdown 0", "levels.json: level 3: needs the seconds of its countdown in \"countdown\"" },
+        { "$set 8 briefing 5", "levels.json: level 8: \"briefing\" must be a text" },
+        { "$set 2 props [{\"position\": [1, 0, 1]}]", "levels.json: level 2: props[0]: needs a text \"kind\"" },
     };
 
     [Theory]
     [MemberData(nameof(Broken))]
     public void A_wrong_or_missing_entry_stops_with_an_error_naming_the_file_and_the_entry(string edit, string message)
     {
-        string json = edit;
-        if (edit.StartsWith('$'))
-        {
-            var root = JsonNode.Parse(Shipped())!;
-            var list = root["levels"]!.AsArray();
-            var parts = edit[1..].Split(' ', 4);
-            int i = int.Parse(parts[1]) - 1;
-            switch (parts[0])
-            {
-                case "drop": list.RemoveAt(i); break;
-                case "remove": list[i]!.AsObject().Remove(parts[2]); break;
-                case "set": list[i]![parts[2]] = JsonNode.Parse(parts[3]); break;
-            }
-            json = root.ToJsonString();
-        }
+        string json = edit.StartsWith('$') ? Edited(edit) : edit;
         var e = Assert.Throws<LevelDataException>(() => LevelData.Load(json, "levels.json"));
         Assert.StartsWith(message, e.Message);
     }

@@ -107,6 +107,7 @@ internal static class LevelSceneKit
         var gm = new G_manager
         {
             hud = LevelHud.Build(s, driveCam, miniView, intro),
+            LevelTable = LevelData.LoadEmbedded().Select(l => (l.Countdown, l.Briefing)).ToArray(),
             levelCompleteSound = Sound(s, "complete sound", active: false).Object,
             levelFailSound = Sound(s, "fail sound", active: false).Object,
             BtnSound = Sound(s, "click"),

@@ -25,8 +25,8 @@ public class PassengerLevelsTests
         var gm = G_manager.Instance;
         var stops = BusStop.instance!;
         var entry = LevelData.LoadEmbedded()[level - 1];
-        int stopCount = entry.List("stops").Count;
-        bool finish = entry.List("finish").Count == 1;
+        int stopCount = entry.Stops.Count;
+        bool finish = entry.Finish != null;
         Assert.Equal(stopCount + (finish ? 1 : 0), stops.points.Length);
 
         int arrivals = 0;

@@ -1,8 +1,9 @@
-using Kerbside.Engine;
 using Kerbside.Engine.Headless;
+using Kerbside.Engine;
 using Kerbside.Game.Common;
 using Kerbside.Game.Level;
 using Kerbside.Game.Passengers;
+using Kerbside.Game.Scenes.City;
 
 namespace Kerbside.Game.Autopilot;
 
@@ -59,7 +60,8 @@ public static class LevelRun
         runner.BeforeFrame += () => pilot.BeforeFrame(runtime);
 
         var watch = new StopWatcher();
-        float countdown = level >= 1 && level <= G_manager.LevelTable.Length ? G_manager.LevelTable[level - 1].time : 0;
+        var levels = LevelData.LoadEmbedded();
+        float countdown = level >= 1 && level <= levels.Count ? levels[level - 1].Countdown : 0;
         double drivingFrom = -1, completedAt = -1;
         float timeLeft = 0;
         int seen = 0;

@@ -104,22 +104,11 @@ public partial class G_manager : Component
     public AudioSource[] radioMessage = Array.Empty<AudioSource>();
     public bool isadshow = true;
 
-    /// <summary>Briefing texts of levels 2 to 12 (level 1 keeps the scene's own text) and the countdowns.</summary>
-    internal static readonly (float time, string? intro)[] LevelTable =
-    {
-        (180, null),
-        (150, "You have done well in your first level.Now there are some chalanges awaiting for you.Try to improve your driving skills."),
-        (160, "Pick and drop the passengers from airport to different locations in the city."),
-        (120, "You are doing a great job till now.In this level prepare yourself for some amazing driving challanges."),
-        (150, "Take a good look at your watch.Students and office staff must reach on time."),
-        (140, "Pick and drop the passengers to different locations in the city.Obey the traffic rules."),
-        (120, "You are doing well. Explore different bus stops in th city. "),
-        (150, "Use Different buses to fully enjoy you driving.Pick and drop the passengers to different locations in the city."),
-        (120, "Take another tour of airport.Passengers are waiting for you."),
-        (100, "Pick and drop the passengers to different locations in the city."),
-        (150, "You are doing well.Explore different bus stops in th city. "),
-        (120, "Pick and drop the passengers to different locations in the city."),
-    };
+    /// <summary>
+    /// The level table: each level's countdown and briefing text, level 1 first (a briefing of null keeps the
+    /// scene's own text). The scene fills it from the levels file.
+    /// </summary>
+    public (float time, string? intro)[] LevelTable = Array.Empty<(float, string?)>();
 
     protected override void OnCreate() => GameRun.Of(Runtime).LevelOf(Scene).manager = this;
 

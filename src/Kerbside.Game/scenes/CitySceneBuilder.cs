@@ -71,6 +71,7 @@ public static class CitySceneBuilder
         {
             coins = 0,
             set_time = FreeDriveTime,
+            LevelTable = levels.Select(l => (l.Countdown, l.Briefing)).ToArray(),
             hud = hud,
             levelCompleteSound = sounds.complete,
             levelFailSound = sounds.failed,

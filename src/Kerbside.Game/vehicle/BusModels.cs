@@ -22,8 +22,12 @@ public sealed record BusSpec(
     int Number, string Name, BusStyle Style,
     float Length, float Width, float Height, float Wheelbase, float FrontOverhang, float WheelRadius,
     float Mass, Rgba Body, Rgba Livery, Rgba Roof,
-    float SpeedStat, float HandlingStat, float AccelerationStat)
+    float SpeedStat, float HandlingStat, float AccelerationStat, int Price)
 {
+    // Price: cash the garage asks for the bus. A level pays 500 and the welcome gift 100, so a player who
+    // completes the levels in order can buy bus 1 after two levels, bus 2 three levels later and bus 3 four
+    // levels after that (after levels 2, 5 and 9).
+
     /// <summary>Top speed, km/h: 70 for the slowest bus, 91 for the fastest.</summary>
     public float TopSpeedKmh => 40f + 60f * SpeedStat;
 
@@ -51,10 +55,10 @@ public static class BusModels
     /// <summary>Bus statistics, as the garage shows them.</summary>
     public static readonly BusSpec[] Specs =
     {
-        new(0, "City Bus", BusStyle.CityBus, 12.0f, 2.55f, 3.1f, 6.0f, 2.7f, 0.5f, 12_000, Rgba.Hex("#f2b705"), Rgba.Hex("#1d3557"), Rgba.Hex("#f4f4f4"), 0.5f, 0.6f, 0.4f),
-        new(1, "Midibus", BusStyle.Midibus, 9.2f, 2.4f, 3.0f, 4.6f, 2.2f, 0.46f, 8_500, Rgba.Hex("#2e8b57"), Rgba.Hex("#b7e34a"), Rgba.Hex("#eef3ea"), 0.65f, 0.55f, 0.7f),
-        new(2, "Coach", BusStyle.Coach, 13.6f, 2.55f, 3.6f, 7.0f, 2.9f, 0.52f, 14_000, Rgba.Hex("#1f4e99"), Rgba.Hex("#c9d1d9"), Rgba.Hex("#dfe6ee"), 0.75f, 0.8f, 0.75f),
-        new(3, "Double Decker", BusStyle.DoubleDecker, 11.2f, 2.55f, 4.4f, 5.9f, 2.5f, 0.5f, 13_000, Rgba.Hex("#c0392b"), Rgba.Hex("#f4d03f"), Rgba.Hex("#b03024"), 0.85f, 0.8f, 0.85f),
+        new(0, "City Bus", BusStyle.CityBus, 12.0f, 2.55f, 3.1f, 6.0f, 2.7f, 0.5f, 12_000, Rgba.Hex("#f2b705"), Rgba.Hex("#1d3557"), Rgba.Hex("#f4f4f4"), 0.5f, 0.6f, 0.4f, 0),
+        new(1, "Midibus", BusStyle.Midibus, 9.2f, 2.4f, 3.0f, 4.6f, 2.2f, 0.46f, 8_500, Rgba.Hex("#2e8b57"), Rgba.Hex("#b7e34a"), Rgba.Hex("#eef3ea"), 0.65f, 0.55f, 0.7f, 1000),
+        new(2, "Coach", BusStyle.Coach, 13.6f, 2.55f, 3.6f, 7.0f, 2.9f, 0.52f, 14_000, Rgba.Hex("#1f4e99"), Rgba.Hex("#c9d1d9"), Rgba.Hex("#dfe6ee"), 0.75f, 0.8f, 0.75f, 1500),
+        new(3, "Double Decker", BusStyle.DoubleDecker, 11.2f, 2.55f, 4.4f, 5.9f, 2.5f, 0.5f, 13_000, Rgba.Hex("#c0392b"), Rgba.Hex("#f4d03f"), Rgba.Hex("#b03024"), 0.85f, 0.8f, 0.85f, 2000),
     };
 
     public static BusSpec Spec(int bus) => Specs[bus];

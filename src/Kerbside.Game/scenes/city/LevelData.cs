@@ -13,40 +13,37 @@ public sealed class LevelDataException : Exception
 /// <summary>A position and a heading in the levels file: <c>{ "position": [x, y, z], "yaw": degrees }</c>.</summary>
 public readonly record struct Placement(Vector3 Position, float Yaw);
 
-/// <summary>
-/// One level of the levels file. The spawn point is read here; the lists "stops", "finish" and "props" are kept
-/// as they stand for the content builders, which read them with <see cref="Placement"/>, <see cref="Fail"/> and
-/// the helpers of <see cref="LevelData"/>, so that every error names the file and the entry.
-/// </summary>
-public sealed class LevelEntry
-{
-    internal LevelEntry(string source, int level, string objectName, Placement spawn, JsonElement raw)
-    {
-        Source = source;
-        Level = level;
-        ObjectName = objectName;
-        Spawn = spawn;
-        Raw = raw;
-    }
+/// <summary>A bus stop of a level: where its bay lies and how many people wait beside the passenger (0 to 4).</summary>
+public sealed record StopEntry(Placement At, int Bystanders);
 
+/// <summary>A scene prop of a level: its kind (the name of what the content builder puts there) and placement.</summary>
+public sealed record PropEntry(string Kind, Placement At);
+
+/// <summary>One level of the levels file, every value checked when the file is read.</summary>
+public sealed record LevelEntry
+{
     /// <summary>The file (or resource) the entry came from.</summary>
-    public string Source { get; }
-    public int Level { get; }
+    public required string Source { get; init; }
+    public required int Level { get; init; }
 
     /// <summary>Name of the level object in the scene.</summary>
-    public string ObjectName { get; }
-    public Placement Spawn { get; }
+    public required string ObjectName { get; init; }
 
-    /// <summary>The whole entry as written.</summary>
-    public JsonElement Raw { get; }
+    /// <summary>Seconds on the countdown when the level starts.</summary>
+    public required float Countdown { get; init; }
 
-    /// <summary>The list under <paramref name="name"/> ("stops", "finish", "props"); empty when the entry has none.</summary>
-    public IReadOnlyList<JsonElement> List(string name)
-    {
-        if (!Raw.TryGetProperty(name, out var v)) return Array.Empty<JsonElement>();
-        if (v.ValueKind != JsonValueKind.Array) throw Fail($"\"{name}\" must be a list");
-        return v.EnumerateArray().ToList();
-    }
+    /// <summary>The briefing's text; none keeps the scene's own text.</summary>
+    public string? Briefing { get; init; }
+
+    public required Placement Spawn { get; init; }
+
+    /// <summary>The stops in the order they are served (at least one).</summary>
+    public required IReadOnlyList<StopEntry> Stops { get; init; }
+
+    /// <summary>The finish line after the last stop, if the level ends at one (else the last stop completes it).</summary>
+    public Placement? Finish { get; init; }
+
+    public IReadOnlyList<PropEntry> Props { get; init; } = Array.Empty<PropEntry>();
 
     /// <summary>An error about this entry: "levels.json: level 3: …".</summary>
     public LevelDataException Fail(string what) => new($"{Source}: level {Level}: {what}");
@@ -55,8 +52,11 @@ public sealed class LevelEntry
 /// <summary>
 /// The levels file: one entry per level, levels 1 to 12 in order.
 /// <code>
-/// { "levels": [ { "level": 1, "object": "Level 1", "spawn": { "position": [5.25, 0.3, 20], "yaw": 0 },
-///                 "stops": [], "finish": [], "props": [] }, … ] }
+/// { "levels": [ { "level": 2, "object": "Level 2", "countdown": 150, "briefing": "…",
+///                 "spawn": { "position": [-170, 0.3, 94.75], "yaw": 90 },
+///                 "stops": [{ "position": [-135, 0, 94.75], "yaw": 90, "bystanders": 1 }, …],
+///                 "finish": [{ "position": [-25, 0, -3.5], "yaw": 90 }],
+///                 "props": [{ "kind": "…", "position": [x, y, z], "yaw": 0 }] }, … ] }
 /// </code>
 /// It is embedded in the game; <see cref="Load"/> reads any text for tests and tools.
 /// </summary>
@@ -105,15 +105,64 @@ public static class LevelData
                 throw new LevelDataException($"{where}: needs the name of its level object in \"object\"");
             string objectName = on.GetString()!;
             if (!names.Add(objectName)) throw new LevelDataException($"{where}: level object name \"{objectName}\" is used twice");
+            if (!e.TryGetProperty("countdown", out var cd) || cd.ValueKind != JsonValueKind.Number || !cd.TryGetDouble(out double countdown)
+                || !double.IsFinite(countdown) || countdown <= 0 || countdown > 3600)
+                throw new LevelDataException($"{where}: needs the seconds of its countdown in \"countdown\" (more than 0, at most 3600)");
+            string? briefing = null;
+            if (e.TryGetProperty("briefing", out var br) && br.ValueKind != JsonValueKind.Null)
+            {
+                if (br.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(br.GetString()))
+                    throw new LevelDataException($"{where}: \"briefing\" must be a text (or left out to keep the scene's own)");
+                briefing = br.GetString();
+            }
             if (!e.TryGetProperty("spawn", out var sp)) throw new LevelDataException($"{where}: needs a \"spawn\"");
             var spawn = ReadPlacement(sp, $"{where}: spawn");
-            var entry = new LevelEntry(source, level, objectName, spawn, e.Clone());
-            foreach (var listName in new[] { "stops", "finish", "props" }) entry.List(listName);
-            list.Add(entry);
+
+            var stops = List(e, "stops", where).Select((s, i) =>
+            {
+                string at = $"{where}: stops[{i}]";
+                return new StopEntry(ReadPlacement(s, at), ReadCount(s, "bystanders", at, 1));
+            }).ToList();
+            if (stops.Count == 0) throw new LevelDataException($"{where}: needs at least one entry in \"stops\"");
+            var finish = List(e, "finish", where);
+            if (finish.Count > 1) throw new LevelDataException($"{where}: \"finish\" holds at most one entry");
+            var props = List(e, "props", where).Select((p, i) =>
+            {
+                string at = $"{where}: props[{i}]";
+                return new PropEntry(ReadString(p, "kind", at), ReadPlacement(p, at));
+            }).ToList();
+            list.Add(new LevelEntry
+            {
+                Source = source,
+                Level = level,
+                ObjectName = objectName,
+                Countdown = (float)countdown,
+                Briefing = briefing,
+                Spawn = spawn,
+                Stops = stops,
+                Finish = finish.Count == 1 ? ReadPlacement(finish[0], $"{where}: finish[0]") : null,
+                Props = props,
+            });
         }
         if (list.Count != Common.PrefKeys.LevelCount)
             throw new LevelDataException($"{source}: has {list.Count} levels, needs {Common.PrefKeys.LevelCount}");
         return list;
+    }
+
+    /// <summary>The list under <paramref name="name"/>; empty when the entry has none.</summary>
+    private static List<JsonElement> List(JsonElement entry, string name, string where)
+    {
+        if (!entry.TryGetProperty(name, out var v)) return new List<JsonElement>();
+        if (v.ValueKind != JsonValueKind.Array) throw new LevelDataException($"{where}: \"{name}\" must be a list");
+        return v.EnumerateArray().ToList();
+    }
+
+    private static int ReadCount(JsonElement e, string property, string where, int fallback)
+    {
+        if (!e.TryGetProperty(property, out var v)) return fallback;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n) || n < 0 || n > 4)
+            throw new LevelDataException($"{where}.{property} must be a whole number from 0 to 4");
+        return n;
     }
 
     /// <summary>Reads <c>{ "position": [x, y, z], "yaw": degrees }</c> (yaw optional, 0); <paramref name="where"/> prefixes errors.</summary>

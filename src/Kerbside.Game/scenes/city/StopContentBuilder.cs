@@ -56,23 +56,18 @@ public static class StopContentBuilder
 
     public static void BuildLevel(CityContext city, LevelEntry entry, SceneObject levelObject)
     {
-        var stops = entry.List("stops");
-        var finish = entry.List("finish");
-        if (stops.Count == 0) throw entry.Fail("needs at least one entry in \"stops\"");
-        if (finish.Count > 1) throw entry.Fail("\"finish\" holds at most one entry");
-
+        var stops = entry.Stops;
         var (_, fading) = StopParts.Screen(levelObject);
         var refs = new StopParts.ServiceRefs { DriveCam = city.Manager.drive_cam, FadingImage = fading };
 
         var service = levelObject.AddChild(ServiceName);
         var points = new List<SceneObject>();
         var crowd = service.AddChild("Waiting crowd");
-        bool endsAtFinish = finish.Count == 1;
+        bool endsAtFinish = entry.Finish != null;
         for (int i = 0; i < stops.Count; i++)
         {
-            string where = $"{entry.Source}: level {entry.Level}: stops[{i}]";
-            var placement = LevelData.ReadPlacement(stops[i], where);
-            int bystanders = ReadCount(stops[i], "bystanders", where, 1);
+            var placement = stops[i].At;
+            int bystanders = stops[i].Bystanders;
             bool final = !endsAtFinish && i == stops.Count - 1;
             int look = entry.Level * 5 + i * 3;
             var stop = StopParts.Stop(service, i + 1, placement.Position, placement.Yaw, final, refs, look, bystanders);
@@ -90,11 +85,8 @@ public static class StopContentBuilder
                 }
             }
         }
-        if (endsAtFinish)
-        {
-            var placement = LevelData.ReadPlacement(finish[0], $"{entry.Source}: level {entry.Level}: finish[0]");
-            points.Add(StopParts.Finish(service, placement.Position, placement.Yaw, PlayerLayer));
-        }
+        if (entry.Finish is { } finish)
+            points.Add(StopParts.Finish(service, finish.Position, finish.Yaw, PlayerLayer));
         for (int i = 1; i < points.Count; i++) points[i].SetActive(false);
         crowd.SetActive(false);
 
@@ -105,12 +97,4 @@ public static class StopContentBuilder
 
     /// <summary>The physics layer the player bus is on (the default layer).</summary>
     private const int PlayerLayer = 0;
-
-    private static int ReadCount(JsonElement e, string property, string where, int fallback)
-    {
-        if (!e.TryGetProperty(property, out var v)) return fallback;
-        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int n) || n < 0 || n > 4)
-            throw new LevelDataException($"{where}.{property} must be a whole number from 0 to 4");
-        return n;
-    }
 }
