@@ -153,6 +153,42 @@ public sealed class SoundCheckTests : IDisposable
         }
     }
 
+    [Theory]
+    // where the traffic car is (x right, z ahead of the listener): which side is louder, and how loud
+    [InlineData(8f, 0f, "right", 0.02f)]
+    [InlineData(-8f, 0f, "left", 0.02f)]
+    [InlineData(0f, 30f, "both", 0.008f)]
+    [InlineData(0f, 80f, "none", 0f)]  // beyond hearing
+    public void A_traffic_cars_engine_is_heard_louder_near_and_from_its_side(float x, float z, string side, float least)
+    {
+        var w = TestWorld.With(scene =>
+        {
+            var ears = scene.CreateObject("ears");
+            ears.Add<AudioListener>();
+            var car = scene.CreateObject("car");
+            car.Position = new System.Numerics.Vector3(x, 0, z);
+            car.Add(new Engine.Physics.RigidBody { UseGravity = false });
+            EngineSound.Fit(car, spatial: true);
+        });
+        var wav = new WavWriter(Path.Combine(_dir.FullName, "car.wav"), 44100);
+        AudioSystem.Of(w.Runtime).Output = wav;
+        w.RunRealSeconds(1.2);
+        var file = Close(wav);
+        float left = Rms(file.Left, 0.2, 1.2), right = Rms(file.Right, 0.2, 1.2);
+        _out.WriteLine($"car at ({x}, {z}): left {left:0.0000}, right {right:0.0000}");
+        string louder = left + right == 0 ? "none" : right > left * 2 ? "right" : left > right * 2 ? "left" : "both";
+        Assert.Equal(side, louder);
+        Assert.True(MathF.Max(left, right) >= least, $"too quiet: {MathF.Max(left, right):0.0000}");
+
+        static float Rms(float[] c, double from, double to)
+        {
+            int a = (int)(from * 44100), b = (int)(to * 44100);
+            double sum = 0;
+            for (int i = a; i < b; i++) sum += c[i] * (double)c[i];
+            return (float)Math.Sqrt(sum / (b - a));
+        }
+    }
+
     /// <summary>The clip's samples between two times, at 44.1 kHz (its own rate is lower).</summary>
     private static float[] Resampled(AudioClip clip, double from, double to)
     {

@@ -51,6 +51,9 @@ public sealed class AudioSystem
         runtime.Scenes.Kept.CreateObject("Audio").Add(new AudioEvents { System = this });
     }
 
+    /// <summary>How far to the side a spatial source is panned: 1 would leave the other ear silent.</summary>
+    public const float PanWidth = 0.75f;
+
     /// <summary>The listener's global volume, 0 … 1.</summary>
     public float Volume
     {
@@ -183,7 +186,8 @@ public sealed class AudioSystem
             gain *= dist <= min ? 1f : dist >= max ? 0f : 1f - (dist - min) / (max - min);
             if (dist > 1e-4f)
             {
-                float pan = Math.Clamp(Vector3.Dot(d / dist, listener.Object.Right), -1f, 1f);
+                // A sound at the side stays faintly heard in the other ear, as it would be.
+                float pan = Math.Clamp(Vector3.Dot(d / dist, listener.Object.Right), -1f, 1f) * PanWidth;
                 float angle = (pan + 1f) * MathF.PI / 4f; // equal-power pan
                 left = MathF.Cos(angle) * MathF.Sqrt(2f);
                 right = MathF.Sin(angle) * MathF.Sqrt(2f);
