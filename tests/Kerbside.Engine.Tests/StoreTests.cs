@@ -320,7 +320,7 @@ public sealed class StoreTests : IDisposable
             }
             Assert.Contains("is held by", store.SaveProblem);
             Assert.Equal(1, new FilePreferences(_dir).GetInt("Cash"));
-            Assert.True(store.LongestHandOver < TimeSpan.FromMilliseconds(20), $"a frame waited {store.LongestHandOver.TotalMilliseconds} ms for the store");
+            Assert.True(store.LongestWriterWait < TimeSpan.FromMilliseconds(20), $"a frame waited {store.LongestWriterWait.TotalMilliseconds} ms for the store's writer");
         }
         Saved(store);
         Assert.Null(store.SaveProblem);

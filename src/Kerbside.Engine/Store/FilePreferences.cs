@@ -67,7 +67,7 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
     private string? _loggedProblem;
     private bool _loggedLockless, _loggedPreviousProblem;
     private string? _locklessCause;
-    private long _longestHandOverTicks;
+    private long _longestWriterWaitTicks;
 
     /// <summary>Opens (or starts) the store in <paramref name="folder"/>, creating the folder when needed.</summary>
     public FilePreferences(string folder, GameLog? log = null, string fileName = DefaultFileName, KeyRanges? rules = null)
@@ -132,8 +132,8 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
     /// <summary>Why the latest save did not reach the disk (the lock is held, the folder is read-only …); null while saves work.</summary>
     public string? SaveProblem => _saveProblem;
 
-    /// <summary>The longest time a caller (the game's main thread) spent in <see cref="EndOfFrame"/> or <see cref="Save"/>.</summary>
-    public TimeSpan LongestHandOver => TimeSpan.FromTicks(Interlocked.Read(ref _longestHandOverTicks));
+    /// <summary>The longest time a caller (the game's main thread) waited for the writer in <see cref="EndOfFrame"/> or <see cref="Save"/>.</summary>
+    public TimeSpan LongestWriterWait => TimeSpan.FromTicks(Interlocked.Read(ref _longestWriterWaitTicks));
 
     /// <summary>How long <see cref="Dispose"/> waits for the last save before giving up on it.</summary>
     public static TimeSpan ExitWait { get; set; } = TimeSpan.FromSeconds(3);
@@ -168,8 +168,6 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
     public void Save()
     {
         if (_readOnly) return;
-#pragma warning disable RS0030 // the store times its own hand-over, a figure for the tests and the log
-        long start = Stopwatch.GetTimestamp();
         Dictionary<string, int> table;
         lock (_gate)
         {
@@ -177,16 +175,29 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
             table = new Dictionary<string, int>(_values, StringComparer.Ordinal);
             _dirty = false;
         }
-        lock (_handoff)
+        // The writer holds this lock only to swap tables, never over the disk; how long a caller ever waited
+        // for it is kept, so a test can tell that the frames never wait for the disk.
+        bool waited = !Monitor.TryEnter(_handoff);
+        if (waited)
+        {
+#pragma warning disable RS0030 // the store times its callers' waits, a figure for the tests and the log
+            long start = Stopwatch.GetTimestamp();
+            Monitor.Enter(_handoff);
+            long took = Stopwatch.GetElapsedTime(start).Ticks;
+#pragma warning restore RS0030
+            if (took > _longestWriterWaitTicks) _longestWriterWaitTicks = took;
+        }
+        try
         {
             _pending = table;
             _pendingGeneration = ++_handed;
-            _writer ??= StartWriter();
             Monitor.PulseAll(_handoff);
         }
-        long took = Stopwatch.GetElapsedTime(start).Ticks;
-#pragma warning restore RS0030
-        if (took > Interlocked.Read(ref _longestHandOverTicks)) Interlocked.Exchange(ref _longestHandOverTicks, took);
+        finally
+        {
+            Monitor.Exit(_handoff);
+        }
+        if (_writer == null) lock (_handoff) _writer ??= StartWriter();
     }
 
     /// <summary>End of a frame: what was written in it goes to the writer.</summary>
