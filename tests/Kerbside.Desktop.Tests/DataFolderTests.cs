@@ -45,7 +45,7 @@ public sealed class DataFolderTests : IDisposable
         {
             session.Store.SetInt("Music", 1);
             session.Frame(1 / 60f);
-            Assert.False(store.WaitForSaves(TimeSpan.FromMilliseconds(300)));
+            for (int i = 0; i < 100 && session.SaveNotice == null; i++) Assert.False(store.WaitForSaves(TimeSpan.FromMilliseconds(100)));
             Assert.StartsWith($"Progress cannot be saved: the lock '{store.LockPath}' is held by", session.SaveNotice);
         }
         Assert.True(store.WaitForSaves(TimeSpan.FromSeconds(20)));

@@ -318,6 +318,7 @@ public sealed class StoreTests : IDisposable
                 w.Run(30);
                 Assert.False(store.WaitForSaves(TimeSpan.FromMilliseconds(250)));
             }
+            for (int i = 0; i < 100 && store.SaveProblem == null; i++) Assert.False(store.WaitForSaves(TimeSpan.FromMilliseconds(100)));
             Assert.Contains("is held by", store.SaveProblem);
             Assert.Equal(1, new FilePreferences(_dir).GetInt("Cash"));
             Assert.True(store.LongestWriterWait < TimeSpan.FromMilliseconds(20), $"a frame waited {store.LongestWriterWait.TotalMilliseconds} ms for the store's writer");

@@ -275,6 +275,8 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
                 _pending = null;
             }
             string? problem = TryWrite(table);
+            // Said before anyone waiting is told, so what they see next (the problem, the log) is up to date.
+            Report(problem);
             lock (_handoff)
             {
                 if (problem == null)
@@ -293,7 +295,6 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
                 _saveProblem = problem;
                 Monitor.PulseAll(_handoff);
             }
-            Report(problem);
             if (problem == null)
             {
                 wait = TimeSpan.Zero;
