@@ -29,7 +29,7 @@ public class LogFileTests : IDisposable
             log!.Write("run 3");
         }
 
-        Assert.Equal("run 3" + Environment.NewLine, File.ReadAllText(P(LogFile.FileName)));
+        Assert.Equal("run 3\n", File.ReadAllText(P(LogFile.FileName)));
         Assert.Equal(keptAsPrevious, File.Exists(P(LogFile.PreviousFileName)) ? File.ReadAllText(P(LogFile.PreviousFileName)) : null);
     }
 
@@ -46,13 +46,14 @@ public class LogFileTests : IDisposable
         Assert.StartsWith("The log file is full (1 KB)", lines[^1]);
         Assert.Single(lines, l => l.StartsWith("The log file is full", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.StartsWith("line 099", StringComparison.Ordinal));
-        Assert.Equal("full at 1 KB", log.StoppedBecause);
+        Assert.True(log.Full);
     }
 
     [Fact]
     public void A_folder_that_takes_no_file_is_a_reason_not_an_error()
     {
-        Assert.Null(LogFile.Open(P("no such folder"), out var failure));
+        File.WriteAllText(P("a file"), "");
+        Assert.Null(LogFile.Open(P("a file/data"), out var failure));
         Assert.Contains("could not be opened", failure);
     }
 }

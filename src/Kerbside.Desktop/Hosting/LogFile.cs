@@ -5,7 +5,7 @@ namespace Kerbside.Desktop.Hosting;
 /// <summary>
 /// The diagnostic log a player can find and send: "kerbside.log" in the data folder for this run, the run before
 /// kept beside it as "kerbside.previous.log". The file stops growing at <see cref="Cap"/> bytes with one closing
-/// line; a write error ends the file and never the game.
+/// line; writing goes through <see cref="LogFileSink"/>, so a write error never reaches the game.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
@@ -15,22 +15,25 @@ public sealed class LogFile : IDisposable
     /// <summary>Bytes one run's log may take (a normal run writes a few kilobytes).</summary>
     public const long DefaultCap = 4 * 1024 * 1024;
 
+    private readonly LogFileSink _sink;
     private readonly object _gate = new();
-    private StreamWriter? _writer;
     private long _written;
+    private bool _full;
 
-    private LogFile(string path, long cap, StreamWriter writer)
+    private LogFile(LogFileSink sink, long cap)
     {
-        Path = path;
+        _sink = sink;
         Cap = cap;
-        _writer = writer;
     }
 
-    public string Path { get; }
+    public string Path => _sink.Path;
     public long Cap { get; }
 
-    /// <summary>Why the file stopped taking lines (full, or a write error), or null while it takes them.</summary>
-    public string? StoppedBecause { get; private set; }
+    /// <summary>The cap was reached: later lines of this run are not kept in the file.</summary>
+    public bool Full
+    {
+        get { lock (_gate) return _full; }
+    }
 
     /// <summary>
     /// Moves last run's log aside (replacing the one before it) and starts a new one. Returns null, with the reason,
@@ -42,9 +45,8 @@ public sealed class LogFile : IDisposable
         try
         {
             if (File.Exists(path)) File.Move(path, System.IO.Path.Combine(folder, PreviousFileName), overwrite: true);
-            var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
             failure = null;
-            return new LogFile(path, cap, new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true });
+            return new LogFile(LogFileSink.Open(path), cap);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -58,37 +60,18 @@ public sealed class LogFile : IDisposable
     {
         lock (_gate)
         {
-            if (_writer == null) return;
-            long bytes = Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
-            try
+            if (_full) return;
+            long bytes = Encoding.UTF8.GetByteCount(line) + 1;
+            if (_written + bytes > Cap)
             {
-                if (_written + bytes > Cap)
-                {
-                    StoppedBecause = $"full at {Cap / 1024} KB";
-                    _writer.WriteLine($"The log file is full ({Cap / 1024} KB): later lines of this run are not kept in it.");
-                    Close();
-                    return;
-                }
-                _writer.WriteLine(line);
-                _written += bytes;
+                _full = true;
+                _sink.Write($"The log file is full ({Cap / 1024} KB): later lines of this run are not kept in it.");
+                return;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
-            {
-                StoppedBecause = $"write failed: {e.Message}";
-                Close();
-            }
+            _written += bytes;
+            _sink.Write(line);
         }
     }
 
-    private void Close()
-    {
-        try { _writer?.Dispose(); }
-        catch (IOException) { }
-        _writer = null;
-    }
-
-    public void Dispose()
-    {
-        lock (_gate) Close();
-    }
+    public void Dispose() => _sink.Dispose();
 }
