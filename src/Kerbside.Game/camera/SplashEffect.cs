@@ -16,8 +16,11 @@ public sealed class SplashEffect : Component, IVolumeListener
 
     private static readonly Lazy<Mesh> FoamMesh = new(() => new MeshBuilder().Cylinder(Vector3.Zero, 1f, 0.06f, Rgba.White, 20).Build("splash foam"));
 
+    private readonly BodyEntries _bodies = new();
+
     public void OnVolumeEnter(Collider other)
     {
+        if (!_bodies.Enter(other)) return;
         var at = other.Object.Position;
         var foam = Scene.CreateObject("Splash");
         foam.Position = new Vector3(at.X, surface + 0.05f, at.Z);
@@ -34,5 +37,5 @@ public sealed class SplashEffect : Component, IVolumeListener
 
     public void OnVolumeStay(Collider other) { }
 
-    public void OnVolumeLeave(Collider other) { }
+    public void OnVolumeLeave(Collider other) => _bodies.Leave(other);
 }

@@ -11,8 +11,11 @@ namespace Kerbside.Game.Camera;
 /// </summary>
 public sealed class Tunnel_camera : Component, IVolumeListener
 {
+    private readonly BodyEntries _bodies = new();
+
     public void OnVolumeEnter(Collider other)
     {
+        if (!_bodies.Enter(other)) return;
         // The first switched-on camera of the package, in the scene's order.
         foreach (var root in Scene.Roots)
         {
@@ -27,5 +30,5 @@ public sealed class Tunnel_camera : Component, IVolumeListener
 
     public void OnVolumeStay(Collider other) { }
 
-    public void OnVolumeLeave(Collider other) { }
+    public void OnVolumeLeave(Collider other) => _bodies.Leave(other);
 }

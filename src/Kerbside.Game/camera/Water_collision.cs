@@ -24,8 +24,11 @@ public sealed class Water_collision : Component, IVolumeListener
 
     protected override void OnStart() => playsound = Object.Get<AudioSource>();
 
+    private readonly BodyEntries _bodies = new();
+
     public void OnVolumeEnter(Collider other)
     {
+        if (!_bodies.Enter(other)) return;
         // Through the sound player, so the effects switch rules the splash as it does every effect.
         PlaySound.PlayEffect(playsound, null, 1f, false);
         G_manager.Instance.isLevelFailed = true;
@@ -33,5 +36,5 @@ public sealed class Water_collision : Component, IVolumeListener
 
     public void OnVolumeStay(Collider other) { }
 
-    public void OnVolumeLeave(Collider other) { }
+    public void OnVolumeLeave(Collider other) => _bodies.Leave(other);
 }

@@ -7,7 +7,8 @@ namespace Kerbside.Game.Level;
 /// <summary>
 /// A draining bar that fails the level when it runs empty: the driving screen and the bus's on-screen controls
 /// go, the failure panel shows and the game stops (time scale 0). This failure does not go through the level
-/// manager's failure steps: no ad, no freezing, no fail sound.
+/// manager's failure steps: no ad, no freezing, no fail sound. The bar stands still once the level is completed
+/// or has failed another way.
 /// </summary>
 public sealed class Energy_Bar : Component
 {
@@ -25,8 +26,12 @@ public sealed class Energy_Bar : Component
 
     protected override void OnFrame()
     {
+        // Once the level has its outcome the fuel no longer counts: a bar running out behind the completion panel
+        // must not fail a level that was won.
+        var gm = G_manager.Instance;
+        if (gm.countdownStopped || gm.islevel_failed) return;
         energybar.Value = energybar.Value - Time.FrameTime / energybartimer;
-        if (energybar.Value == 0 && !G_manager.Instance.isComplete)
+        if (energybar.Value == 0 && !gm.isComplete)
         {
             gameplay.SetActive(false);
             drive_canvas.SetActive(false);
@@ -34,5 +39,4 @@ public sealed class Energy_Bar : Component
             levelfailed.SetActive(true);
         }
     }
-
 }

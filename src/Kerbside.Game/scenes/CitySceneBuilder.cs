@@ -106,6 +106,7 @@ public static class CitySceneBuilder
         var icons = RadarHud.Build(city);
         foreach (var lo in levelObjects) RadarHud.MarkLevel(lo, icons);
         Waterfront.AddZones(city);
+        CityProps.Build(city, CityProps.LoadEmbedded(), icons);
         // After the level objects: where the bus starts when no level object is on (free driving).
         var free = scene.CreateObject("Free Drive Spawn Point", Tags.Inst_point);
         free.Position = new Vector3(LaneGraph.LaneOffsets[1], 0.3f, 40);
