@@ -153,6 +153,49 @@ public sealed class SoundCheckTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_splash_is_heard_once_at_the_moment_the_bus_falls_into_the_harbour()
+    {
+        var (rt, _, _) = CitySceneTests.StartLevel(11);
+        var wav = new WavWriter(Path.Combine(_dir.FullName, "splash.wav"), 44100);
+        AudioSystem.Of(rt).Output = wav;
+        var gm = G_manager.instance!;
+        gm.SkipObjectives();
+        gm.Control_options(1);
+        var splash = Camera.Water_collision.playsound!;
+        var w = TestWorld.Over(rt);
+        WaterTests.DriveThrough(w, new System.Numerics.Vector2(238, -104), new System.Numerics.Vector2(230, -150));
+        long at = -1;
+        for (int i = 0; i < 60 * 40 && at < 0; i++)
+        {
+            long before = wav.Frames;
+            w.Run();
+            if (splash.LastOneShot != null) at = before;
+        }
+        Assert.True(at >= 0, "the bus never reached the water");
+        w.RunRealSeconds(1.5);
+        var file = Close(wav);
+
+        // How many copies of the splash the mix holds from a sample on: about 1 from the splash's first
+        // sample, about 0 a little earlier.
+        var clip = Resampled(splash.Clip!, 0, splash.Clip!.Length);
+        double Copies(long start)
+        {
+            double dot = 0, self = 0;
+            for (int i = 0; i < clip.Length; i++)
+            {
+                float m = 0.5f * (file.Left[start + i] + file.Right[start + i]);
+                dot += m * (double)clip[i];
+                self += clip[i] * (double)clip[i];
+            }
+            return dot / self;
+        }
+        double now = Copies(at), earlier = Copies(at - 22050);
+        _out.WriteLine($"splash at {at / 44100.0:0.00} s: {now:0.000} copies, half a second earlier {earlier:0.000}");
+        Assert.InRange(now, 0.9, 1.1);
+        Assert.InRange(earlier, -0.1, 0.1);
+    }
+
     [Theory]
     // where the traffic car is (x right, z ahead of the listener): which side is louder, and how loud
     [InlineData(8f, 0f, "right", 0.02f)]

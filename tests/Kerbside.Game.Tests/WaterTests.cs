@@ -13,7 +13,7 @@ namespace Kerbside.Game.Tests;
 public class WaterTests
 {
     /// <summary>Drives the bus with the keyboard axes toward each point in turn, slowly, like a careless driver.</summary>
-    private static void DriveThrough(TestWorld w, params Vector2[] points)
+    internal static void DriveThrough(TestWorld w, params Vector2[] points)
     {
         var rt = w.Runtime;
         int next = 0;
