@@ -63,13 +63,14 @@ public class PlaythroughLoopTests
             if (level % 2 == 0) s.AppendLine("click Notnow").AppendLine("frames 5");
             if (level < PrefKeys.LevelCount)
             {
+                // "next" asks for an interstitial: the autopilot closes it once its close button works (3 s).
                 s.AppendLine("click Nextclick");
-                s.AppendLine("frames 30");
+                s.AppendLine("wait 5");
             }
         }
         s.AppendLine("# back to the main menu and out");
         s.AppendLine("click Mainmenu");
-        s.AppendLine("frames 30");
+        s.AppendLine("wait 5");
         s.AppendLine("click Exit");
         s.AppendLine("frames 5");
         s.AppendLine("click Yes");

@@ -91,6 +91,7 @@ public sealed class GameSession : IDisposable
             ThrowComponentErrors = options.Strict,
             Version = AppVersion.Version,
         });
+        Game.AdNetworks.AdNetworkOptions.Of(Runtime).AdsOn = options.AdsOn;
         (configure ?? KerbsideGame.Configure)(Runtime);
         foreach (var setup in options.SessionSetup) setup(this);
     }

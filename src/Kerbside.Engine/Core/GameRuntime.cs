@@ -43,6 +43,10 @@ public sealed class GameRuntime
     /// </summary>
     public static GameRuntime? Current => t_current;
 
+    /// <summary>Makes this the runtime of the calling thread: for a thread of the game's own (an ad network's
+    /// delivery thread) that runs game code for it.</summary>
+    public void UseOnThisThread() => t_current = this;
+
     public GameRuntime(RuntimeOptions? options = null)
     {
         t_current = this;
@@ -173,10 +177,47 @@ public sealed class GameRuntime
         _storeListener?.EndOfFrame();
     }
 
-    /// <summary>The host reports the application going to the background (true) or coming back (false).</summary>
+    /// <summary>The window is minimised, hidden or without the focus (as the host last reported it): a real focus loss.</summary>
+    public bool WindowAway { get; private set; }
+
+    /// <summary>A full-screen overlay of something other than the game (a full-screen ad) covers the game.</summary>
+    public bool Covered { get; private set; }
+
+    /// <summary>The game counts as in the background: its window is away or something covers it.</summary>
+    public bool InBackground => WindowAway || Covered;
+
+    /// <summary>Raised on every report of the host's (<see cref="NotifyApplicationPause"/>), before the components hear of it.</summary>
+    public event Action<bool>? WindowPauseNotified;
+
+    /// <summary>
+    /// The host reports the application going to the background (true) or coming back (false): the window lost or
+    /// got back the focus, was minimised or restored, or a script said so. Components hear of it through
+    /// <c>OnApplicationPause</c>, except while a full-screen overlay covers the game: that already counts as the
+    /// background, as on a phone, where switching apps behind a full-screen ad tells the game nothing new.
+    /// </summary>
     public void NotifyApplicationPause(bool paused)
     {
         t_current = this;
+        WindowAway = paused;
+        WindowPauseNotified?.Invoke(paused);
+        if (!Covered) BroadcastPause(paused);
+    }
+
+    /// <summary>
+    /// A full-screen overlay (a full-screen ad) came in front of the game (true) or went (false). The game is told it
+    /// went to the background and came back, as a full-screen ad on a phone does, unless the window is away anyway.
+    /// Code that must tell a real focus loss from an overlay reads <see cref="WindowAway"/> and <see cref="Covered"/>.
+    /// </summary>
+    public void NotifyCovered(bool covered)
+    {
+        t_current = this;
+        if (Covered == covered) return;
+        Covered = covered;
+        if (!WindowAway) BroadcastPause(covered);
+    }
+
+    private void BroadcastPause(bool paused)
+    {
         Scenes.Kept.BroadcastPause(paused);
         Scenes.Current?.BroadcastPause(paused);
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kerbside.Engine;
+using Kerbside.Game.AdNetworks;
 using Kerbside.Engine.Physics;
 using Kerbside.Game.Common;
 using Kerbside.Game.Level;
@@ -84,6 +85,11 @@ public sealed class BusAutopilot
     /// <summary>Looks at the game and sets the controls for the coming frame.</summary>
     public void BeforeFrame(GameRuntime runtime)
     {
+        if (AdInFront(runtime))
+        {
+            if (_gm != null) _hands.Hold();
+            return;
+        }
         var gm = G_manager.instance;
         var scene = runtime.Scenes.Current;
         var bus = G_manager.car;
@@ -260,6 +266,25 @@ public sealed class BusAutopilot
         Say(runtime, $"stuck at {Where(bus)} ({why}); backing up, try {_trip.Tries} of {MaxTries}");
         _hands.Manoeuvre = new Manoeuvre(runtime.Time.Now, bus.Position, 12f + 4f * _trip.Tries, 10f, replan: true, why);
     }
+
+    /// <summary>
+    /// A full-screen ad is on the screen: it waits for the ad's close button to become usable and presses it, as a
+    /// player would (whatever the scene). Nothing else is done meanwhile.
+    /// </summary>
+    private bool AdInFront(GameRuntime runtime)
+    {
+        var close = Kerbside.Engine.UI.UiSystem.Of(runtime).FindButton(AdScreen.CloseButton);
+        if (close == null) return false;
+        if (_adClickWait > 0) _adClickWait--;
+        else if (_hands.ClickButton(runtime, close))
+        {
+            _adClickWait = 4;
+            Say(runtime, "closing the ad on the screen");
+        }
+        return true;
+    }
+
+    private int _adClickWait;
 
     private void GiveUp(GameRuntime runtime, SceneObject bus, string why)
     {

@@ -219,7 +219,8 @@ internal sealed class Driving
         if (button != null && ClickButton(runtime, button)) _clickWait = 4;
     }
 
-    private bool ClickButton(GameRuntime runtime, UiButton button)
+    /// <summary>Clicks a button at its centre when it is usable and topmost there; false when it is not.</summary>
+    public bool ClickButton(GameRuntime runtime, UiButton button)
     {
         var ui = UiSystem.Of(runtime);
         if (!button.IsUsable) return false;

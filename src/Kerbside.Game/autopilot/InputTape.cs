@@ -32,14 +32,15 @@ public sealed record InputFrame(float Dt, float[] Axes, string[] Held, Vector2 P
 public sealed class InputTape
 {
     /// <summary>
-    /// Notes the application's pauses and resumes as the host tells the game of them (a component among the
-    /// objects kept across loads), so that a recorder can put them into the frame they came before.
+    /// Notes the application's pauses and resumes as the host tells the game of them, so that a recorder can put
+    /// them into the frame they came before. Only the host's reports count: the notifications a full-screen ad
+    /// brings come again by themselves when the session is played back.
     /// </summary>
-    public sealed class PauseWitness : Component
+    public sealed class PauseWitness
     {
         private readonly System.Text.StringBuilder _seen = new();
 
-        protected override void OnApplicationPause(bool paused) => _seen.Append(paused ? 'p' : 'r');
+        private PauseWitness(GameRuntime runtime) => runtime.WindowPauseNotified += paused => _seen.Append(paused ? 'p' : 'r');
 
         /// <summary>What was seen since the last call, in order ("p", "r", "pr" …).</summary>
         public string Take()
@@ -50,8 +51,7 @@ public sealed class InputTape
             return s;
         }
 
-        public static PauseWitness Attach(GameRuntime runtime) =>
-            runtime.Scenes.Kept.CreateObject("Input recording").Add<PauseWitness>();
+        public static PauseWitness Attach(GameRuntime runtime) => new(runtime);
     }
 
     public const string Magic = "kerbside-input 1";

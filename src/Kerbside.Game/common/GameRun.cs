@@ -103,6 +103,10 @@ public sealed class GameRun
 
     /// <summary>The ad placement policy kept across loads.</summary>
     public AdManager? adManager;
+
+    /// <summary>The two ad network controllers (the first live one of each).</summary>
+    public MainAdsController? mainAdsController;
+    public VideoAds? videoAds;
 }
 
 /// <summary>

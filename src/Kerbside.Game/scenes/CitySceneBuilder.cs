@@ -33,7 +33,7 @@ public static class CitySceneBuilder
     public static void Build(Scene scene, IReadOnlyList<LevelEntry> levels)
     {
         var city = new CityContext(scene, levels);
-        scene.CreateObject("AdManager").Add<AdManager>();
+        AdsSetup.Build(scene);
 
         // Static city: merged meshes and box colliders.
         var root = scene.CreateObject("City");

@@ -37,7 +37,7 @@ public static class FrontEndSceneBuilder
 
     public static void Build(Scene scene)
     {
-        scene.CreateObject("AdManager").Add(new AdManager());
+        AdsSetup.Build(scene);
 
         var audio = scene.CreateObject("Menu audio");
         audio.Add(new MyAudioSettings());
