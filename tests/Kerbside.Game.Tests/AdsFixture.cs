@@ -20,7 +20,6 @@ public sealed class AdsFixture
 
     public AdsFixture(Action<AdNetworkOptions>? options = null, Func<AdSettings, AdSettings>? settings = null, int seed = 1)
     {
-        GameStatics.Reset();
         var rt = new GameRuntime(new RuntimeOptions { Seed = seed });
         rt.Log.AddSink(line =>
         {

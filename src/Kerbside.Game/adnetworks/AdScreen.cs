@@ -115,28 +115,24 @@ public sealed class AdScreen : IAdScreen
     public IShownAd ShowFullScreen(AdCreative creative, Action<double> onClosed)
     {
         var root = UiBuild.Panel(Canvas(), FullScreenName, Colors.Backdrop);
-        var card = UiBuild.Image(root, "Card", UiBuild.Center, new Vector2(1040, 600), Colors.Card, "rounded");
-        UiBuild.Image(card.Object, "Header", UiBuild.Top, new Vector2(1040, 64), Colors.Header, "rect");
-        UiBuild.Text(card.Object, "TestAdMark", $"TEST AD · {creative.Network}", UiBuild.TopLeft, new Vector2(700, 64), 26, Rgba.White,
-            UiTextAlign.Left, bold: true, offset: new Vector2(28, 0));
-        UiBuild.Text(card.Object, "Kind", Describe(creative.Format), UiBuild.TopRight, new Vector2(420, 64), 22, Colors.Muted,
-            UiTextAlign.Right, offset: new Vector2(-28, 0));
+        var card = Place.Image(root, "Card", UiBuild.Center, new Vector2(1040, 600), Vector2.Zero, Colors.Card).Object;
+        Place.Image(card, "Header", UiBuild.Top, new Vector2(1040, 64), Vector2.Zero, Colors.Header, "rect");
+        Place.Text(card, "TestAdMark", UiBuild.TopLeft, new Vector2(700, 64), new Vector2(28, 0), $"TEST AD · {creative.Network}", 26, Rgba.White,
+            UiTextAlign.Left, bold: true);
+        Place.Text(card, "Kind", UiBuild.TopRight, new Vector2(420, 64), new Vector2(-28, 0), Describe(creative.Format), 22, Colors.Muted, UiTextAlign.Right);
 
-        var picture = UiBuild.Box(card.Object, "Picture", UiBuild.Top, new Vector2(960, 340), new Vector2(0, 84));
-        picture.Add(new UiImage { Color = Colors.Sky, Sprite = "rect" });
+        var picture = Place.Box(card, "Picture", UiBuild.Top, new Vector2(960, 340), new Vector2(0, 84));
+        UiBuild.Paint(picture, Colors.Sky, "rect");
         AdPicture.Draw(picture, creative.Picture);
 
         var bus = BusModels.Specs[Math.Abs(creative.Picture) % BusModels.Specs.Length];
-        UiBuild.Text(card.Object, "Headline", Headline(creative.Format, bus.Name), UiBuild.Top, new Vector2(960, 48), 32, Rgba.White,
-            bold: true, offset: new Vector2(0, 436));
-        var note = UiBuild.Text(card.Object, "Note", Note(creative, 0), UiBuild.Top, new Vector2(960, 34), 21, Colors.Muted,
-            offset: new Vector2(0, 486));
-        UiBuild.Text(card.Object, "Unit", creative.Unit, UiBuild.BottomLeft, new Vector2(560, 30), 16, Colors.Faint, UiTextAlign.Left,
-            offset: new Vector2(28, -22));
+        Place.Text(card, "Headline", UiBuild.Top, new Vector2(960, 48), new Vector2(0, 436), Headline(creative.Format, bus.Name), 32, Rgba.White, bold: true);
+        var note = Place.Text(card, "Note", UiBuild.Top, new Vector2(960, 34), new Vector2(0, 486), Note(creative, 0), 21, Colors.Muted);
+        Place.Text(card, "Unit", UiBuild.BottomLeft, new Vector2(560, 30), new Vector2(28, -22), creative.Unit, 16, Colors.Faint, UiTextAlign.Left);
 
-        var close = UiBuild.Button(card.Object, CloseButton, "", UiBuild.BottomRight, new Vector2(230, 56), null, CloseButton,
-            offset: new Vector2(-24, -20), color: Colors.Close, fontSize: 24);
-        var label = UiBuild.Label(close.Object, "", 24);
+        var close = Place.Button(card, CloseButton, UiBuild.BottomRight, new Vector2(230, 56), new Vector2(-24, -20), "", Colors.Close, Rgba.White,
+            CloseButton, null);
+        var label = UiBuild.Caption(close.Object, "Label", "", 24, Rgba.White);
         close.Interactable = false;
         var shown = root.Add(new ShownFullScreen { Creative = creative, Label = label, Note = note, Button = close, Screen = this });
         close.OnClick = () => shown.Close(onClosed);
@@ -188,17 +184,16 @@ public sealed class AdScreen : IAdScreen
     public IShownBanner ShowBanner(AdCreative creative, Vector2 size, bool top, Action? tapped)
     {
         var anchor = top ? UiBuild.Top : UiBuild.Bottom;
-        var strip = UiBuild.Image(BannerCanvas(), BannerName, anchor, size * BannerScale, Colors.Card, "rect");
-        var o = strip.Object;
+        float h = size.Y * BannerScale;
+        var o = Place.Image(BannerCanvas(), BannerName, anchor, size * BannerScale, Vector2.Zero, Colors.Card, "rect").Object;
         o.Add(new UiButton { OnClick = tapped, OperationName = BannerName, NormalTint = Rgba.White, HoverTint = Rgba.White });
-        UiBuild.Image(o, "Mark", UiBuild.Left, new Vector2(92, size.Y * BannerScale), Colors.Header, "rect");
-        UiBuild.Text(o, "TestAdMark", "TEST AD", UiBuild.Left, new Vector2(92, 40), 17, Rgba.White, bold: true);
-        var pic = UiBuild.Box(o, "Picture", UiBuild.Left, new Vector2(120, size.Y * BannerScale - 10), new Vector2(98, 0));
-        pic.Add(new UiImage { Color = Colors.Sky, Sprite = "rect" });
+        Place.Image(o, "Mark", UiBuild.Left, new Vector2(92, h), Vector2.Zero, Colors.Header, "rect");
+        Place.Text(o, "TestAdMark", UiBuild.Left, new Vector2(92, 40), Vector2.Zero, "TEST AD", 17, Rgba.White, bold: true);
+        var pic = Place.Box(o, "Picture", UiBuild.Left, new Vector2(120, h - 10), new Vector2(98, 0));
+        UiBuild.Paint(pic, Colors.Sky, "rect");
         AdPicture.Draw(pic, creative.Picture);
-        UiBuild.Text(o, "Headline", $"{creative.Network} · banner", UiBuild.Left, new Vector2(250, 30), 18, Rgba.White, UiTextAlign.Left,
-            bold: true, offset: new Vector2(228, -12));
-        UiBuild.Text(o, "Note", "grants nothing", UiBuild.Left, new Vector2(250, 26), 15, Colors.Muted, UiTextAlign.Left, offset: new Vector2(228, 14));
+        Place.Text(o, "Headline", UiBuild.Left, new Vector2(250, 30), new Vector2(228, -12), $"{creative.Network} · banner", 18, Rgba.White, UiTextAlign.Left, bold: true);
+        Place.Text(o, "Note", UiBuild.Left, new Vector2(250, 26), new Vector2(228, 14), "grants nothing", 15, Colors.Muted, UiTextAlign.Left);
         return new ShownBanner(o);
     }
 
@@ -295,26 +290,45 @@ internal static class AdPicture
         {
             float bw = w * rnd.Range(0.06f, 0.12f), bh = h * rnd.Range(0.35f, 0.75f);
             var shade = (i++ % 2 == 0) ? Rgba.Hex("#5b6f84") : Rgba.Hex("#71869b");
-            UiBuild.Image(box, "Block", UiBuild.BottomLeft, new Vector2(bw, bh), shade, "rect", new Vector2(x, -h * 0.22f), new Vector2(0, 1));
+            Place.Image(box, "Block", UiBuild.BottomLeft, new Vector2(bw, bh), new Vector2(x, -h * 0.22f), shade, "rect", new Vector2(0, 1));
             x += bw + w * 0.01f;
         }
-        UiBuild.Image(box, "Road", UiBuild.Bottom, new Vector2(w, h * 0.24f), Rgba.Hex("#3a3f45"), "rect");
-        UiBuild.Image(box, "Kerb", UiBuild.Bottom, new Vector2(w, h * 0.03f), Rgba.Hex("#c8c3b8"), "rect", new Vector2(0, -h * 0.22f));
+        Place.Image(box, "Road", UiBuild.Bottom, new Vector2(w, h * 0.24f), Vector2.Zero, Rgba.Hex("#3a3f45"), "rect");
+        Place.Image(box, "Kerb", UiBuild.Bottom, new Vector2(w, h * 0.03f), new Vector2(0, -h * 0.22f), Rgba.Hex("#c8c3b8"), "rect");
         for (float dx = w * 0.05f; dx < w; dx += w * 0.16f)
-            UiBuild.Image(box, "Line", UiBuild.BottomLeft, new Vector2(w * 0.07f, h * 0.02f), Rgba.Hex("#e8e2c8"), "rect", new Vector2(dx, -h * 0.1f), new Vector2(0, 1));
+            Place.Image(box, "Line", UiBuild.BottomLeft, new Vector2(w * 0.07f, h * 0.02f), new Vector2(dx, -h * 0.1f), Rgba.Hex("#e8e2c8"), "rect", new Vector2(0, 1));
 
         // The bus, side on: body, roof, a livery band, windows and two wheels.
         float bl = w * 0.5f, bhgt = h * (bus.Style == BusStyle.DoubleDecker ? 0.52f : 0.38f);
-        var body = UiBuild.Image(box, "Bus", UiBuild.Bottom, new Vector2(bl, bhgt), bus.Body, "rounded", new Vector2(0, -h * 0.14f)).Object;
-        UiBuild.Image(body, "Roof", UiBuild.Top, new Vector2(bl * 0.96f, bhgt * 0.08f), bus.Roof, "rounded");
-        UiBuild.Image(body, "Livery", UiBuild.Bottom, new Vector2(bl, bhgt * 0.12f), bus.Livery, "rect", new Vector2(0, -bhgt * 0.2f));
+        var body = Place.Image(box, "Bus", UiBuild.Bottom, new Vector2(bl, bhgt), new Vector2(0, -h * 0.14f), bus.Body).Object;
+        Place.Image(body, "Roof", UiBuild.Top, new Vector2(bl * 0.96f, bhgt * 0.08f), Vector2.Zero, bus.Roof);
+        Place.Image(body, "Livery", UiBuild.Bottom, new Vector2(bl, bhgt * 0.12f), new Vector2(0, -bhgt * 0.2f), bus.Livery, "rect");
         int rows = bus.Style == BusStyle.DoubleDecker ? 2 : 1;
         for (int r = 0; r < rows; r++)
             for (int k = 0; k < 6; k++)
-                UiBuild.Image(body, "Window", UiBuild.TopLeft, new Vector2(bl * 0.12f, bhgt * (rows == 2 ? 0.2f : 0.3f)), Rgba.Hex("#bfe3f5"), "rounded",
-                    new Vector2(bl * (0.05f + 0.155f * k), bhgt * (0.14f + 0.34f * r)), Vector2.Zero);
+                Place.Image(body, "Window", UiBuild.TopLeft, new Vector2(bl * 0.12f, bhgt * (rows == 2 ? 0.2f : 0.3f)),
+                    new Vector2(bl * (0.05f + 0.155f * k), bhgt * (0.14f + 0.34f * r)), Rgba.Hex("#bfe3f5"), "rounded", Vector2.Zero);
         foreach (float fx in new[] { 0.2f, 0.8f })
-            UiBuild.Image(box, "Wheel", UiBuild.BottomLeft, new Vector2(h * 0.16f, h * 0.16f), Rgba.Hex("#15181c"), "circle",
-                new Vector2(w * 0.25f + bl * fx, -h * 0.08f), new Vector2(0.5f, 1));
+            Place.Image(box, "Wheel", UiBuild.BottomLeft, new Vector2(h * 0.16f, h * 0.16f), new Vector2(w * 0.25f + bl * fx, -h * 0.08f),
+                Rgba.Hex("#15181c"), "circle", new Vector2(0.5f, 1));
     }
+}
+
+/// <summary>The engine's UI builders with the pivot at the anchor, so offsets run inwards from the anchored edge.</summary>
+internal static class Place
+{
+    public static SceneObject Box(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Vector2? pivot = null) =>
+        UiBuild.Box(parent, name, anchor, size, offset, pivot ?? anchor);
+
+    public static UiImage Image(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Rgba color,
+        string sprite = "rounded", Vector2? pivot = null) =>
+        UiBuild.Image(parent, name, anchor, size, offset, color, sprite, pivot ?? anchor);
+
+    public static UiText Text(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, string text, float fontSize, Rgba color,
+        UiTextAlign align = UiTextAlign.Center, bool bold = false) =>
+        UiBuild.Text(parent, name, anchor, size, offset, text, fontSize, color, align, bold, anchor);
+
+    public static UiButton Button(SceneObject parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, string label, Rgba face, Rgba labelColor,
+        string operation, Action? onClick) =>
+        UiBuild.Button(parent, name, anchor, size, offset, label, face, labelColor, operation, onClick, pivot: anchor);
 }
