@@ -25,12 +25,15 @@ public class AdThreadTests
                 case 6: f.Main.ShowRewardedInterstitialAd(); break;
                 case 7: f.Runtime.NotifyApplicationPause(dice.Range(0, 2) == 0); break;
                 case 8: f.Main.OpenAdInspector(); break;
-                case 9: f.Main.RequestAndLoadRewardedAd(); break; // after a failed load nothing else would bring one back
+                // After a failed load nothing else would bring one back.
+                case 9 when f.Main.Rewarded?.State == AdState.Failed: f.Main.RequestAndLoadRewardedAd(); break;
                 case 10: f.Main.IsLoadedRewardInterstitial(); f.Main.IsLoadedAppOpenAd(); break;
+                case 11 when f.Main.Interstitial?.State == AdState.Failed: f.Main.RequestAndLoadInterstitialAd(); break;
                 default: break;
             }
             if (f.CloseButton is { IsUsable: true } close) close.Press();
             f.World.Run(1);
+            if (f.MainNet.Delivery.Mode == DeliveryMode.Free) Thread.Yield();
         }
         f.Runtime.NotifyApplicationPause(false);
     }
