@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Audio;
@@ -100,18 +99,7 @@ public sealed class SoundBench : IBenchmark
 
     private static (double median, double slowest, double bytes) Measure(int frames, Action step)
     {
-        long warm = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
-        while (Stopwatch.GetTimestamp() < warm) step();
-        var times = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            step();
-            times[i] = (Stopwatch.GetTimestamp() - t0) * 1e6 / Stopwatch.Frequency;
-        }
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Array.Sort(times);
-        return (times[frames / 2], times[^1], (after - before) / (double)frames);
+        var (median, bytes, slowest) = UiAudioBench.Measure(frames, _ => step());
+        return (median, slowest, bytes);
     }
 }

@@ -53,7 +53,8 @@ public sealed class UiAudioBench : IBenchmark
         return 0;
     }
 
-    private static (double median, double bytes) Measure(int frames, Action<int> step)
+    /// <summary>Median and slowest microseconds of a step, and its bytes allocated, over <paramref name="frames"/> runs after a warm-up.</summary>
+    internal static (double median, double bytes, double slowest) Measure(int frames, Action<int> step)
     {
         // Warm up long enough for the optimising compiler to take over.
         long warm = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 2;
@@ -68,7 +69,7 @@ public sealed class UiAudioBench : IBenchmark
         }
         long after = GC.GetAllocatedBytesForCurrentThread();
         Array.Sort(times);
-        return (times[frames / 2], (after - before) / (double)frames);
+        return (times[frames / 2], (after - before) / (double)frames, times[^1]);
     }
 
     private static void BuildMenu(Scene scene)

@@ -196,4 +196,32 @@ public class PlaySoundTests
         r.Player.PlaneSoundCheck();
         Assert.True(engine.IsPlaying && r.Fx.IsPlaying);
     }
+
+    [Fact]
+    public void Both_scenes_carry_a_sound_player_whose_start_brings_in_their_ambience()
+    {
+        // The front end with the sound switch off: the room tone starts but stays quiet until the switch is on.
+        var f = new FrontEndFixture(s =>
+        {
+            s.SetInt("FirstTime", 1);
+            s.SetInt("claimcar", 1);
+            s.SetInt("Sound", 1);
+        });
+        f.Seconds(0.4f);
+        var player = PlaySound.Current!;
+        var tone = Assert.Single(player.awakeAudioSources)!;
+        Assert.Equal((true, 0f), (tone.IsPlaying, tone.Volume));
+        f.Menu.switchSoundStatus();
+        f.Frame();
+        Assert.Equal(0.3f, tone.Volume);
+
+        // The city: every ambience source plays 0.3 s after the briefing is left, the bus's engine among the effects.
+        var (rt, runner, _) = Level1PlaythroughTests.StartLevel(1);
+        runner.RunSeconds(0.4f);
+        var city = PlaySound.Current!;
+        Assert.NotSame(player, city);
+        Assert.Equal(10, city.awakeAudioSources.Length);
+        Assert.All(city.awakeAudioSources, s => Assert.True(s!.IsPlaying, s.Object.Name));
+        Assert.Contains(city.PlaneAudioSources, s => s!.Object.Name == "Engine Sound" && s.IsPlaying);
+    }
 }

@@ -8,7 +8,8 @@ namespace Kerbside.Game.Audio;
 /// <summary>
 /// The sound player of each scene, with its sources and clips. The city's background is its ambience: a
 /// street hum heard everywhere, birds in each park, the river along its banks and aircraft near the airport,
-/// each of the last three louder as the bus nears it. The front end's background is the garage's room tone.
+/// each of the last three louder as the bus nears it. The front end's background is the garage's room tone, quiet
+/// while the player's sound switch is off.
 /// The effect sources are the engines, which join as their vehicles appear.
 /// </summary>
 public static class SoundPlayers
@@ -69,7 +70,9 @@ public static class SoundPlayers
     public static PlaySound BuildFrontEnd(Scene scene)
     {
         var root = scene.CreateObject("Sound Player");
-        var garage = root.AddChild("Garage Ambience").Add(new AudioSource { Clip = SoundBank.Garage(), Loop = true, Volume = 0.3f });
+        var tone = root.AddChild("Garage Ambience");
+        var garage = tone.Add(new AudioSource { Clip = SoundBank.Garage(), Loop = true, Volume = 0.3f });
+        tone.Add(new SoundSwitchVolume { volume = 0.3f });
         return root.Add(WithClips(new PlaySound { awakeAudioSources = new AudioSource?[] { garage } }));
     }
 }
