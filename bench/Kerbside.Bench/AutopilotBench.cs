@@ -33,21 +33,34 @@ public sealed class AutopilotBench : IBenchmark
         }
         Console.WriteLine($"frame time {dt * 1000:0.00} ms of game time; physics step 20 ms");
 
-        // Warm up, not counted, so the optimising compiler has taken over.
-        LevelRun.Play(1, new MemoryPreferences(), frameTime: dt);
-        LevelRun.Play(2, new MemoryPreferences(), frameTime: dt);
-        PhysicsAlone(1, 20, null, out _, out _);
+        // Warm up, not counted: every level once, the game and its physics alone, so that tiered compilation has
+        // finished with everything the measured runs reach (two levels were not enough: the first measured one ran cold).
+        for (int level = 1; level <= PrefKeys.LevelCount; level++)
+        {
+            LevelRun.Play(level, new MemoryPreferences(), frameTime: dt);
+            PhysicsAlone(level, 10, null, out _, out _);
+        }
 
-        double gameTotal = 0, wallGame = 0, wallPhysics = 0, wallDriven = 0, buildTotal = 0;
+        long layouts = 0, partial = 0, skipped = 0;
+        double gameTotal = 0, wallGame = 0, wallFrames = 0, wallPhysics = 0, wallDriven = 0, buildTotal = 0;
         bool allWon = true;
-        Console.WriteLine("level  outcome    game s   wall s   × real time   physics alone s (standing / driven)   whole / physics (standing / driven)   bus path m (game / driven)");
+        Console.WriteLine("level  outcome    game s   wall s   × real time   physics alone s (standing / driven)   frames / physics (standing / driven)   bus path m (game / driven)");
         for (int level = 1; level <= PrefKeys.LevelCount; level++)
         {
             var pedals = new PedalRecorder();
             GC.Collect();
             var sw = Stopwatch.StartNew();
-            var run = LevelRun.Play(level, new MemoryPreferences(), frameTime: dt, setup: pedals.Attach);
+            double built = -1;
+            GameRuntime? runtime = null;
+            var run = LevelRun.Play(level, new MemoryPreferences(), frameTime: dt, setup: rt =>
+            {
+                runtime = rt;
+                pedals.Attach(rt);
+                // The frames start once the scene is built and live (the physics alone is timed from there too).
+                rt.SceneLoaded += _ => { if (built < 0) built = sw.Elapsed.TotalSeconds; };
+            });
             double wall = sw.Elapsed.TotalSeconds;
+            double frames = wall - Math.Max(0, built);
             double game = run.GameSeconds;
             GC.Collect();
             double phys = PhysicsAlone(level, game, null, out int bodies, out _);
@@ -56,18 +69,27 @@ public sealed class AutopilotBench : IBenchmark
             double driven = PhysicsAlone(level, game, pedals, out _, out double drivenPath);
             gameTotal += game;
             wallGame += wall;
+            wallFrames += frames;
+            if (runtime?.TryService<Kerbside.Engine.UI.UiSystem>() is { } ui)
+            {
+                layouts += ui.Layouts;
+                partial += ui.LayoutsPartial;
+                skipped += ui.LayoutsSkipped;
+            }
             wallPhysics += phys;
             wallDriven += driven;
             allWon &= run.Outcome == AutopilotOutcome.Completed;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{level,5}  {run.Outcome,-9} {game,7:0.0}  {wall,7:0.000}  {game / wall,11:0}   {phys,15:0.000} / {driven,6:0.000}             {wall / phys,14:0.00} / {wall / driven,5:0.00}            {pedals.Path,7:0} / {drivenPath,5:0}   ({bodies} bodies, {run.Frames} frames)"));
+                $"{level,5}  {run.Outcome,-9} {game,7:0.0}  {wall,7:0.000}  {game / wall,11:0}   {phys,15:0.000} / {driven,6:0.000}             {frames / phys,14:0.00} / {frames / driven,5:0.00}            {pedals.Path,7:0} / {drivenPath,5:0}   ({bodies} bodies, {run.Frames} frames)"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"building a level's city scene: {buildTotal / PrefKeys.LevelCount * 1000:0} ms each (part of the whole game's time above)"));
+            $"building a level's city scene: {buildTotal / PrefKeys.LevelCount * 1000:0} ms each (in the wall time above, not in the frames)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"UI: {layouts} whole layouts, {partial} of only the parts that moved, {skipped} skipped as nothing had changed ({100.0 * layouts / Math.Max(1, layouts + partial + skipped):0.0} % of frames laid out whole)"));
         using var self = Process.GetCurrentProcess();
         self.Refresh();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"all twelve: {gameTotal:0} game s in {wallGame:0.00} wall s = {gameTotal / wallGame:0}× real time (goal ≥ 100×); physics alone, bus standing {wallPhysics:0.00} s = {gameTotal / wallPhysics:0}×, bus driven {wallDriven:0.00} s = {gameTotal / wallDriven:0}×; whole game / physics alone = {wallGame / wallPhysics:0.00} standing, {wallGame / wallDriven:0.00} driven (goal ≤ 1.3)"));
+            $"all twelve: {gameTotal:0} game s in {wallGame:0.00} wall s = {gameTotal / wallGame:0}× real time (goal ≥ 100×); physics alone, bus standing {wallPhysics:0.00} s = {gameTotal / wallPhysics:0}×, bus driven {wallDriven:0.00} s = {gameTotal / wallDriven:0}×; whole game / physics alone = {wallFrames / wallDriven:0.00} frames only, bus driven (goal ≤ 1.2); {wallFrames / wallPhysics:0.00} bus standing; {wallGame / wallDriven:0.00} with the builds"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"peak working set {self.PeakWorkingSet64 / (1024.0 * 1024):0} MB; managed heap now {GC.GetTotalMemory(false) / (1024.0 * 1024):0} MB; {GC.CollectionCount(0)} gen-0, {GC.CollectionCount(1)} gen-1, {GC.CollectionCount(2)} gen-2 collections"));
         if (!allWon) Console.WriteLine("warning: not every level was completed; the figures are of a different run than the game's");

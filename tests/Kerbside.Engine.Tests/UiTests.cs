@@ -398,3 +398,49 @@ public class UiTests
         Assert.Equal("5", ui.FindButton("Level5")!.Object.Child("Label")!.Get<UiText>()!.Text);
     }
 }
+
+public class UiLayoutWhenChangedTests
+{
+    [Fact]
+    public void The_ui_is_laid_out_again_only_when_something_that_moves_it_changed()
+    {
+        UiText label = null!;
+        SceneObject dot = null!, panel = null!;
+        UiRect box = null!;
+        var w = TestWorld.With(scene =>
+        {
+            var canvas = UiBuild.Canvas(scene, "hud");
+            panel = UiBuild.Panel(canvas.Object, "panel");
+            label = UiBuild.Text(panel, "label", UiBuild.Center, new Vector2(200, 40), Vector2.Zero, "0", 20, Rgba.White);
+            box = UiBuild.Box(panel, "radar", UiBuild.TopLeft, new Vector2(100, 100)).Get<UiRect>()!;
+            dot = UiBuild.Image(box.Object, "dot", UiBuild.Center, new Vector2(6, 6), Vector2.Zero, Rgba.White).Object;
+        });
+        var ui = UiSystem.Of(w.Runtime);
+        w.Run(3);
+        var size = ui.WindowSize;
+        var cases = new (string what, Action change, string expect)[]
+        {
+            ("nothing", () => { }, "skipped"),
+            ("a text", () => label.Text = "12", "skipped"),
+            ("a dot moving on the radar", () => dot.LocalPosition = new Vector3(10, -4, 0), "partial"),
+            ("the same position again", () => dot.LocalPosition = new Vector3(10, -4, 0), "skipped"),
+            ("an anchor", () => box.OffsetMin += new Vector2(5, 0), "whole"),
+            ("a panel switched off", () => panel.SetActive(false), "whole"),
+            ("and on", () => panel.SetActive(true), "whole"),
+            ("a new child", () => UiBuild.Box(panel, "new", UiBuild.Center, new Vector2(10, 10)), "whole"),
+            ("the window's size", () => ui.WindowSize = size + new Vector2(100, 0), "whole"),
+        };
+        foreach (var (what, change, expect) in cases)
+        {
+            long whole = ui.Layouts, partial = ui.LayoutsPartial, skipped = ui.LayoutsSkipped;
+            change();
+            w.Run(1);
+            string got = ui.Layouts > whole ? "whole" : ui.LayoutsPartial > partial ? "partial" : ui.LayoutsSkipped > skipped ? "skipped" : "none";
+            Assert.True(got == expect, $"{what}: {got}, not {expect}");
+            // What stands afterwards is what a fresh layout gives (VerifySkippedLayouts checks every kept one in these tests).
+            w.Run(2);
+        }
+        var moved = (ui.RectOf(dot)!.Value.Center - ui.RectOf(box.Object)!.Value.Center) / panel.Parent!.Get<UiCanvas>()!.Scale;
+        Assert.True(Vector2.Distance(new Vector2(10, 4), moved) < 0.01f, $"the dot sits at {moved}");
+    }
+}

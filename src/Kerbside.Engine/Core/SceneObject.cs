@@ -67,6 +67,11 @@ public sealed class SceneObject
     /// <summary>Active itself and every ancestor active, and part of a live scene.</summary>
     public bool ActiveInHierarchy => _activeInHierarchy;
 
+    /// <summary>The UI laid this object out (a change to it, its components or its children may move what the UI shows).</summary>
+    internal bool LaidOut;
+
+    private bool AffectsLayout => LaidOut || (Parent?.LaidOut ?? false);
+
     public void SetActive(bool active)
     {
         if (_activeSelf == active) return;
@@ -82,6 +87,7 @@ public sealed class SceneObject
             return;
         }
         _activeInHierarchy = now;
+        if (AffectsLayout) UI.LayoutStamp.Bump();
         if (now)
         {
             // Components first wake when their object first becomes active in a live scene.
@@ -149,6 +155,7 @@ public sealed class SceneObject
         }
         Vector3 wp = Position;
         Quaternion wr = Rotation;
+        if (AffectsLayout || (parent?.LaidOut ?? false)) UI.LayoutStamp.Bump();
         if (Parent != null) Parent._children.Remove(this);
         else Scene?.RemoveRoot(this);
         Parent = parent;
@@ -226,6 +233,7 @@ public sealed class SceneObject
         if (IsGone) throw new InvalidOperationException($"'{Name}' is destroyed.");
         component.Attach(this);
         _components.Add(component);
+        if (AffectsLayout) UI.LayoutStamp.Bump();
         if (Scene != null)
         {
             Scene.Register(component);
@@ -288,14 +296,25 @@ public sealed class SceneObject
         return null;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        if (LaidOut) UI.LayoutStamp.Bump();
+    }
 
     // ---------------------------------------------------------------- transform
 
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Touch(); }
+        set
+        {
+            bool moved = LaidOut && value != _localPosition;
+            _localPosition = value;
+            Touch();
+            // A laid-out rectangle moves by its object's local position: its part of the layout is done again.
+            if (moved) UI.UiSystem.NoteMoved(this);
+        }
     }
 
     public Quaternion LocalRotation
@@ -400,6 +419,7 @@ public sealed class SceneObject
         for (int i = _components.Count - 1; i >= 0; i--) _components[i].DestroyNow();
         IsGone = true;
         _activeInHierarchy = false;
+        if (AffectsLayout) UI.LayoutStamp.Bump();
         if (Parent != null) Parent._children.Remove(this);
         else Scene?.RemoveRoot(this);
     }

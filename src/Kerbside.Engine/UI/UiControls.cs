@@ -97,14 +97,16 @@ public sealed class UiSlider : UiControl
     private float _max = 1f;
     private float _value;
     private bool _whole;
+    private UiDirection _direction = UiDirection.LeftToRight;
+    private UiRect? _fill, _handle;
 
-    public UiDirection Direction = UiDirection.LeftToRight;
+    public UiDirection Direction { get => _direction; set => LayoutStamp.SetEnum(ref _direction, value); }
 
     /// <summary>Stretched along the slider's track to show the value (its anchors are set by the layout).</summary>
-    public UiRect? Fill;
+    public UiRect? Fill { get => _fill; set { _fill = value; LayoutStamp.Bump(); } }
 
     /// <summary>Placed on the track at the value (its anchors are set by the layout).</summary>
-    public UiRect? Handle;
+    public UiRect? Handle { get => _handle; set { _handle = value; LayoutStamp.Bump(); } }
 
     /// <summary>Called with the new value whenever it changes.</summary>
     public Action<float>? OnValueChanged;
@@ -112,13 +114,13 @@ public sealed class UiSlider : UiControl
     public float Min
     {
         get => _min;
-        set { _min = value; if (_max < _min) _max = _min; Value = _value; }
+        set { _min = value; if (_max < _min) _max = _min; Value = _value; LayoutStamp.Bump(); }
     }
 
     public float Max
     {
         get => _max;
-        set { _max = value; if (_min > _max) _min = _max; Value = _value; }
+        set { _max = value; if (_min > _max) _min = _max; Value = _value; LayoutStamp.Bump(); }
     }
 
     public bool WholeNumbers
@@ -141,6 +143,7 @@ public sealed class UiSlider : UiControl
             }
             if (v == _value) return;
             _value = v;
+            LayoutStamp.Bump();
             var cb = OnValueChanged;
             if (cb != null && Object != null) SafeCall(() => cb(v));
         }
@@ -159,11 +162,13 @@ public sealed class UiScrollbar : UiControl
 {
     private float _value;
     private float _size = 0.2f;
+    private UiDirection _direction = UiDirection.LeftToRight;
+    private UiRect? _handle;
 
-    public UiDirection Direction = UiDirection.LeftToRight;
+    public UiDirection Direction { get => _direction; set => LayoutStamp.SetEnum(ref _direction, value); }
 
     /// <summary>The handle moved along the bar (its anchors are set by the layout).</summary>
-    public UiRect? Handle;
+    public UiRect? Handle { get => _handle; set { _handle = value; LayoutStamp.Bump(); } }
 
     public Action<float>? OnValueChanged;
 
@@ -175,6 +180,7 @@ public sealed class UiScrollbar : UiControl
             float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             if (v == _value) return;
             _value = v;
+            LayoutStamp.Bump();
             var cb = OnValueChanged;
             if (cb != null && Object != null) SafeCall(() => cb(v));
         }
@@ -184,7 +190,7 @@ public sealed class UiScrollbar : UiControl
     public float Size
     {
         get => _size;
-        set => _size = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set => LayoutStamp.Set(ref _size, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
     }
 }
 
@@ -194,11 +200,15 @@ public sealed class UiScrollbar : UiControl
 /// </summary>
 public sealed class UiScrollView : Component
 {
-    public UiRect? Content;
-    public UiScrollbar? Scrollbar;
+    private UiRect? _content;
+    private UiScrollbar? _scrollbar;
+    private bool _horizontal = true;
+
+    public UiRect? Content { get => _content; set { _content = value; LayoutStamp.Bump(); } }
+    public UiScrollbar? Scrollbar { get => _scrollbar; set { _scrollbar = value; LayoutStamp.Bump(); } }
 
     /// <summary>Scrolls sideways (otherwise up and down).</summary>
-    public bool Horizontal = true;
+    public bool Horizontal { get => _horizontal; set => LayoutStamp.Set(ref _horizontal, value); }
 
     /// <summary>The scroll position 0 … 1 (that of the scroll bar when there is one).</summary>
     public float Position
@@ -207,7 +217,7 @@ public sealed class UiScrollView : Component
         set
         {
             if (Scrollbar != null) Scrollbar.Value = value;
-            else _position = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            else LayoutStamp.Set(ref _position, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
         }
     }
 

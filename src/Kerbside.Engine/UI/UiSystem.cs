@@ -32,6 +32,10 @@ public static class UiKeys
 public sealed class UiSystem
 {
     private readonly List<UiNode> _nodes = new();
+    // Where the subtree of each node ends in _nodes (depth first: a subtree is one run of nodes).
+    private readonly List<int> _ends = new();
+    private readonly List<SceneObject> _moved = new();
+    private readonly List<UiNode> _scratch = new();
     // Where each laid-out object sits in _nodes; built on the first look-up after a layout (most frames never look one up).
     private readonly Dictionary<SceneObject, int> _index = new();
     private bool _indexStale;
@@ -81,11 +85,112 @@ public sealed class UiSystem
     /// <summary>Lays everything out for <see cref="WindowSize"/>.</summary>
     public void Layout() => Layout(WindowSize);
 
-    /// <summary>Lays out every active canvas of the kept objects and the current scene for a window size.</summary>
+    private int _laidOutStamp = -1;
+    private Vector2 _laidOutSize;
+    private Scene? _laidOutScene;
+
+    /// <summary>Layouts run so far, those that only laid out objects that moved, and those skipped because nothing
+    /// that moves the UI had changed.</summary>
+    public long Layouts { get; private set; }
+    public long LayoutsPartial { get; private set; }
+    public long LayoutsSkipped { get; private set; }
+
+    /// <summary>A laid-out object's local position changed.</summary>
+    internal static void NoteMoved(SceneObject o)
+    {
+        var ui = o.Scene?.Runtime.TryService<UiSystem>();
+        if (ui == null) LayoutStamp.Bump();
+        else if (ui._moved.Count < 64) ui._moved.Add(o);
+        else LayoutStamp.Bump();
+    }
+
+    /// <summary>Check every skipped layout against a fresh one and throw when they differ (tests set this).</summary>
+    public static bool VerifySkippedLayouts { get; set; }
+
+    /// <summary>
+    /// Lays out every active canvas of the kept objects and the current scene for a window size. When nothing that
+    /// can move the UI changed since the last layout (no rectangle, canvas, control or laid-out object was changed,
+    /// switched, added or removed, and the window and the scene are the same), the last layout stands.
+    /// </summary>
     public void Layout(Vector2 window)
+    {
+        int stamp = LayoutStamp.Value;
+        var scene = _runtime?.Scenes.Current;
+        if (stamp == _laidOutStamp && window == _laidOutSize && scene == _laidOutScene && _runtime != null)
+        {
+            if (_moved.Count == 0) LayoutsSkipped++;
+            else if (LayOutMoved()) LayoutsPartial++;
+            else goto full;
+            if (VerifySkippedLayouts) Verify(window);
+            return;
+        }
+        full:
+        _moved.Clear();
+        LayOut(window);
+        Layouts++;
+        // Taken before the layout: what the layout itself changed (a scroll bar's handle sized by the list after it)
+        // lays out once more, and then stands.
+        _laidOutStamp = stamp;
+        _laidOutSize = window;
+        _laidOutScene = scene;
+    }
+
+    private void Verify(Vector2 window)
+    {
+        var kept = _nodes.ToList();
+        LayOut(window);
+        for (int i = 0; i < Math.Max(kept.Count, _nodes.Count); i++)
+        {
+            var a = i < kept.Count ? kept[i] : default;
+            var b = i < _nodes.Count ? _nodes[i] : default;
+            if (a.Object != b.Object || a.Rect != b.Rect || a.Clip != b.Clip || a.Canvas != b.Canvas)
+                throw new InvalidOperationException($"A skipped UI layout differs from a fresh one at node {i}: kept {a.Object?.Name} {a.Rect}, fresh {b.Object?.Name} {b.Rect}");
+        }
+    }
+
+    /// <summary>Lays out again the parts of the objects that moved; false when one is not where the last layout put it.</summary>
+    private bool LayOutMoved()
+    {
+        for (int m = 0; m < _moved.Count; m++)
+        {
+            var o = _moved[m];
+            if (!Index.TryGetValue(o, out int at) || o.IsGone || !o.ActiveInHierarchy) return false;
+            var node = _nodes[at];
+            ScreenRect parentRect;
+            UiScrollView? parentView;
+            if (o.Parent != null && Index.TryGetValue(o.Parent, out int up) && _nodes[up].Canvas == node.Canvas && at > up && at < _ends[up])
+            {
+                parentRect = _nodes[up].Rect;
+                parentView = Find<UiScrollView>(o.Parent);
+            }
+            else return false;
+            // Walk the subtree again into the scratch list; the same objects in the same order, or a full layout.
+            int end = _ends[at];
+            var nodes = _nodes;
+            var ends = _ends;
+            _scratch.Clear();
+            _walkInto = _scratch;
+            try { Walk(o, parentRect, node.Clip, node.Canvas, node.Canvas.Scale, parentView); }
+            finally { _walkInto = null; }
+            if (_scratch.Count != end - at) return false;
+            for (int i = 0; i < _scratch.Count; i++)
+            {
+                if (_scratch[i].Object != nodes[at + i].Object) return false;
+                nodes[at + i] = _scratch[i];
+            }
+        }
+        _moved.Clear();
+        return true;
+    }
+
+    // Set while a moved part is walked again: the nodes go here instead of into the layout.
+    private List<UiNode>? _walkInto;
+
+    private void LayOut(Vector2 window)
     {
         WindowSize = window;
         _nodes.Clear();
+        _ends.Clear();
         _index.Clear();
         _indexStale = false;
         _canvases.Clear();
@@ -111,10 +216,12 @@ public sealed class UiSystem
             canvas.Scale = scale;
             var rect = canvas.Object.Get<UiRect>();
             if (rect != null) rect.Screen = screen;
+            int root = _nodes.Count;
             Add(canvas.Object, screen, screen, canvas);
             var top = canvas.Object.Children;
             var topView = Find<UiScrollView>(canvas.Object);
             for (int i = 0; i < top.Count; i++) Walk(top[i], screen, screen, canvas, scale, topView);
+            _ends[root] = _nodes.Count;
         }
     }
 
@@ -123,9 +230,14 @@ public sealed class UiSystem
     internal void AddCanvas(UiCanvas c)
     {
         if (!_registered.Contains(c)) _registered.Add(c);
+        LayoutStamp.Bump();
     }
 
-    internal void RemoveCanvas(UiCanvas c) => _registered.Remove(c);
+    internal void RemoveCanvas(UiCanvas c)
+    {
+        _registered.Remove(c);
+        LayoutStamp.Bump();
+    }
 
     private void CollectCanvases(Scene kept, Scene? current)
     {
@@ -207,12 +319,21 @@ public sealed class UiSystem
         bool clips = (ownView != null && ownView.IsActiveAndEnabled) || (mask != null && mask.IsActiveAndEnabled);
         var childClip = clips ? clip.Intersect(rect) : clip;
         var children = o.Children;
+        int self = _ends.Count - 1;
         for (int i = 0; i < children.Count; i++) Walk(children[i], rect, childClip, canvas, scale, ownView);
+        if (_walkInto == null) _ends[self] = _nodes.Count;
     }
 
     private void Add(SceneObject o, ScreenRect rect, ScreenRect clip, UiCanvas canvas)
     {
+        o.LaidOut = true;
+        if (_walkInto != null)
+        {
+            _walkInto.Add(new UiNode(o, rect, clip, canvas));
+            return;
+        }
         _nodes.Add(new UiNode(o, rect, clip, canvas));
+        _ends.Add(_nodes.Count);
         _indexStale = true;
     }
 
