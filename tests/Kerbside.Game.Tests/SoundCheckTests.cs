@@ -147,9 +147,12 @@ public sealed class SoundCheckTests : IDisposable
             float alone = Spectrum.Magnitude(Resampled(clip, 0, 0.12), 44100, hz);
             float mixed = Spectrum.Magnitude(file.Mono(at, at + 0.12), 44100, hz);
             float earlier = Spectrum.Magnitude(file.Mono(at - 0.3, at - 0.18), 44100, hz);
-            _out.WriteLine($"{clip.Name}: {hz} Hz alone {alone:0.0000}, in the mix {mixed:0.0000}, before {earlier:0.0000}");
+            // The cue may still sound just before the jingle (the time-up buzzer's falling tone passes the failure
+            // jingle's note): that much of the note there is the cue's own.
+            float cueThere = at > cueAt ? Spectrum.Magnitude(Resampled(sounds[0].Item1, at - 0.3 - cueAt, at - 0.18 - cueAt), 44100, hz) : 0f;
+            _out.WriteLine($"{clip.Name}: {hz} Hz alone {alone:0.0000}, in the mix {mixed:0.0000}, before {earlier:0.0000} (the cue's {cueThere:0.0000})");
             Assert.InRange(mixed / alone, 0.75f, 1.3f);
-            Assert.True(earlier < alone * 0.2f, $"{clip.Name}'s note is already there before its moment");
+            Assert.True(earlier < alone * 0.2f + cueThere * 1.3f, $"{clip.Name}'s note is already there before its moment");
         }
     }
 

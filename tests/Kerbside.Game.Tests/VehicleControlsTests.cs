@@ -88,6 +88,23 @@ public class VehicleControlsTests
     }
 
     [Theory]
+    [InlineData("pedal")]
+    [InlineData("key")]
+    public void A_pedal_press_reaches_the_bus_in_the_same_physics_step_as_a_key_press(string how)
+    {
+        var (rt, run) = Driving(1);
+        var bus = G_manager.car!.Get<BusController>()!;
+        var pedal = Centre(rt, "Accelerator Pedal");
+        // Pressed before a frame, as the host hands over a frame's input: the first physics step of that frame
+        // (or of the next frame that has one) must already see it.
+        long stepsBefore = rt.Time.StepCount;
+        if (how == "pedal") Hold(run, pedal, true);
+        else run.Input.SetAxis("Vertical", 1);
+        while (rt.Time.StepCount == stepsBefore) run.Frame();
+        Assert.True(bus.Throttle > 0, $"the {how} had not reached the bus by physics step {rt.Time.StepCount} (pressed after step {stepsBefore})");
+    }
+
+    [Theory]
     [InlineData(640, 0)]
     [InlineData(660, 0)]       // inside the dead zone
     [InlineData(1280, 1)]

@@ -48,7 +48,7 @@ public sealed class AudioSystem
     {
         if (_runtime == runtime) return;
         _runtime = runtime;
-        runtime.Scenes.Kept.CreateObject("Audio").Add(new AudioEvents { System = this });
+        runtime.Audio = this;
     }
 
     /// <summary>How far to the side a spatial source is panned: 1 would leave the other ear silent.</summary>
@@ -235,10 +235,3 @@ public sealed class AudioSystem
     }
 }
 
-/// <summary>Moves the audio on at the end of every frame. Lives with the objects kept across loads.</summary>
-internal sealed class AudioEvents : Component
-{
-    public AudioSystem System = null!;
-
-    protected internal override void OnLateFrame() => System.Advance(Time.RealFrameTime);
-}

@@ -28,6 +28,8 @@ internal sealed class ComponentList
 
     public ComponentList(ListKind kind) => _kind = kind;
 
+    public ListKind Kind => _kind;
+
     /// <summary>Slots in use, holes included (loops run to here and skip nulls).</summary>
     public int Count => _count;
 

@@ -24,10 +24,14 @@ public interface IFrameListener
 /// <summary>
 /// The runtime: time, input, scenes, scheduling, random, log, store and application services, and the frame loop.
 ///
-/// One frame: input edges → starts of new components → physics steps owed (each: components' steps, then the
-/// scene's systems, where trigger reports happen) → frame updates → delayed calls and routines → late updates →
-/// end-of-frame destruction → scene swap → end-of-frame listeners → <see cref="FrameEnded"/> → the store writes out
-/// (last, so a write made anywhere in the frame reaches the disk with it).
+/// One frame runs its phases in this order (<see cref="Frame"/>), each over the objects kept across loads first,
+/// then the current scene: input (the frame's edges and time) → UI events (layout, then the pointer and the keys
+/// handed to the controls, so a pedal pressed this frame is held for this frame's physics, as a key is) → starts
+/// of new components → the physics steps owed (each: components' steps, then the scene's systems, where trigger
+/// reports happen) → frame updates, then delayed calls and routines → late updates → audio (the mix moved on by
+/// the frame's real time) → end-of-frame destruction → scene swap → end-of-frame listeners →
+/// <see cref="FrameEnded"/> → the store writes out (last, so a write made anywhere in the frame reaches the disk
+/// with it).
 /// </summary>
 public sealed class GameRuntime
 {
@@ -78,6 +82,10 @@ public sealed class GameRuntime
     public Scheduler Scheduler { get; }
     public SceneManager Scenes { get; }
     public bool ThrowComponentErrors { get; set; }
+
+    /// <summary>The UI and the audio, once something has asked for them; each has a phase of the frame.</summary>
+    internal UI.UiSystem? Ui;
+    internal Audio.AudioSystem? Audio;
 
     /// <summary>Errors thrown by components, the latest <see cref="ErrorsKept"/> of them.</summary>
     public List<Exception> Errors { get; } = new();
@@ -138,13 +146,21 @@ public sealed class GameRuntime
     public void Frame(float realFrameTime)
     {
         t_current = this;
-        InputState.BeginFrame();
-        Time.BeginFrame(realFrameTime);
         var kept = Scenes.Kept;
         var cur = Scenes.Current;
 
+        // Input.
+        InputState.BeginFrame();
+        Time.BeginFrame(realFrameTime);
+
+        // UI events.
+        Ui?.RunEvents(InputState);
+
+        // Starts.
         kept.RunStarts();
         cur?.RunStarts();
+
+        // Physics steps.
 
         int steps = Time.TakeSteps();
         for (int s = 0; s < steps; s++)
@@ -162,11 +178,19 @@ public sealed class GameRuntime
             Time.CountStep();
         }
 
+        // Frame, then the calls and routines that fell due.
         kept.RunFrame();
         cur?.RunFrame();
         Scheduler.Run();
+
+        // Late.
         kept.RunLate();
         cur?.RunLate();
+
+        // Audio.
+        Audio?.Advance(Time.RealFrameTime);
+
+        // End of the frame.
 
         kept.ProcessDestroys();
         cur?.ProcessDestroys();

@@ -391,43 +391,26 @@ public sealed class Scene
         _startQueue.Clear();
     }
 
-    internal void RunFrame()
-    {
-        int n = _frame.Count;
-        var items = _frame.Items;
-        for (int i = 0; i < n; i++)
-        {
-            // Switched-off entries are passed over without touching the component.
-            if (!items[i].Runs) continue;
-            var c = items[i].C;
-            // Switched on means created, enabled and active in the hierarchy (and not destroyed).
-            if (c == null || !c.SwitchedOn || !c.Started) continue;
-            try { c.OnFrame(); }
-            catch (Exception e) { Runtime.ReportError(c, e); }
-        }
-    }
+    internal void RunFrame() => Run(_frame);
 
     internal void RunPhysicsStep()
     {
-        int n = _step.Count;
-        var items = _step.Items;
-        for (int i = 0; i < n; i++)
-        {
-            // Switched-off entries are passed over without touching the component.
-            if (!items[i].Runs) continue;
-            var c = items[i].C;
-            // Switched on means created, enabled and active in the hierarchy (and not destroyed).
-            if (c == null || !c.SwitchedOn || !c.Started) continue;
-            try { c.OnPhysicsStep(); }
-            catch (Exception e) { Runtime.ReportError(c, e); }
-        }
+        Run(_step);
         for (int i = 0; i < _systems.Count; i++) _systems[i].Step(Runtime.Time.StepLength);
     }
 
     internal void RunLate()
     {
-        int n = _late.Count;
-        var items = _late.Items;
+        Run(_late);
+        for (int i = 0; i < _systems.Count; i++) _systems[i].FrameEnd();
+    }
+
+    /// <summary>Calls the callback of <paramref name="list"/>'s kind on every component of it that is switched on and started.</summary>
+    private void Run(ComponentList list)
+    {
+        var kind = list.Kind;
+        int n = list.Count;
+        var items = list.Items;
         for (int i = 0; i < n; i++)
         {
             // Switched-off entries are passed over without touching the component.
@@ -435,10 +418,17 @@ public sealed class Scene
             var c = items[i].C;
             // Switched on means created, enabled and active in the hierarchy (and not destroyed).
             if (c == null || !c.SwitchedOn || !c.Started) continue;
-            try { c.OnLateFrame(); }
+            try
+            {
+                switch (kind)
+                {
+                    case ListKind.Frame: c.OnFrame(); break;
+                    case ListKind.Step: c.OnPhysicsStep(); break;
+                    default: c.OnLateFrame(); break;
+                }
+            }
             catch (Exception e) { Runtime.ReportError(c, e); }
         }
-        for (int i = 0; i < _systems.Count; i++) _systems[i].FrameEnd();
     }
 
     internal void BroadcastPause(bool paused)

@@ -76,8 +76,14 @@ public sealed class UiSystem
     {
         if (_runtime == runtime) return;
         _runtime = runtime;
-        var o = runtime.Scenes.Kept.CreateObject("UI events");
-        o.Add(new UiEvents { System = this });
+        runtime.Ui = this;
+    }
+
+    /// <summary>The frame's UI events phase: lays everything out and hands the frame's pointer and keys to the controls.</summary>
+    internal void RunEvents(IInput input)
+    {
+        Layout();
+        HandleInput(input);
     }
 
     // ---------------------------------------------------------------- layout
@@ -658,16 +664,4 @@ public sealed class UiSystem
 
     /// <summary>The screen centre of a laid-out object, in window pixels.</summary>
     public Vector2? CenterOf(SceneObject o) => RectOf(o)?.Center;
-}
-
-/// <summary>Feeds the frame's pointer and keys to the UI, early in the frame. Lives with the objects kept across loads.</summary>
-internal sealed class UiEvents : Component
-{
-    public UiSystem System = null!;
-
-    protected internal override void OnFrame()
-    {
-        System.Layout();
-        System.HandleInput(Input);
-    }
 }
