@@ -220,8 +220,11 @@ public class PlaySoundTests
         runner.RunSeconds(0.4f);
         var city = PlaySound.Current!;
         Assert.NotSame(player, city);
-        Assert.Equal(10, city.awakeAudioSources.Length);
+        Assert.Equal(11, city.awakeAudioSources.Length); // street, three parks, five river banks, aircraft, the carousel
         Assert.All(city.awakeAudioSources, s => Assert.True(s!.IsPlaying, s.Object.Name));
         Assert.Contains(city.PlaneAudioSources, s => s!.Object.Name == "Engine Sound" && s.IsPlaying);
+        // Its eight clips all set, each a sound of its own.
+        var eight = new[] { city.buttonClickSound, city.explosionSound, city.splashSound, city.collectSound, city.Gain_fuel, city.Gain_baloon, city.mission_complete, city.mission_failed };
+        Assert.Equal(8, eight.Select(c => c!.Name).Distinct().Count());
     }
 }

@@ -20,7 +20,7 @@ public static class SoundBank
     public static IReadOnlyList<Func<AudioClip>> All { get; } = new Func<AudioClip>[]
     {
         Engine, Crash, TyreSqueal, BrakeHiss, DoorOpen, DoorClose, Horn, ReverseBeep, StopBell, TimeUp,
-        StreetHum, Birds, River, Aircraft, Garage,
+        StreetHum, Birds, River, Aircraft, Garage, FairgroundOrgan,
     };
 
     // ---------------------------------------------------------------- the bus
@@ -188,6 +188,39 @@ public static class SoundBank
         var clank = Decay(Chord(new[] { 523f, 1390f, 2270f }, 0.5f, Wave.Sine, 0.12f), 0.06f);
         MixInto(s, clank, (int)(2.1f * DefaultRate));
         MixInto(s, clank, (int)(6.4f * DefaultRate));
+        return SoftClip(s);
+    });
+
+    /// <summary>
+    /// The carousel's organ: a waltz of eight bars (oom-pah-pah under a reedy tune), 9.6 s that loop on the bar.
+    /// </summary>
+    public static AudioClip FairgroundOrgan() => Once("fairground organ", () =>
+    {
+        const float beat = 0.4f;
+        int[] roots = { -9, -9, -4, -4, -2, -2, -9, -4 }; // C C F F G G C F (semitones from A4)
+        int[][] tune =
+        {
+            new[] { 3, 7, 10 }, new[] { 12, 10, 7 }, new[] { 8, 12, 15 }, new[] { 17, 15, 12 },
+            new[] { 10, 14, 17 }, new[] { 19, 17, 14 }, new[] { 15, 12, 10 }, new[] { 8, 7, 5 },
+        };
+        int beatLen = (int)(beat * DefaultRate);
+        var s = new float[beatLen * 3 * roots.Length];
+        for (int bar = 0; bar < roots.Length; bar++)
+        {
+            for (int b = 0; b < 3; b++)
+            {
+                int at = (bar * 3 + b) * beatLen;
+                // Oom on the first beat, pah-pah on the others (the chord an octave up).
+                var low = b == 0
+                    ? Tone(Note(roots[bar] - 24), beat * 0.9f, Wave.Triangle, 0.32f)
+                    : Chord(new[] { Note(roots[bar] - 12), Note(roots[bar] - 8), Note(roots[bar] - 5) }, beat * 0.5f, Wave.Square, 0.12f);
+                MixInto(s, Envelope(low, 0.005f, 0.05f, 0.7f, 0.04f), at);
+                float f = Note(tune[bar][b]);
+                var reed = Chord(new[] { f, f * 2.001f }, beat * 0.95f, Wave.Square, 0.14f);
+                MixInto(reed, Tone(f, beat * 0.95f, Wave.Sine, 0.1f), 0);
+                MixInto(s, Envelope(reed, 0.01f, 0.1f, 0.75f, 0.05f), at);
+            }
+        }
         return SoftClip(s);
     });
 

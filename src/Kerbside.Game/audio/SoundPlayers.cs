@@ -66,6 +66,26 @@ public static class SoundPlayers
         return player;
     }
 
+    /// <summary>
+    /// The city's props that make music join the city's ambience: each carousel plays its organ, heard within
+    /// 60 m. Called once the props stand.
+    /// </summary>
+    public static void AddFairground(PlaySound player, Scene scene)
+    {
+        var organs = new List<AudioSource?>(player.awakeAudioSources);
+        foreach (var root in scene.Roots)
+        {
+            foreach (var o in root.AllDescendants())
+            {
+                if (o.Name != "Carousel") continue;
+                var organ = o.AddChild("Fairground Organ");
+                organ.LocalPosition = new Vector3(0, 2.5f, 0);
+                organs.Add(organ.Add(new AudioSource { Clip = SoundBank.FairgroundOrgan(), Loop = true, Volume = 0.45f, Spatial = true, MinDistance = 8, MaxDistance = 60 }));
+            }
+        }
+        player.awakeAudioSources = organs.ToArray();
+    }
+
     /// <summary>Scene 0's sound player: the garage's room tone under the menu music.</summary>
     public static PlaySound BuildFrontEnd(Scene scene)
     {

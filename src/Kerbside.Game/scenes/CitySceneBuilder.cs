@@ -63,7 +63,7 @@ public static class CitySceneBuilder
         miniCam.Add(new followCar { offset = new Vector3(0, 150, 0), Enabled = false });
 
         var sounds = Sounds(scene);
-        Audio.SoundPlayers.BuildCity(scene);
+        var soundPlayer = Audio.SoundPlayers.BuildCity(scene);
         var hud = LevelHud.Build(scene, driveCam, miniView, FirstBriefing);
         Audio.ButtonClickSound.AddTo(hud.canvas, "Camera Button", "Gear Button", "Start Button");
 
@@ -107,6 +107,7 @@ public static class CitySceneBuilder
         foreach (var lo in levelObjects) RadarHud.MarkLevel(lo, icons);
         Waterfront.AddZones(city);
         CityProps.Build(city, CityProps.LoadEmbedded(), icons);
+        Audio.SoundPlayers.AddFairground(soundPlayer, scene);
         // After the level objects: where the bus starts when no level object is on (free driving).
         var free = scene.CreateObject("Free Drive Spawn Point", Tags.Inst_point);
         free.Position = new Vector3(LaneGraph.LaneOffsets[1], 0.3f, 40);
