@@ -192,8 +192,8 @@ public sealed class AdScreen : IAdScreen
         var pic = Place.Box(o, "Picture", UiBuild.Left, new Vector2(120, h - 10), new Vector2(98, 0));
         UiBuild.Paint(pic, Colors.Sky, "rect");
         AdPicture.Draw(pic, creative.Picture);
-        Place.Text(o, "Headline", UiBuild.Left, new Vector2(250, 30), new Vector2(228, -12), $"{creative.Network} · banner", 18, Rgba.White, UiTextAlign.Left, bold: true);
-        Place.Text(o, "Note", UiBuild.Left, new Vector2(250, 26), new Vector2(228, 14), "grants nothing", 15, Colors.Muted, UiTextAlign.Left);
+        Place.Text(o, "Headline", UiBuild.Left, new Vector2(250, 30), new Vector2(228, -12), creative.Network, 18, Rgba.White, UiTextAlign.Left, bold: true);
+        Place.Text(o, "Note", UiBuild.Left, new Vector2(250, 26), new Vector2(228, 14), "banner · grants nothing", 15, Colors.Muted, UiTextAlign.Left);
         return new ShownBanner(o);
     }
 
@@ -288,7 +288,7 @@ internal static class AdPicture
         int i = 0;
         while (x < w)
         {
-            float bw = w * rnd.Range(0.06f, 0.12f), bh = h * rnd.Range(0.35f, 0.75f);
+            float bw = MathF.Min(w * rnd.Range(0.06f, 0.12f), w - x), bh = h * rnd.Range(0.35f, 0.75f);
             var shade = (i++ % 2 == 0) ? Rgba.Hex("#5b6f84") : Rgba.Hex("#71869b");
             Place.Image(box, "Block", UiBuild.BottomLeft, new Vector2(bw, bh), new Vector2(x, -h * 0.22f), shade, "rect", new Vector2(0, 1));
             x += bw + w * 0.01f;

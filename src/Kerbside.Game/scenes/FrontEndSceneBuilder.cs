@@ -269,6 +269,9 @@ public static class FrontEndSceneBuilder
         card.Add(new SteeringModeMarks { Marks = marks });
 
         Button(card, "BackSettings", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -60), "BACK", T.Muted, T.Text, "BackSettings", menu.BackSettings, fontSize: 26);
+        // A rewarded test ad on request, video network first; like every ad of the game it grants nothing.
+        Button(card, "RewardedTestAd", new Vector2(0, 1), new Vector2(200, 52), new Vector2(130, -60), "WATCH AN AD", T.Calm, T.Text,
+            nameof(AdManager.RewardedAd_Video_First), () => AdManager.instance?.RewardedAd_Video_First(), fontSize: 20);
     }
 
     /// <summary>A labelled switch whose face shows "ON" (entry 0) or "OFF" (entry 1).</summary>
