@@ -28,7 +28,7 @@ public static class Waterfront
     public const float BasinBed = -6f;
 
     /// <summary>Top of the water zones, below the surface.</summary>
-    public const float ZoneTop = WaterLevel - 0.3f;
+    public const float ZoneTop = WaterLevel - 0.1f;
 
     /// <summary>Layer of the water zones and the tunnel volumes: they see only the player's layer.</summary>
     public const int WaterLayer = 13;
