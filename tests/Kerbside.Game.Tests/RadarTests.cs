@@ -86,6 +86,27 @@ public class RadarTests
     }
 
     [Fact]
+    public void The_laid_out_icon_follows_its_object_and_is_cut_to_the_panel()
+    {
+        var r = Radar.Open();
+        var thing = r.Thing(new Vector3(0, 0, 30));
+        r.World.Run(2);
+        var ui = UiSystem.Of(r.World.Runtime);
+        ui.Layout();
+        var icon = MApRadar.radarobjects[0].Icon.Object;
+        var panel = ui.RectOf(r.Panel.Object)!.Value;
+        var before = ui.RectOf(icon)!.Value.Center;
+        Assert.Equal(panel.Center.Y - 30 * r.Panel.Object.Scene!.FindIncludingInactive("canvas")!.Get<UiCanvas>()!.Scale, before.Y, 2);
+
+        thing.Position = new Vector3(200, 0, 30); // far to the right: beyond the panel's edge, drawn cut off
+        r.World.Run();
+        ui.Layout();
+        var node = ui.DrawOrder.Single(n => n.Object == icon);
+        Assert.True(node.Rect.Center.X > panel.Right, $"icon at {node.Rect}, panel {panel}");
+        Assert.Equal(panel, node.Clip);
+    }
+
+    [Fact]
     public void Every_registration_has_its_own_icon_and_a_destroyed_object_takes_only_its_own_entries()
     {
         var r = Radar.Open();
