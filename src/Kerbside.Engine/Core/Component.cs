@@ -61,7 +61,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (Object is { LaidOut: true }) UI.LayoutStamp.Bump();
+            if (Object is { LaidOut: true }) UI.LayoutStamp.Bump(Object);
             if (IsGone || Object?.Scene == null) return;
             if (value)
             {

@@ -87,7 +87,7 @@ public sealed class SceneObject
             return;
         }
         _activeInHierarchy = now;
-        if (AffectsLayout) UI.LayoutStamp.Bump();
+        if (AffectsLayout) UI.LayoutStamp.Bump(this);
         if (now)
         {
             // Components first wake when their object first becomes active in a live scene.
@@ -155,7 +155,8 @@ public sealed class SceneObject
         }
         Vector3 wp = Position;
         Quaternion wr = Rotation;
-        if (AffectsLayout || (parent?.LaidOut ?? false)) UI.LayoutStamp.Bump();
+        if (AffectsLayout) UI.LayoutStamp.Bump(this);
+        else if (parent is { LaidOut: true }) UI.LayoutStamp.Bump(parent);
         if (Parent != null) Parent._children.Remove(this);
         else Scene?.RemoveRoot(this);
         Parent = parent;
@@ -233,7 +234,7 @@ public sealed class SceneObject
         if (IsGone) throw new InvalidOperationException($"'{Name}' is destroyed.");
         component.Attach(this);
         _components.Add(component);
-        if (AffectsLayout) UI.LayoutStamp.Bump();
+        if (AffectsLayout) UI.LayoutStamp.Bump(this);
         if (Scene != null)
         {
             Scene.Register(component);
@@ -299,7 +300,7 @@ public sealed class SceneObject
     internal void RemoveComponent(Component c)
     {
         _components.Remove(c);
-        if (LaidOut) UI.LayoutStamp.Bump();
+        if (LaidOut) UI.LayoutStamp.Bump(this);
     }
 
     // ---------------------------------------------------------------- transform
@@ -419,7 +420,7 @@ public sealed class SceneObject
         for (int i = _components.Count - 1; i >= 0; i--) _components[i].DestroyNow();
         IsGone = true;
         _activeInHierarchy = false;
-        if (AffectsLayout) UI.LayoutStamp.Bump();
+        if (AffectsLayout) UI.LayoutStamp.Bump(this);
         if (Parent != null) Parent._children.Remove(this);
         else Scene?.RemoveRoot(this);
     }

@@ -100,13 +100,13 @@ public sealed class UiSlider : UiControl
     private UiDirection _direction = UiDirection.LeftToRight;
     private UiRect? _fill, _handle;
 
-    public UiDirection Direction { get => _direction; set => LayoutStamp.SetEnum(ref _direction, value); }
+    public UiDirection Direction { get => _direction; set => LayoutStamp.SetEnum(this, ref _direction, value); }
 
     /// <summary>Stretched along the slider's track to show the value (its anchors are set by the layout).</summary>
-    public UiRect? Fill { get => _fill; set { _fill = value; LayoutStamp.Bump(); } }
+    public UiRect? Fill { get => _fill; set { _fill = value; LayoutStamp.Bump(this); } }
 
     /// <summary>Placed on the track at the value (its anchors are set by the layout).</summary>
-    public UiRect? Handle { get => _handle; set { _handle = value; LayoutStamp.Bump(); } }
+    public UiRect? Handle { get => _handle; set { _handle = value; LayoutStamp.Bump(this); } }
 
     /// <summary>Called with the new value whenever it changes.</summary>
     public Action<float>? OnValueChanged;
@@ -114,13 +114,13 @@ public sealed class UiSlider : UiControl
     public float Min
     {
         get => _min;
-        set { _min = value; if (_max < _min) _max = _min; Value = _value; LayoutStamp.Bump(); }
+        set { _min = value; if (_max < _min) _max = _min; Value = _value; LayoutStamp.Bump(this); }
     }
 
     public float Max
     {
         get => _max;
-        set { _max = value; if (_min > _max) _min = _max; Value = _value; LayoutStamp.Bump(); }
+        set { _max = value; if (_min > _max) _min = _max; Value = _value; LayoutStamp.Bump(this); }
     }
 
     public bool WholeNumbers
@@ -143,7 +143,7 @@ public sealed class UiSlider : UiControl
             }
             if (v == _value) return;
             _value = v;
-            LayoutStamp.Bump();
+            LayoutStamp.Bump(this);
             var cb = OnValueChanged;
             if (cb != null && Object != null) SafeCall(() => cb(v));
         }
@@ -165,10 +165,10 @@ public sealed class UiScrollbar : UiControl
     private UiDirection _direction = UiDirection.LeftToRight;
     private UiRect? _handle;
 
-    public UiDirection Direction { get => _direction; set => LayoutStamp.SetEnum(ref _direction, value); }
+    public UiDirection Direction { get => _direction; set => LayoutStamp.SetEnum(this, ref _direction, value); }
 
     /// <summary>The handle moved along the bar (its anchors are set by the layout).</summary>
-    public UiRect? Handle { get => _handle; set { _handle = value; LayoutStamp.Bump(); } }
+    public UiRect? Handle { get => _handle; set { _handle = value; LayoutStamp.Bump(this); } }
 
     public Action<float>? OnValueChanged;
 
@@ -180,7 +180,7 @@ public sealed class UiScrollbar : UiControl
             float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             if (v == _value) return;
             _value = v;
-            LayoutStamp.Bump();
+            LayoutStamp.Bump(this);
             var cb = OnValueChanged;
             if (cb != null && Object != null) SafeCall(() => cb(v));
         }
@@ -190,7 +190,7 @@ public sealed class UiScrollbar : UiControl
     public float Size
     {
         get => _size;
-        set => LayoutStamp.Set(ref _size, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
+        set => LayoutStamp.Set(this, ref _size, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
     }
 }
 
@@ -204,11 +204,11 @@ public sealed class UiScrollView : Component
     private UiScrollbar? _scrollbar;
     private bool _horizontal = true;
 
-    public UiRect? Content { get => _content; set { _content = value; LayoutStamp.Bump(); } }
-    public UiScrollbar? Scrollbar { get => _scrollbar; set { _scrollbar = value; LayoutStamp.Bump(); } }
+    public UiRect? Content { get => _content; set { _content = value; LayoutStamp.Bump(this); } }
+    public UiScrollbar? Scrollbar { get => _scrollbar; set { _scrollbar = value; LayoutStamp.Bump(this); } }
 
     /// <summary>Scrolls sideways (otherwise up and down).</summary>
-    public bool Horizontal { get => _horizontal; set => LayoutStamp.Set(ref _horizontal, value); }
+    public bool Horizontal { get => _horizontal; set => LayoutStamp.Set(this, ref _horizontal, value); }
 
     /// <summary>The scroll position 0 … 1 (that of the scroll bar when there is one).</summary>
     public float Position
@@ -217,7 +217,7 @@ public sealed class UiScrollView : Component
         set
         {
             if (Scrollbar != null) Scrollbar.Value = value;
-            else LayoutStamp.Set(ref _position, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
+            else LayoutStamp.Set(this, ref _position, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
         }
     }
 

@@ -43,10 +43,10 @@ public sealed class UiRect : Component
     private Vector2 _anchorMin = Vector2.Zero, _anchorMax = Vector2.One, _offsetMin = Vector2.Zero, _offsetMax = Vector2.Zero;
     private Vector2 _pivot = new(0.5f, 0.5f);
 
-    public Vector2 AnchorMin { get => _anchorMin; set => LayoutStamp.Set(ref _anchorMin, value); }
-    public Vector2 AnchorMax { get => _anchorMax; set => LayoutStamp.Set(ref _anchorMax, value); }
-    public Vector2 OffsetMin { get => _offsetMin; set => LayoutStamp.Set(ref _offsetMin, value); }
-    public Vector2 OffsetMax { get => _offsetMax; set => LayoutStamp.Set(ref _offsetMax, value); }
+    public Vector2 AnchorMin { get => _anchorMin; set => LayoutStamp.Set(this, ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => LayoutStamp.Set(this, ref _anchorMax, value); }
+    public Vector2 OffsetMin { get => _offsetMin; set => LayoutStamp.Set(this, ref _offsetMin, value); }
+    public Vector2 OffsetMax { get => _offsetMax; set => LayoutStamp.Set(this, ref _offsetMax, value); }
 
     /// <summary>The point of the rectangle (fractions of its size) that <see cref="Place"/> puts at the anchor.</summary>
     public Vector2 Pivot { get => _pivot; set => _pivot = value; }
@@ -121,9 +121,9 @@ public sealed class UiCanvas : Component
     private Vector2 _referenceSize = new(1280, 720);
     private UiScaleMode _scaleMode = UiScaleMode.Fit;
 
-    public int SortOrder { get => _sortOrder; set => LayoutStamp.Set(ref _sortOrder, value); }
-    public Vector2 ReferenceSize { get => _referenceSize; set => LayoutStamp.Set(ref _referenceSize, value); }
-    public UiScaleMode ScaleMode { get => _scaleMode; set => LayoutStamp.SetEnum(ref _scaleMode, value); }
+    public int SortOrder { get => _sortOrder; set => LayoutStamp.Set(this, ref _sortOrder, value); }
+    public Vector2 ReferenceSize { get => _referenceSize; set => LayoutStamp.Set(this, ref _referenceSize, value); }
+    public UiScaleMode ScaleMode { get => _scaleMode; set => LayoutStamp.SetEnum(this, ref _scaleMode, value); }
 
     /// <summary>Keyboard navigation may move among its buttons (a driving screen may switch this off so the arrow
     /// keys only steer).</summary>
@@ -161,32 +161,34 @@ public sealed class UiMask : Component
 }
 
 /// <summary>
-/// Counts the changes that can alter the UI's layout: rectangles, canvases, controls that move their parts, and
-/// the switching on, off, in and out of laid-out objects (see <see cref="SceneObject"/>). The UI lays out again only
-/// when the count moved since its last layout (or the window's size changed); a laid-out object that only moved
-/// (its local position) is noted with its UI instead, which lays out that object's part again. One count for every
-/// runtime of the process: a change in one only costs the others a layout.
+/// Counts, in the runtime's <see cref="UiSystem"/>, the changes that can alter the UI's layout: rectangles, canvases,
+/// controls that move their parts, and the switching on, off, in and out of laid-out objects (see
+/// <see cref="SceneObject"/>). The UI lays out again only when the count moved since its last layout (or the
+/// window's size or the scene changed); a laid-out object that only moved (its local position) is noted with its
+/// UI instead, which lays out that object's part again. Something not in a scene of a runtime with a UI yet has
+/// nothing laid out to change.
 /// </summary>
 internal static class LayoutStamp
 {
-    private static int s_value;
+    public static void Bump(SceneObject? o)
+    {
+        if (o?.Scene?.Runtime.TryService<UiSystem>() is { } ui) ui.Stamp++;
+    }
 
-    public static int Value => Volatile.Read(ref s_value);
+    public static void Bump(Component c) => Bump(c.Object as SceneObject);
 
-    public static void Bump() => Interlocked.Increment(ref s_value);
-
-    /// <summary>Sets a field, counting a change when the value differs.</summary>
-    public static void Set<T>(ref T field, T value) where T : IEquatable<T>
+    /// <summary>Sets a field of <paramref name="owner"/>, counting a change when the value differs.</summary>
+    public static void Set<T>(Component owner, ref T field, T value) where T : IEquatable<T>
     {
         if (field.Equals(value)) return;
         field = value;
-        Bump();
+        Bump(owner);
     }
 
-    public static void SetEnum<T>(ref T field, T value) where T : struct, Enum
+    public static void SetEnum<T>(Component owner, ref T field, T value) where T : struct, Enum
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
-        Bump();
+        Bump(owner);
     }
 }

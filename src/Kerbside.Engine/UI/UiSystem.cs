@@ -92,6 +92,9 @@ public sealed class UiSystem
     public void Layout() => Layout(WindowSize);
 
     private int _laidOutStamp = -1;
+
+    /// <summary>Changes that can move what is laid out, counted by <see cref="LayoutStamp"/>.</summary>
+    internal int Stamp;
     private Vector2 _laidOutSize;
     private Scene? _laidOutScene;
 
@@ -105,9 +108,9 @@ public sealed class UiSystem
     internal static void NoteMoved(SceneObject o)
     {
         var ui = o.Scene?.Runtime.TryService<UiSystem>();
-        if (ui == null) LayoutStamp.Bump();
-        else if (ui._moved.Count < 64) ui._moved.Add(o);
-        else LayoutStamp.Bump();
+        if (ui == null) return;
+        if (ui._moved.Count < 64) ui._moved.Add(o);
+        else ui.Stamp++;
     }
 
     /// <summary>Check every skipped layout against a fresh one and throw when they differ (tests set this).</summary>
@@ -120,7 +123,7 @@ public sealed class UiSystem
     /// </summary>
     public void Layout(Vector2 window)
     {
-        int stamp = LayoutStamp.Value;
+        int stamp = Stamp;
         var scene = _runtime?.Scenes.Current;
         if (stamp == _laidOutStamp && window == _laidOutSize && scene == _laidOutScene && _runtime != null)
         {
@@ -236,13 +239,13 @@ public sealed class UiSystem
     internal void AddCanvas(UiCanvas c)
     {
         if (!_registered.Contains(c)) _registered.Add(c);
-        LayoutStamp.Bump();
+        Stamp++;
     }
 
     internal void RemoveCanvas(UiCanvas c)
     {
         _registered.Remove(c);
-        LayoutStamp.Bump();
+        Stamp++;
     }
 
     private void CollectCanvases(Scene kept, Scene? current)
