@@ -41,10 +41,14 @@ public sealed class ReleaseBench : IBenchmark
 
             Console.WriteLine("the same build without precompiled code, and the Release build for dotnet run …");
             string plainDir = Path.Combine(dir.FullName, "jit");
-            if (Exec("dotnet", new[] { "publish", Path.Combine(root, "src", "Kerbside.Desktop"), "-p:PublishProfile=linux-x64", "-p:PublishReadyToRun=false", $"-p:PublishDir={plainDir}/", "-v", "q", "--nologo" }, root, out var o1) != 0
-                || Exec("dotnet", new[] { "build", "-c", "Release", "-v", "q", "--nologo", Path.Combine(root, "src", "Kerbside.Desktop") }, root, out var o2) != 0)
+            if (Exec("dotnet", new[] { "publish", Path.Combine(root, "src", "Kerbside.Desktop"), "-p:PublishProfile=linux-x64", "-p:PublishReadyToRun=false", $"-p:PublishDir={plainDir}/", "-v", "q", "--nologo" }, root, out var publishOutput) != 0)
             {
-                Console.Error.WriteLine("build failed");
+                Console.Error.WriteLine($"publish failed\n{publishOutput}");
+                return 1;
+            }
+            if (Exec("dotnet", new[] { "build", "-c", "Release", "-v", "q", "--nologo", Path.Combine(root, "src", "Kerbside.Desktop") }, root, out var buildOutput) != 0)
+            {
+                Console.Error.WriteLine($"build failed\n{buildOutput}");
                 return 1;
             }
             long plainBytes = Directory.GetFiles(plainDir, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
