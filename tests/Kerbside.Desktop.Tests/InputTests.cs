@@ -119,12 +119,14 @@ public class InputTests
     }
 
     [Theory]
-    [InlineData(735, 0, 1759)]    // empty queue: topped up by at most one buffer more
-    [InlineData(735, 2048, 735)]  // at the target: as suggested
-    [InlineData(735, 5000, 367)]  // running long: slow down
-    [InlineData(735, 9000, 0)]    // far too long (device stalled): nothing more
-    public void Sound_queue_is_steered_to_two_buffers(int suggested, int queued, int wanted) =>
-        Assert.Equal(wanted, AudioBridge.FramesWanted(suggested, queued));
+    [InlineData(735, 0, 0, 1759)]       // empty queue: topped up by at most one buffer more
+    [InlineData(735, 2048, 4096, 735)]  // at the target, the device's buffers full: as suggested
+    [InlineData(735, 5000, 0, 367)]     // running long: slow down
+    [InlineData(735, 9000, 0, 0)]       // far too long (device stalled): nothing more
+    [InlineData(735, 0, 8000, 192)]     // a device that drains at once: no further ahead of the clock than eight buffers
+    [InlineData(735, 0, 9000, 0)]
+    public void Sound_queue_is_steered_to_two_buffers_and_never_far_ahead_of_the_clock(int suggested, int queued, long ahead, int wanted) =>
+        Assert.Equal(wanted, AudioBridge.FramesWanted(suggested, queued, ahead));
 
     [Fact]
     public void Sample_queue_keeps_order_across_wrap_and_growth()

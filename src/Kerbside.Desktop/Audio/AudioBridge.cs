@@ -61,16 +61,34 @@ public sealed class AudioBridge : IAudioOutput, IDisposable
 
     public int SampleRate => Rate;
 
-    /// <summary>Frames the queue should hold; more and the mix is slowed down, fewer and it is sped up.</summary>
-    public static int FramesWanted(int suggested, int queued, int target = BufferFrames * 2)
+    /// <summary>How far (sample frames) the mix may run ahead of the clock: a real device holds about four buffers.</summary>
+    public const int MaxLead = BufferFrames * 8;
+
+    /// <summary>
+    /// Frames to mix: the queue is steered to <paramref name="target"/> (more and the mix is slowed down, fewer
+    /// and it is sped up), and the mix never runs more than <see cref="MaxLead"/> frames ahead of the clock
+    /// (<paramref name="ahead"/>: frames handed over beyond the time since the first mix). A device that takes
+    /// samples faster than it plays them (the null device of a machine without a sound card) would otherwise
+    /// pull the mix, and with it every playing sound, ahead of time.
+    /// </summary>
+    public static int FramesWanted(int suggested, int queued, long ahead = 0, int target = BufferFrames * 2)
     {
-        if (queued > target * 4) return 0;
-        if (queued > target * 2) return suggested / 2;
-        if (queued < target) return suggested + Math.Min(target - queued, BufferFrames);
-        return suggested;
+        int want;
+        if (queued > target * 4) want = 0;
+        else if (queued > target * 2) want = suggested / 2;
+        else if (queued < target) want = suggested + Math.Min(target - queued, BufferFrames);
+        else want = suggested;
+        return (int)Math.Clamp(MaxLead - ahead, 0, want);
     }
 
-    int IAudioOutput.FramesWanted(int suggested) => FramesWanted(suggested, _queue.Count / 2);
+    int IAudioOutput.FramesWanted(int suggested)
+    {
+        _clock ??= System.Diagnostics.Stopwatch.StartNew();
+        long ahead = SubmittedFrames - (long)(_clock.Elapsed.TotalSeconds * Rate);
+        return FramesWanted(suggested, _queue.Count / 2, ahead);
+    }
+
+    private System.Diagnostics.Stopwatch? _clock;
 
     public void Submit(ReadOnlySpan<float> stereo)
     {
