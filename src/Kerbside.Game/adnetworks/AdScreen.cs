@@ -26,16 +26,6 @@ public enum AdFormat
 /// <param name="WatchFor">rewarded kinds: real seconds the ad runs before it counts as watched to the end (0: not rewarded)</param>
 public sealed record AdCreative(string Network, AdFormat Format, string Unit, double CloseAfter, double WatchFor = 0, int Picture = 0);
 
-/// <summary>A full-screen ad in front of the game.</summary>
-public interface IShownAd
-{
-    /// <summary>Real seconds it has been on the screen.</summary>
-    double Watched { get; }
-
-    /// <summary>Takes it off the screen without the player (its network destroyed it).</summary>
-    void Remove();
-}
-
 /// <summary>A banner on the screen.</summary>
 public interface IShownBanner
 {
@@ -48,7 +38,7 @@ public interface IShownBanner
 /// </summary>
 public interface IAdScreen
 {
-    IShownAd ShowFullScreen(AdCreative creative, Action<double> onClosed);
+    void ShowFullScreen(AdCreative creative, Action<double> onClosed);
     IShownBanner ShowBanner(AdCreative creative, Vector2 size, bool top, Action? tapped);
 
     /// <summary>The networks say a full-screen ad came in front (+1) or went (−1); the game hears of the first and the last.</summary>
@@ -112,7 +102,7 @@ public sealed class AdScreen : IAdScreen
 
     // ---------------------------------------------------------------- full screen
 
-    public IShownAd ShowFullScreen(AdCreative creative, Action<double> onClosed)
+    public void ShowFullScreen(AdCreative creative, Action<double> onClosed)
     {
         var root = UiBuild.Panel(Canvas(), FullScreenName, Colors.Backdrop);
         var card = Place.Image(root, "Card", UiBuild.Center, new Vector2(1040, 600), Vector2.Zero, Colors.Card).Object;
@@ -139,7 +129,6 @@ public sealed class AdScreen : IAdScreen
         shown.Tick(0);
         FullScreenCount++;
         _runtime.Log.Line($"Ad on screen: {creative.Network} {Describe(creative.Format).ToLowerInvariant()} ({creative.Unit})");
-        return shown;
     }
 
     internal void Closed(ShownFullScreen ad)
@@ -223,7 +212,7 @@ public sealed class AdScreen : IAdScreen
 }
 
 /// <summary>Counts a full-screen ad's real seconds on the screen, opens its close button when the delay has passed, and closes it.</summary>
-internal sealed class ShownFullScreen : Component, IShownAd
+internal sealed class ShownFullScreen : Component
 {
     public AdCreative Creative = null!;
     public UiText Label = null!;
@@ -234,6 +223,7 @@ internal sealed class ShownFullScreen : Component, IShownAd
     private int _shownSecond = -1;
     private int _noteSecond = -1;
 
+    /// <summary>Real seconds it has been on the screen.</summary>
     public double Watched { get; private set; }
 
     protected override void OnFrame() => Tick(Time.RealFrameTime);
@@ -263,13 +253,6 @@ internal sealed class ShownFullScreen : Component, IShownAd
         _closed = true;
         Screen.Closed(this);
         onClosed(Watched);
-    }
-
-    public void Remove()
-    {
-        if (_closed) return;
-        _closed = true;
-        Screen.Closed(this);
     }
 }
 

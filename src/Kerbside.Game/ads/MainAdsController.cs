@@ -54,8 +54,6 @@ public sealed class MainAdsController : Component
     private readonly object _gate = new();
     private MainAdNetwork _net = null!;
 
-    private MainAdNetwork Net => _net ??= MainAdNetwork.Of(Runtime);
-
     protected override void OnCreate()
     {
         if (Gone.Is(Instance)) Instance = this;
@@ -64,7 +62,7 @@ public sealed class MainAdsController : Component
 
     protected override void OnStart()
     {
-        Net.PauseOnBackground = true;
+        _net.PauseOnBackground = true;
         if (test)
         {
             bannerId = MainAdNetwork.TestUnits.Banner;
@@ -74,8 +72,8 @@ public sealed class MainAdsController : Component
             appOpenId = MainAdNetwork.TestUnits.AppOpen;
         }
         var devices = new List<string> { MainAdNetwork.SimulatorDeviceId, testDeviceId };
-        Net.SetRequestConfiguration(new RequestConfiguration { ChildDirected = ChildDirectedTreatment.Unspecified, TestDeviceIds = devices });
-        Net.Initialize(HandleInitCompleteAction);
+        _net.SetRequestConfiguration(new RequestConfiguration { ChildDirected = ChildDirectedTreatment.Unspecified, TestDeviceIds = devices });
+        _net.Initialize(HandleInitCompleteAction);
     }
 
     private void Say(string line)
@@ -86,7 +84,7 @@ public sealed class MainAdsController : Component
     /// <summary>The network is ready (delivery thread): the first loads are handed to the main thread.</summary>
     public void HandleInitCompleteAction(InitializationStatus status)
     {
-        Net.ExecuteInUpdate(() =>
+        _net.ExecuteInUpdate(() =>
         {
             Say("Initialization complete");
             if (interstitialId != "") RequestAndLoadInterstitialAd();
@@ -107,7 +105,7 @@ public sealed class MainAdsController : Component
         lock (_gate)
         {
             bannerView?.Destroy();
-            var b = Net.CreateBanner(bannerId, size, position);
+            var b = _net.CreateBanner(bannerId, size, position);
             bannerView = b;
             b.Loaded += (_, _) => OnBannerLoaded();
             b.FailedToLoad += (_, _) => OnBannerFailedToLoad();
@@ -134,7 +132,7 @@ public sealed class MainAdsController : Component
         lock (_gate)
         {
             interstitialAd?.Destroy();
-            var ad = Net.CreateInterstitial(interstitialId);
+            var ad = _net.CreateInterstitial(interstitialId);
             interstitialAd = ad;
             ad.Loaded += (_, _) => OnInterstitialsLoaded();
             ad.FailedToLoad += (_, _) => OnInterstitialFailedToLoad();
@@ -181,7 +179,7 @@ public sealed class MainAdsController : Component
         lock (_gate)
         {
             // The previous rewarded ad is let go without a destroy call.
-            var ad = Net.CreateRewarded(rewardedId);
+            var ad = _net.CreateRewarded(rewardedId);
             rewardedAd = ad;
             ad.Loaded += (_, _) => OnRewardedAdLoaded();
             ad.FailedToLoad += (_, _) => OnRewardedAdFailedToLoad();
@@ -259,24 +257,24 @@ public sealed class MainAdsController : Component
     public void RequestAndLoadRewardedInterstitialAd()
     {
         Say("Requesting Rewarded Interstitial Ad.");
-        Net.LoadRewardedInterstitial(rewardedInterstitialId, CreateAdRequest(), (ad, error) =>
+        _net.LoadRewardedInterstitial(rewardedInterstitialId, CreateAdRequest(), (ad, error) =>
         {
             if (error != null)
             {
-                Net.ExecuteInUpdate(() => Say("RewardedInterstitialAd load failed, error: " + error));
+                _net.ExecuteInUpdate(() => Say("RewardedInterstitialAd load failed, error: " + error));
                 return;
             }
             lock (_gate) rewardedInterstitialAd = ad;
-            Net.ExecuteInUpdate(() => Say("RewardedInterstitialAd loaded"));
-            ad!.Presented += (_, _) => Net.ExecuteInUpdate(() => Say("Rewarded Interstitial presented."));
+            _net.ExecuteInUpdate(() => Say("RewardedInterstitialAd loaded"));
+            ad!.Presented += (_, _) => _net.ExecuteInUpdate(() => Say("Rewarded Interstitial presented."));
             ad.Dismissed += (_, _) =>
             {
-                Net.ExecuteInUpdate(RewardedInterstitialDismissed);
+                _net.ExecuteInUpdate(RewardedInterstitialDismissed);
                 DropRewardedInterstitial(ad);
             };
             ad.FailedToPresent += (_, _) =>
             {
-                Net.ExecuteInUpdate(() => Say("Rewarded Interstitial failed to present."));
+                _net.ExecuteInUpdate(() => Say("Rewarded Interstitial failed to present."));
                 DropRewardedInterstitial(ad);
             };
         });
@@ -302,7 +300,7 @@ public sealed class MainAdsController : Component
         lock (_gate) ad = rewardedInterstitialAd;
         if (ad != null)
         {
-            ad.Show(reward => Net.ExecuteInUpdate(() =>
+            ad.Show(reward => _net.ExecuteInUpdate(() =>
             {
                 interstitialReward = true;
                 Say("User Rewarded: " + reward.Amount);
@@ -323,16 +321,16 @@ public sealed class MainAdsController : Component
     public void OpenAdInspector()
     {
         Say("Open Ad Inspector.");
-        Net.OpenAdInspector(error =>
+        _net.OpenAdInspector(error =>
         {
             if (error != null)
             {
                 string message = error.Message;
-                Net.ExecuteInUpdate(() => Say("Ad Inspector failed to open, error: " + message));
+                _net.ExecuteInUpdate(() => Say("Ad Inspector failed to open, error: " + message));
             }
             else
             {
-                Net.ExecuteInUpdate(() => Say("Ad Inspector closed."));
+                _net.ExecuteInUpdate(() => Say("Ad Inspector closed."));
             }
         });
     }
@@ -380,15 +378,15 @@ public sealed class MainAdsController : Component
     {
         Say("Requesting App Open Ad.");
         loadingAppOpenAd = true;
-        Net.LoadAppOpen(appOpenId, orientation, CreateAdRequest(), (ad, error) =>
+        _net.LoadAppOpen(appOpenId, orientation, CreateAdRequest(), (ad, error) =>
         {
             if (error != null)
             {
                 loadingAppOpenAd = false;
-                Net.ExecuteInUpdate(() => Say("AppOpenAd load failed, error: " + error));
+                _net.ExecuteInUpdate(() => Say("AppOpenAd load failed, error: " + error));
                 return;
             }
-            Net.ExecuteInUpdate(() => Say("AppOpenAd loaded. Please background the app and return."));
+            _net.ExecuteInUpdate(() => Say("AppOpenAd loaded. Please background the app and return."));
             lock (_gate) appOpenAd = ad;
             loadingAppOpenAd = false;
         });
@@ -405,14 +403,14 @@ public sealed class MainAdsController : Component
         ad.Presented += (_, _) =>
         {
             isShowingAppOpenAd = true;
-            Net.ExecuteInUpdate(() => Log.Line("AppOpenAd presented."));
+            _net.ExecuteInUpdate(() => Log.Line("AppOpenAd presented."));
         };
-        ad.ImpressionRecorded += (_, _) => Net.ExecuteInUpdate(() => Log.Line("AppOpenAd recorded an impression."));
+        ad.ImpressionRecorded += (_, _) => _net.ExecuteInUpdate(() => Log.Line("AppOpenAd recorded an impression."));
         ad.Paid += (_, e) =>
         {
             string currency = e.Value.CurrencyCode;
             long amount = e.Value.Value;
-            Net.ExecuteInUpdate(() =>
+            _net.ExecuteInUpdate(() =>
             {
                 string text = string.Format(System.Globalization.CultureInfo.InvariantCulture,
                     "{0} (currency: {1}, value: {2}", "AppOpenAd received a paid event.", currency, amount);
@@ -428,7 +426,7 @@ public sealed class MainAdsController : Component
     {
         isShowingAppOpenAd = false;
         RequestAndLoadAppOpenAd(ScreenOrientation.LandscapeLeft);
-        Net.ExecuteInUpdate(() =>
+        _net.ExecuteInUpdate(() =>
         {
             Log.Line("AppOpenAd dismissed.");
             RemoveAppOpenAd(dismissed);
@@ -439,7 +437,7 @@ public sealed class MainAdsController : Component
     {
         isShowingAppOpenAd = false;
         string message = error.Message;
-        Net.ExecuteInUpdate(() =>
+        _net.ExecuteInUpdate(() =>
         {
             Say("AppOpenAd present failed, error: " + message);
             RemoveAppOpenAd(failed);

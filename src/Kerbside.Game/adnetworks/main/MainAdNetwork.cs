@@ -64,7 +64,7 @@ public sealed partial class MainAdNetwork : IFrameListener
     internal IAdScreen Screen => AdScreen.Of(_runtime);
     internal GameLog Log => _runtime.Log;
 
-    /// <summary>Pauses the application while a full-screen ad covers it; only phones of one make honour it, so here it is kept and does nothing.</summary>
+    /// <summary>Asks for the application to be paused while a full-screen ad covers it; kept, but on the desktop it has no effect (the game is told it went to the background instead).</summary>
     public bool PauseOnBackground { get; set; }
 
     public RequestConfiguration RequestConfiguration { get; private set; } = new();
@@ -134,8 +134,6 @@ public sealed partial class MainAdNetwork : IFrameListener
 
     /// <summary>An ad-unit identifier of the network's form.</summary>
     public static bool IsUnit(string? unit) => unit != null && UnitForm().IsMatch(unit);
-
-    public static bool IsTestUnit(string unit) => unit.StartsWith(UnitPrefix + "0000000000000000/", StringComparison.Ordinal);
 
     /// <summary>
     /// One load: after the initialisation and a latency, <paramref name="done"/> on the delivery thread with null

@@ -68,9 +68,6 @@ public sealed class BannerAd : MainAdBase
     public event EventHandler<EventArgs>? Opening;
     public event EventHandler<EventArgs>? Closed;
 
-    /// <summary>On the screen now.</summary>
-    public bool IsShown => _shown != null;
-
     public AdSize Size => _size;
     public AdPosition Position => _position;
 
@@ -250,9 +247,7 @@ public sealed class AppOpenAd : MainAdBase
     /// <summary>Test ads pay nothing real; the paid event carries this made-up value in micros.</summary>
     public static readonly AdValue TestValue = new("XTS", 1250);
 
-    /// <summary>Shown once (after that, or once destroyed, a show reports a failure to present).</summary>
-    public bool WasShown => State is AdState.Showing or AdState.Closed;
-
+    /// <summary>Shown once: after that, or once destroyed, a show reports a failure to present.</summary>
     public void Show()
     {
         if (!Move(AdState.Loaded, AdState.Showing))
