@@ -157,7 +157,7 @@ public static class CityProps
 
     // ------------------------------------------------------------------ stops
 
-    /// <summary>An arrow bobbing over the kerb beside each stop's front marker: the bus's nose stops here.</summary>
+    /// <summary>An arrow bobbing over the kerb beside each stop's front marker (the bus's nose stops here) and beside each finish gate.</summary>
     private static void StopArrows(SceneObject level)
     {
         var service = level.Child(StopContentBuilder.ServiceName);
@@ -165,12 +165,18 @@ public static class CityProps
         foreach (var stop in service.Children)
         {
             var parking = stop.Children.FirstOrDefault(c => c.Tag == Tags.ParkingObj);
-            if (parking == null) continue;
-            var arrow = parking.AddChild("Marker Arrow");
-            arrow.LocalPosition = new Vector3(StopParts.KerbOffset + 0.7f, 2.2f, StopParts.MarkerOffset);
-            arrow.Add(new MeshRenderer { Mesh = ArrowMesh.Value, Unlit = true, CastsShadow = false });
-            arrow.Add<Arrow_Updown>();
+            if (parking != null) Arrow(parking, new Vector3(StopParts.KerbOffset + 0.7f, 2.2f, StopParts.MarkerOffset));
+            // A finish gate: over the pavement beside its right-hand post.
+            else if (stop.Name == "Finish") Arrow(stop, new Vector3(5.6f, 2.2f, 0));
         }
+    }
+
+    private static void Arrow(SceneObject parent, Vector3 local)
+    {
+        var arrow = parent.AddChild("Marker Arrow");
+        arrow.LocalPosition = local;
+        arrow.Add(new MeshRenderer { Mesh = ArrowMesh.Value, Unlit = true, CastsShadow = false });
+        arrow.Add<Arrow_Updown>();
     }
 
     // ------------------------------------------------------------------ fairground and signs
