@@ -83,15 +83,17 @@ public sealed class SoundBench : IBenchmark
             $"median {mix.median:0} µs, slowest {mix.slowest:0} µs, {mix.bytes:0} bytes/frame (goal ≤ {GoalMicroseconds:0} µs, 0 bytes)");
 
         // The whole frame, with and without the sound output, interleaved so the machine's load hits both alike.
-        double withSound = 0, without = 0;
+        double withSound = 0, without = 0, bytesWith = 0, bytesWithout = 0;
         for (int round = 0; round < 6; round++)
         {
             audio.Output = new NullDevice();
-            withSound += Measure(frames / 6, () => rt.Frame(1f / 60f)).median;
+            var a = Measure(frames / 6, () => rt.Frame(1f / 60f));
             audio.Output = null;
-            without += Measure(frames / 6, () => rt.Frame(1f / 60f)).median;
+            var b = Measure(frames / 6, () => rt.Frame(1f / 60f));
+            (withSound, without, bytesWith, bytesWithout) = (withSound + a.median, without + b.median, bytesWith + a.bytes, bytesWithout + b.bytes);
         }
-        Console.WriteLine($"whole frame: {withSound / 6:0} µs with sound, {without / 6:0} µs without, ratio {withSound / Math.Max(1, without):0.00}");
+        Console.WriteLine($"whole frame: {withSound / 6:0} µs with sound, {without / 6:0} µs without, ratio {withSound / Math.Max(1, without):0.00}; " +
+            $"{bytesWith / 6:0} bytes/frame with sound, {bytesWithout / 6:0} without");
         bool ok = mix.median <= GoalMicroseconds && mix.bytes == 0;
         Console.WriteLine(ok ? "goal kept" : "GOAL MISSED");
         return ok ? 0 : 1;

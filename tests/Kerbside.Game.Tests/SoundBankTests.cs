@@ -7,7 +7,7 @@ public class SoundBankTests
     /// <summary>The clips played looped: their end must run on into their start without a click.</summary>
     private static readonly string[] Loops =
     {
-        "engine", "tyre squeal", "horn", "reverse beep", "street hum", "birds", "river", "aircraft", "garage", "fairground organ",
+        "engine", "engine load", "tyre squeal", "horn", "reverse beep", "street hum", "birds", "river", "aircraft", "garage", "fairground organ",
     };
 
     [Fact]

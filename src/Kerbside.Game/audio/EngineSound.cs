@@ -33,6 +33,15 @@ public sealed class EngineSound : Component
     public float revVolume = 0.14f;
     public float loadVolume = 0.16f;
 
+    /// <summary>
+    /// An optional second source looping the engine under load: it follows the same pitch and is heard as the
+    /// load rises (the bus has one; traffic cars do without).
+    /// </summary>
+    public AudioSource? loadLayer;
+
+    /// <summary>The load layer's loudness at full load.</summary>
+    public float loadLayerVolume = 0.22f;
+
     /// <summary>The driver's pedal, 0 … 1, for vehicles without a <see cref="BusController"/>; negative: guessed.</summary>
     public float throttle = -1f;
 
@@ -57,6 +66,7 @@ public sealed class EngineSound : Component
         _body = _bus == null ? Object.GetInParents<RigidBody>() : null;
         Rpm = idleRpm;
         if (_source != null) PlaySound.Current?.AddEffectSource(_source);
+        if (loadLayer != null) PlaySound.Current?.AddEffectSource(loadLayer);
     }
 
     protected override void OnFrame()
@@ -80,6 +90,11 @@ public sealed class EngineSound : Component
         float rev = Math.Clamp((Rpm - idleRpm) / MathF.Max(1, maxRpm - idleRpm), 0, 1);
         _source.Pitch = Rpm / idleRpm;
         _source.Volume = idleVolume + revVolume * rev + loadVolume * Load;
+        if (loadLayer != null)
+        {
+            loadLayer.Pitch = _source.Pitch;
+            loadLayer.Volume = loadLayerVolume * Load * (0.6f + 0.4f * rev);
+        }
     }
 
     private float GuessThrottle(float speed, float gameDt)
@@ -107,25 +122,30 @@ public sealed class EngineSound : Component
     }
 
     /// <summary>
-    /// Gives a vehicle an engine sound: a child "Engine Sound" with a looped engine source and this component.
-    /// A traffic car passes <paramref name="spatial"/> so it is heard louder near the listener and from its side.
+    /// Gives a vehicle an engine sound: a child "Engine Sound" with a looped engine source and this component
+    /// (and, with <paramref name="loadLayer"/>, the layer heard under load). A traffic car passes
+    /// <paramref name="spatial"/> so it is heard louder near the listener and from its side.
     /// </summary>
-    public static EngineSound Fit(SceneObject vehicle, bool spatial, float volumeScale = 1f)
+    public static EngineSound Fit(SceneObject vehicle, bool spatial, float volumeScale = 1f, bool loadLayer = false)
     {
         var o = vehicle.AddChild("Engine Sound");
-        o.Add(new AudioSource
+        AudioSource Loop(SceneObject on, AudioClip clip, float volume) => on.Add(new AudioSource
         {
-            Clip = SoundBank.Engine(),
+            Clip = clip,
             Loop = true,
             PlayOnSwitchOn = true,
+            Volume = volume,
             Spatial = spatial,
             MinDistance = 5f,
             MaxDistance = 55f,
         });
+        Loop(o, SoundBank.Engine(), 1f);
         var e = o.Add(new EngineSound());
+        if (loadLayer) e.loadLayer = Loop(o.AddChild("Engine Load"), SoundBank.EngineLoad(), 0f);
         e.idleVolume *= volumeScale;
         e.revVolume *= volumeScale;
         e.loadVolume *= volumeScale;
+        e.loadLayerVolume *= volumeScale;
         return e;
     }
 }

@@ -19,7 +19,7 @@ public static class SoundBank
     /// <summary>Every clip of the bank, by name (for the tests and the bench).</summary>
     public static IReadOnlyList<Func<AudioClip>> All { get; } = new Func<AudioClip>[]
     {
-        Engine, Crash, TyreSqueal, BrakeHiss, DoorOpen, DoorClose, Horn, ReverseBeep, StopBell, TimeUp,
+        Engine, EngineLoad, Crash, TyreSqueal, BrakeHiss, DoorOpen, DoorClose, Horn, ReverseBeep, StopBell, TimeUp,
         StreetHum, Birds, River, Aircraft, Garage, FairgroundOrgan,
     };
 
@@ -40,6 +40,22 @@ public static class SoundBank
         float[] levels = { 0.10f, 0.42f, 0.30f, 0.22f, 0.16f, 0.11f, 0.08f, 0.05f, 0.03f };
         for (int p = 0; p < partials.Length; p++) MixInto(s, Tone(partials[p], seconds, Wave.Sine, levels[p]), 0);
         MixInto(s, Loop(Noise(seconds + 0.2f, 0.12f, seed: 21, smoothing: 0.96f), 0.2f), 0);
+        return SoftClip(s);
+    });
+
+    /// <summary>
+    /// The engine working hard, layered over <see cref="Engine"/> as the throttle opens: a raspier pulse train (more
+    /// and stronger upper harmonics) with a breath of intake noise beating at the firing frequency. Same 2 s loop
+    /// and the same pitch rule.
+    /// </summary>
+    public static AudioClip EngineLoad() => Once("engine load", () =>
+    {
+        const float seconds = 2f;
+        var s = new float[(int)(seconds * DefaultRate)];
+        for (int k = 1; k <= 16; k++) MixInto(s, Tone(EngineFiringHz * k, seconds, Wave.Sine, 0.3f / MathF.Pow(k, 0.7f)), 0);
+        var breath = Loop(Noise(seconds + 0.2f, 0.25f, seed: 23, smoothing: 0.5f), 0.2f);
+        for (int i = 0; i < breath.Length; i++) breath[i] *= 0.5f + 0.5f * MathF.Sin(i / (float)DefaultRate * EngineFiringHz * MathF.Tau);
+        MixInto(s, breath, 0);
         return SoftClip(s);
     });
 

@@ -83,7 +83,7 @@ public static class BusTemplates
         door.LocalRotation = MathUtil.Yaw(90);
 
         // Engine sound, its pitch and loudness following the revs and the throttle.
-        Audio.EngineSound.Fit(root, spatial: false);
+        Audio.EngineSound.Fit(root, spatial: false, loadLayer: true);
         Audio.BusSounds.Fit(root);
         root.AddChild("Crash Sensor").Add<Audio.BusCrashSound>();
         return root;
