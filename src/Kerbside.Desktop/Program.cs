@@ -11,6 +11,10 @@ public static class Program
     {
         // The Windows release is a windowed program: started from a terminal, it writes its output there.
         if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (_running is var (session, options) && e.ExceptionObject is Exception error) ReportFromAnotherThread(session, options, error);
+        };
         AutopilotOptions.Register();
         HostOptions options;
         try
@@ -51,6 +55,7 @@ public static class Program
         try
         {
             session = new GameSession(options, configure: options.Demo ? Demo.DemoScene.Register : null);
+            _running = (session, options);
             if (options.PrintPrefs)
             {
                 foreach (var (key, value) in session.Store.Snapshot()) Console.WriteLine($"{key}\t{value}");
@@ -76,8 +81,22 @@ public static class Program
         }
         finally
         {
+            _running = null;
             session?.Dispose();
         }
+    }
+
+    /// <summary>The session being run, for an error that ends the process from another thread.</summary>
+    private static (GameSession Session, HostOptions Options)? _running;
+
+    /// <summary>
+    /// An error no code caught on a thread other than the game's: the process ends after this, so the progress is
+    /// saved and the crash report written here, given a few seconds at most in case the game's thread holds the store.
+    /// </summary>
+    internal static void ReportFromAnotherThread(GameSession session, HostOptions options, Exception e)
+    {
+        Report(session, options, $"Unhandled error on thread '{Thread.CurrentThread.Name ?? "unnamed"}': {e.Message}", e);
+        Task.Run(() => WriteCrashReport(session, options, e)).Wait(TimeSpan.FromSeconds(5));
     }
 
     /// <summary>Saves the progress, then writes the crash report into the data folder and says where it is.</summary>
@@ -89,8 +108,10 @@ public static class Program
         {
             if (session != null)
             {
+                // On the disk before the report, so a report never stands for progress that was lost.
                 session.Store.Save();
-                session.Log.Line("Progress saved");
+                bool onDisk = session.Store is not FilePreferences file || file.WaitForSaves(FilePreferences.ExitWait);
+                session.Log.Line(onDisk ? "Progress saved" : Storage.SaveNotice(session.Store) ?? "Progress not saved: the disk did not answer in time");
                 lines = session.Recent.Snapshot();
                 folder = session.DataFolder;
             }

@@ -103,7 +103,7 @@ public class CrashReportTests : IDisposable
         Assert.True(error > 0 && saved > error, text);
         Assert.Contains("at Kerbside.Desktop.Tests.CrashReportTests.FailingDriver.BeforeFrame", text[text.IndexOf("Stack:", StringComparison.Ordinal)..]);
 
-        using (var store = new FilePreferences(_dir.FullName)) Assert.Equal(4321, store.GetInt("Cash"));
+        Assert.Equal(4321, FilePreferences.OpenReadOnly(_dir.FullName).GetInt("Cash"));
         Assert.StartsWith(AppVersion.LogHeader + Environment.NewLine, Log());
         Assert.Contains($"Crash report written: {report}", Log());
 
@@ -114,6 +114,26 @@ public class CrashReportTests : IDisposable
 
         Assert.Equal(ExitCodes.Ok, Run(5, fail: false));
         Assert.DoesNotContain(pointer, Log());
+    }
+
+    [Fact]
+    public void An_error_on_another_thread_saves_the_progress_and_leaves_a_report_too()
+    {
+        var o = CommandLine.Parse(new[] { "--headless", "--data-dir", _dir.FullName });
+        using (var session = new GameSession(o))
+        {
+            session.Start();
+            session.Frame(1f / 60f);
+            session.Store.SetInt("Cash", 777);
+            var thread = new Thread(() => Program.ReportFromAnotherThread(session, o, new IOException("the disk went away"))) { Name = "Loader" };
+            thread.Start();
+            thread.Join();
+            var text = File.ReadAllText(Assert.Single(_dir.GetFiles("crash-*.txt")).FullName);
+            Assert.Contains("  Unhandled error on thread 'Loader': the disk went away", text);
+            Assert.Contains("Error: System.IO.IOException: the disk went away", text);
+            Assert.True(text.IndexOf("  Progress saved", StringComparison.Ordinal) > text.IndexOf("  Unhandled error", StringComparison.Ordinal), text);
+            Assert.Equal(777, FilePreferences.OpenReadOnly(_dir.FullName).GetInt("Cash"));
+        }
     }
 
     [Theory]
