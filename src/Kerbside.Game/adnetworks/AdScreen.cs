@@ -211,51 +211,6 @@ public sealed class AdScreen : IAdScreen
     }
 }
 
-/// <summary>Counts a full-screen ad's real seconds on the screen, opens its close button when the delay has passed, and closes it.</summary>
-internal sealed class ShownFullScreen : Component
-{
-    public AdCreative Creative = null!;
-    public UiText Label = null!;
-    public UiText Note = null!;
-    public UiButton Button = null!;
-    public AdScreen Screen = null!;
-    private bool _closed;
-    private int _shownSecond = -1;
-    private int _noteSecond = -1;
-
-    /// <summary>Real seconds it has been on the screen.</summary>
-    public double Watched { get; private set; }
-
-    protected override void OnFrame() => Tick(Time.RealFrameTime);
-
-    internal void Tick(double dt)
-    {
-        Watched += dt;
-        double left = Creative.CloseAfter - Watched;
-        int second = left > 0 ? (int)Math.Ceiling(left) : 0;
-        if (second != _shownSecond)
-        {
-            _shownSecond = second;
-            Button.Interactable = second == 0;
-            Label.Text = second == 0 ? "Close  ×" : string.Create(CultureInfo.InvariantCulture, $"Close in {second}");
-        }
-        int noteSecond = Creative.WatchFor > 0 ? (int)Math.Ceiling(Math.Max(0, Creative.WatchFor - Watched)) : 0;
-        if (noteSecond != _noteSecond)
-        {
-            _noteSecond = noteSecond;
-            Note.Text = AdScreen.Note(Creative, Watched);
-        }
-    }
-
-    internal void Close(Action<double> onClosed)
-    {
-        if (_closed) return;
-        _closed = true;
-        Screen.Closed(this);
-        onClosed(Watched);
-    }
-}
-
 /// <summary>The ads' picture: one of the game's buses on a city street, made of UI shapes in the given box.</summary>
 internal static class AdPicture
 {
