@@ -68,7 +68,8 @@ public sealed class MinimapCanvas : Component
         }
         _complained = false;
         var c = _target.Position;
-        for (int i = 0; i < _markers.Count; i++) Place(_markers[i], c);
+        var markers = _markers;
+        for (int i = 0; i < markers.Count; i++) Place(markers[i], c);
     }
 
     /// <summary>Where a marker for a world point is drawn, in reference pixels from the map's centre (+Y up).</summary>

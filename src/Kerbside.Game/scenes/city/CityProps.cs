@@ -37,20 +37,7 @@ public static class CityProps
 
     private static readonly Rgba Gold = Rgba.Hex("#f6c945");
     private static readonly Rgba Pole = Rgba.Hex("#5d6168");
-    private static readonly Rgba ArrowGreen = Rgba.Hex("#39ff8f");
     private static readonly Rgba FuelRed = Rgba.Hex("#e8402e");
-
-    private static readonly Lazy<Mesh> ArrowMesh = new(() =>
-    {
-        var mb = new MeshBuilder();
-        mb.Box(new Vector3(0, 0.55f, 0), new Vector3(0.22f, 0.6f, 0.22f), ArrowGreen);
-        var tip = new Vector3(0, -0.2f, 0);
-        var a = new Vector3(-0.45f, 0.25f, -0.45f); var b = new Vector3(0.45f, 0.25f, -0.45f);
-        var c = new Vector3(0.45f, 0.25f, 0.45f); var d = new Vector3(-0.45f, 0.25f, 0.45f);
-        mb.Tri(a, b, tip, ArrowGreen).Tri(b, c, tip, ArrowGreen).Tri(c, d, tip, ArrowGreen).Tri(d, a, tip, ArrowGreen);
-        mb.Quad(a, d, c, b, ArrowGreen);
-        return mb.Build("marker arrow");
-    });
 
     private static readonly Lazy<Mesh> CoinMesh = new(() => new MeshBuilder()
         .Cylinder(Vector3.Zero, 0.6f, 0.12f, Gold, 18, Quaternion.CreateFromAxisAngle(new Vector3(1, 0, 0), MathF.PI / 2))
@@ -175,7 +162,8 @@ public static class CityProps
     {
         var arrow = parent.AddChild("Marker Arrow");
         arrow.LocalPosition = local;
-        arrow.Add(new MeshRenderer { Mesh = ArrowMesh.Value, Unlit = true, CastsShadow = false });
+        arrow.LocalScale = new Vector3(0.45f, 0.45f, 0.45f);
+        arrow.Add(new MeshRenderer { Mesh = StopParts.ArrowMesh(), Unlit = true, CastsShadow = false });
         arrow.Add<Arrow_Updown>();
     }
 

@@ -294,7 +294,8 @@ public static class StopParts
         }
     }
 
-    private static Mesh ArrowMesh()
+    /// <summary>The green arrow pointing down (2 m across, its tip 0.4 m below its origin), shared by the beacons and the props.</summary>
+    internal static Mesh ArrowMesh()
     {
         lock (Gate)
         {
