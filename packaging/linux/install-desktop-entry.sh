@@ -13,8 +13,13 @@ if [ "${1:-}" = "--remove" ]; then
 fi
 mkdir -p "$(dirname "$entry")" "$(dirname "$icon")"
 cp "$here/kerbside.png" "$icon"
-sed -e "s|^Exec=.*|Exec=\"$here/Kerbside\"|" -e "s|^Icon=.*|Icon=$icon|" "$here/kerbside.desktop" > "$entry"
-printf 'Path=%s\n' "$here" >> "$entry"
+# Exec takes the program quoted: " ` $ and \ escaped by a backslash that is itself written doubled (a backslash
+# thus as four), and % doubled, as desktop entries want.
+exec_path=$(printf '%s/Kerbside' "$here" | sed -e 's/\\/\\\\\\\\/g' -e 's/["`$]/\\\\&/g' -e 's/%/%%/g')
+{
+  grep -vE '^(Exec|Icon)=' "$here/kerbside.desktop"
+  printf 'Exec="%s"\nIcon=%s\nPath=%s\n' "$exec_path" "$icon" "$here"
+} > "$entry"
 chmod +x "$entry"
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" || true
 echo "Kerbside is in the application menu ($entry)."
