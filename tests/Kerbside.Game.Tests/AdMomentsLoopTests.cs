@@ -106,8 +106,15 @@ public class AdMomentsLoopTests
         r.Click("Control_options", "1");
         r.Seconds(4);
 
-        // Pause: main first, then a banner over the pause panel; resume hides it.
+        // Pause: main first, then a banner over the pause panel; resume hides it. The back and pause keys go to
+        // the ad while it is in front, not to the game: the level stays paused behind it.
         r.Click("Pause");
+        r.Until(() => r.Runtime.Covered, 2, "the pause's ad in front");
+        r.Runtime.InputState.PressBack();
+        r.Runtime.InputState.Tap("P");
+        r.Runner.RunFrames(3);
+        Assert.Equal(1, r.FullScreen);
+        Assert.True(r.Gm.levelpause_panel.ActiveSelf);
         r.SeeAdAndCloseIt("pause");
         r.Until(() => r.Banners == 1, 4, "the banner over the pause panel");
         r.Click("Resume");

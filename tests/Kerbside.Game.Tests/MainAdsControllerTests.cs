@@ -77,7 +77,12 @@ public class MainAdsControllerTests
         Assert.False(f.Runtime.WindowAway);
         f.RunReal(2.5);
         Assert.False(close.IsUsable); // three seconds
-        f.CloseAd();
+        f.World.Input.PressBack(); // the back key goes to the ad: too early, it stays
+        f.World.Run(2);
+        Assert.NotNull(f.CloseButton);
+        f.RunReal(0.6);
+        f.World.Input.PressBack(); // now it closes it, as the button would
+        f.World.Run(2);
 
         Assert.Null(f.CloseButton);
         Assert.False(f.Runtime.Covered);

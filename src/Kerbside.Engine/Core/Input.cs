@@ -64,6 +64,10 @@ public sealed class InputState : IInput
     /// <summary>Queues a press of the back key for the next frame.</summary>
     public void PressBack() => _backQueued = true;
 
+    /// <summary>Something in front of the game (a full-screen ad, kept across loads, so it runs first) took this
+    /// frame's back key: the game's own components no longer see it.</summary>
+    public void TakeBack() => BackPressed = false;
+
     /// <summary>Queues a pointer press (down and up) at a point for the next frame.</summary>
     public void Click(Vector2 at)
     {

@@ -19,7 +19,17 @@ internal sealed class ShownFullScreen : Component
     /// <summary>Real seconds it has been on the screen.</summary>
     public double Watched { get; private set; }
 
-    protected override void OnFrame() => Tick(Time.RealFrameTime);
+    protected override void OnFrame()
+    {
+        // The back key goes to the ad in front, as on a phone: it closes the ad once that is allowed, and the game never sees it.
+        var input = Runtime.InputState;
+        if (input.BackPressed)
+        {
+            input.TakeBack();
+            Button.Press();
+        }
+        Tick(Time.RealFrameTime);
+    }
 
     internal void Tick(double dt)
     {

@@ -14,6 +14,8 @@ public sealed class LevelBackKey : Component
     protected override void OnFrame()
     {
         if (!Input.BackPressed && !Input.ButtonPressed(PauseKey)) return;
+        if (Runtime.Covered) return; // a full-screen ad is in front: the keys are not the game's
+
         var gm = G_manager.instance;
         if (gm == null || gm.IsGone) return;
         if (gm.levelpause_panel.ActiveSelf)
