@@ -24,9 +24,11 @@ public sealed class SoundCheckTests : IDisposable
     public void Dispose() => _dir.Delete(recursive: true);
 
     /// <summary>Level 1 started as the level button does, its briefing and steering choice pressed, recorded from the first frame.</summary>
-    private (GameRuntime rt, HeadlessRunner runner, WavWriter wav) Level1(params (string key, int value)[] keys)
+    private (GameRuntime rt, HeadlessRunner runner, WavWriter wav) Level1(params (string key, int value)[] keys) => Start(1, keys);
+
+    private (GameRuntime rt, HeadlessRunner runner, WavWriter wav) Start(int level, params (string key, int value)[] keys)
     {
-        var store = LevelSceneKit.Store(1, keys);
+        var store = LevelSceneKit.Store(level, keys);
         var (rt, runner) = LevelSceneKit.OpenCity(store);
         var wav = new WavWriter(Path.Combine(_dir.FullName, "level1.wav"), 44100);
         AudioSystem.Of(rt).Output = wav;
@@ -98,16 +100,18 @@ public sealed class SoundCheckTests : IDisposable
     }
 
     [Theory]
-    [InlineData("completed")]
-    [InlineData("timed out")]
-    public void Each_outcome_sounds_its_cue_at_its_moment_and_its_jingle_when_the_panel_shows_each_once(string outcome)
+    [InlineData("completed", 1)]
+    [InlineData("completed at the finish line", 2)]
+    [InlineData("timed out", 1)]
+    public void Each_outcome_sounds_its_cue_at_its_moment_and_its_jingle_when_the_panel_shows_each_once(string outcome, int level)
     {
-        bool completes = outcome == "completed";
-        var (rt, runner, wav) = Level1();
+        bool completes = outcome.StartsWith("completed", StringComparison.Ordinal);
+        bool finishLine = outcome.EndsWith("finish line", StringComparison.Ordinal);
+        var (rt, runner, wav) = Start(level);
         var gm = G_manager.Instance;
         if (completes)
         {
-            var driver = new PassengerDriver(rt, Level1PlaythroughTests.Targets(1));
+            var driver = new PassengerDriver(rt, Level1PlaythroughTests.Targets(level));
             runner.BeforeFrame += driver.Drive;
         }
         else
@@ -135,13 +139,21 @@ public sealed class SoundCheckTests : IDisposable
         Assert.InRange(jingleAt - cueAt, completes ? 2.95 : 0.95, completes ? 3.1 : 1.1);
         // The doors open at each of the three stops and close when its passenger has boarded; at the last one
         // the passengers only get off.
-        if (completes) Assert.Equal("door open, door close, door open, door close, door open", string.Join(", ", doors));
+        if (level == 1 && completes) Assert.Equal("door open, door close, door open, door close, door open", string.Join(", ", doors));
 
         // Each sound against itself played alone: its key note's strength in the mix right after its moment,
         // nothing of it just before, and as strong as one copy (two copies would be twice as strong).
-        var sounds = completes
+        // At a finish line its own chime is the cue, and the stop's bell stays silent.
+        var sounds = finishLine
+            ? new[] { (AudioSynth.Chime(), cueAt, 1046.5f), (AudioSynth.MissionComplete(), jingleAt, 523.25f) }
+            : completes
             ? new[] { (SoundBank.StopBell(), cueAt, 1318.5f), (AudioSynth.MissionComplete(), jingleAt, 523.25f) }
             : new[] { (SoundBank.TimeUp(), cueAt, 660f), (AudioSynth.MissionFailed(), jingleAt, 659.25f) };
+        if (finishLine)
+        {
+            float bell = Spectrum.Magnitude(file.Mono(cueAt, cueAt + 0.12), 44100, 1318.5f);
+            Assert.True(bell < 0.1f * Spectrum.Magnitude(Resampled(SoundBank.StopBell(), 0, 0.12), 44100, 1318.5f), "the stop's bell rang at the finish line too");
+        }
         foreach (var (clip, at, hz) in sounds)
         {
             float alone = Spectrum.Magnitude(Resampled(clip, 0, 0.12), 44100, hz);

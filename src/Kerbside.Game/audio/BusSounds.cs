@@ -8,7 +8,7 @@ namespace Kerbside.Game.Audio;
 
 /// <summary>
 /// The player bus's own sounds beside its engine: the tyres squealing when they slide, the air brake's hiss when
-/// the bus comes to rest after braking, the reverse beeper while reverse is engaged, the horn while the "Horn"
+/// the bus comes to rest after braking (pedal or handbrake), the reverse beeper while reverse is engaged, the horn while the "Horn"
 /// button is held (H, or the gamepad's top face button), and the doors with the stop's chime when passengers get
 /// on and off (the level's <c>isAnimation</c>: raised on arrival, lowered when the boarding is done).
 /// Every one is an effect: with sound effects off none of them starts.
@@ -66,7 +66,7 @@ public sealed class BusSounds : Component
 
         // Brake hiss: once when the bus comes to rest after braking from a run.
         if (speed > movingSpeed) _moved = true;
-        if (_moved && _bus.Brake > 0.2f) _braked = true;
+        if (_moved && (_bus.Brake > 0.2f || _bus.Handbrake)) _braked = true;
         if (speed < restSpeed && _moved)
         {
             if (_braked) PlaySound.PlayEffect(cues, SoundBank.BrakeHiss(), 0.7f, false);

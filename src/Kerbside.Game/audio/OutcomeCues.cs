@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Engine.Audio;
 using Kerbside.Game.Level;
 
 namespace Kerbside.Game.Audio;
@@ -7,11 +8,20 @@ namespace Kerbside.Game.Audio;
 /// The sound player's cues at a level's outcome, at the moment it happens: the bell of the last stop when the
 /// level is completed, the buzzer when it is lost. The result panels bring the level's own jingles a few seconds
 /// later (the level manager's outcome sounds), so each outcome is heard as a cue and then its jingle, never the
-/// same sound twice. Each cue sounds once per level, however often the outcome is asked for.
+/// same sound twice. A level won at a finish line has its cue already: the line's own chime. Each cue sounds
+/// once per level, however often the outcome is asked for.
 /// </summary>
 public sealed class OutcomeCues : Component
 {
     private bool _completed, _failed;
+
+    /// <summary>A finish line rings its own chime as the bus crosses it: that is the completion's cue then.</summary>
+    private bool FinishLineRinging()
+    {
+        foreach (var f in Scene.ComponentsOf<Finishpoint>())
+            if (f.Object.Get<AudioSource>() is { IsSounding: true }) return true;
+        return false;
+    }
 
     protected override void OnLateFrame()
     {
@@ -26,7 +36,7 @@ public sealed class OutcomeCues : Component
         if (!_completed && !_failed && gm!.countdownStopped)
         {
             _completed = true;
-            player.PlayCompleteSound();
+            if (!FinishLineRinging()) player.PlayCompleteSound();
         }
     }
 }
