@@ -13,6 +13,7 @@ public class CommandLineTests
         {
             "--headless", "--data-dir", "d", "--seed", "42", "--frames", "10", "--fixed-dt", "0.02", "--log", "l.txt",
             "--screenshot", "s.png", "--script", "x.txt", "--print-prefs", "--level", "12", "--vsync=off", "--fps", "144", "--shadows", "off",
+            "--ads", "off",
         });
         Assert.True(o.Headless);
         Assert.Equal("d", o.DataDir);
@@ -27,6 +28,8 @@ public class CommandLineTests
         Assert.False(o.VSync);
         Assert.Equal(144, o.FpsCap);
         Assert.False(o.Shadows);
+        Assert.False(o.AdsOn);
+        Assert.True(CommandLine.Parse(Array.Empty<string>()).AdsOn);
     }
 
     [Theory]
@@ -40,10 +43,31 @@ public class CommandLineTests
     [InlineData("--data-dir needs a value: --data-dir DIR", "--data-dir")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--vsync takes on or off, not 'maybe'", "--vsync", "maybe")]
+    [InlineData("--ads takes on or off, not 'some'", "--ads", "some")]
     public void Refuses_wrong_command_lines_with_a_clear_message(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
         Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void With_ads_off_the_networks_never_fill_and_no_placement_shows_anything()
+    {
+        using var s = new GameSession(CommandLine.Parse(new[] { "--headless", "--ads", "off" }), new MemoryPreferences());
+        s.Start();
+        for (int i = 0; i < 240; i++) s.Frame(1f / 30f);
+        var policy = Game.Ads.AdManager.instance!;
+        policy.Interstitial_Main_First();
+        policy.Interstitial_Video_First();
+        policy.RewardedAd_Main_First();
+        policy.RewardedAd_Video_First();
+        policy.Main_Show_Banner();
+        for (int i = 0; i < 240; i++) s.Frame(1f / 30f);
+        Assert.Equal(0, ((Game.AdNetworks.AdScreen)Game.AdNetworks.AdScreen.Of(s.Runtime)).FullScreenCount);
+        Assert.False(s.Runtime.Covered);
+        Assert.DoesNotContain(s.Runtime.Scenes.Kept.Roots.SelectMany(r => r.ActiveDescendants()), o => o.Name == Game.AdNetworks.AdScreen.BannerName);
+        Assert.False(Game.Ads.MainAdsController.Instance!.IsLoadedInterstitialAd());
+        Assert.False(Game.Ads.VideoAds.Instance!.isloadedVideoAd());
     }
 
     [Fact]
