@@ -128,12 +128,14 @@ public sealed class AdScreen : IAdScreen
         close.OnClick = () => shown.Close(onClosed);
         shown.Tick(0);
         FullScreenCount++;
+        Changed();
         _runtime.Log.Line($"Ad on screen: {creative.Network} {Describe(creative.Format).ToLowerInvariant()} ({creative.Unit})");
     }
 
     internal void Closed(ShownFullScreen ad)
     {
         FullScreenCount--;
+        Changed();
         if (!ad.Object.IsGone) ad.Object.Scene?.Destroy(ad.Object);
         ad.Object.SetActive(false);
     }
@@ -183,18 +185,29 @@ public sealed class AdScreen : IAdScreen
         AdPicture.Draw(pic, creative.Picture);
         Place.Text(o, "Headline", UiBuild.Left, new Vector2(250, 30), new Vector2(228, -12), creative.Network, 18, Rgba.White, UiTextAlign.Left, bold: true);
         Place.Text(o, "Note", UiBuild.Left, new Vector2(250, 26), new Vector2(228, 14), "banner · grants nothing", 15, Colors.Muted, UiTextAlign.Left);
-        return new ShownBanner(o);
+        Changed();
+        return new ShownBanner(o, Changed);
     }
+
+    // A host that draws only when the picture changes must draw the frames where an ad comes or goes.
+    private void Changed() => _runtime.Service<ScreenChanges>().Mark();
 
     private sealed class ShownBanner : IShownBanner
     {
         private readonly SceneObject _o;
-        public ShownBanner(SceneObject o) => _o = o;
+        private readonly Action _changed;
+
+        public ShownBanner(SceneObject o, Action changed)
+        {
+            _o = o;
+            _changed = changed;
+        }
 
         public void Remove()
         {
             if (_o.IsGone) return;
             _o.SetActive(false);
+            _changed();
             _o.Scene?.Destroy(_o);
         }
     }
