@@ -44,6 +44,13 @@ public class WaterTests
         var splash = Water_collision.playsound!;
         bool foam = false;
         rt.FrameEnded += () => foam |= rt.Scenes.Current?.Find("Splash") != null;
+        // Where the driving camera stood from the bus when it began to trail it.
+        Vector3? trailFrom = null;
+        rt.FrameEnded += () =>
+        {
+            if (trailFrom == null && gm.drive_cam.Get<CameraFollow>() is { Enabled: true })
+                trailFrom = gm.drive_cam.Position - G_manager.car!.Position;
+        };
 
         // From the spawn, heading west, across the oncoming lanes and the pavement into the harbour.
         var w = TestWorld.Over(rt);
@@ -56,8 +63,17 @@ public class WaterTests
         Assert.Equal(0, w.Log.Lines.Count(l => l == "TimeFinished"));
         Assert.DoesNotContain(w.Log.Lines, l => l.StartsWith("Error in ", StringComparison.Ordinal));
 
-        // It goes down to the bottom of the harbour, clear of the quay, under the surface.
+        // It goes down to the bottom of the harbour, clear of the quay, under the surface, watched by the driving
+        // camera, which keeps its height and trails the bus.
+        var cam = gm.drive_cam;
+        var follow = cam.Get<CameraFollow>()!;
+        Assert.True(follow.Enabled);
+        float height = cam.Position.Y;
         w.RunGameSeconds(5);
+        Assert.Equal(height, cam.Position.Y, 3);
+        var trail = cam.Position - G_manager.car!.Position;
+        Assert.True(new Vector2(trail.X - trailFrom!.Value.X, trail.Z - trailFrom.Value.Z).Length() < 0.3f,
+            $"camera {trail} from the bus, {trailFrom} when it began to trail it");
         var bus = G_manager.car!;
         var spec = bus.Get<BusController>()!.Spec;
         var roof = bus.TransformPoint(new Vector3(0, spec.Height, 0)).Y;
