@@ -440,7 +440,7 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
             }
             else if (previous.Problem != null)
             {
-                SetAsideAndLog(PreviousPath, previous.Problem, Recover(PreviousPath, previous));
+                SetAsideAndLog(PreviousPath, previous.Problem, Recover(previous));
             }
             return;
         }
@@ -450,12 +450,12 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
             SetAsideAndLog(FilePath, current.Problem, $"started from the previous good copy '{PreviousPath}'");
             return;
         }
-        SetAsideAndLog(FilePath, current.Problem, Recover(FilePath, current));
-        if (previous.Problem != null) SetAsideAndLog(PreviousPath, previous.Problem, _values.Count > 0 ? "not used" : Recover(PreviousPath, previous));
+        SetAsideAndLog(FilePath, current.Problem, Recover(current));
+        if (previous.Problem != null) SetAsideAndLog(PreviousPath, previous.Problem, _values.Count > 0 ? "not used" : Recover(previous));
     }
 
     /// <summary>Keeps the lines of a damaged file that still read; says what came of it for the log line.</summary>
-    private string Recover(string path, ReadResult damaged)
+    private string Recover(ReadResult damaged)
     {
         if (damaged.Bytes == null) return "started from defaults";
         var (entries, lines) = Salvage(damaged.Bytes, _rules);
