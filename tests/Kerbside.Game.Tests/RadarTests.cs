@@ -206,7 +206,7 @@ public class RadarTests
     }
 
     [Fact]
-    public void In_the_city_the_radar_and_the_map_show_the_current_stop_and_its_waiting_passenger_then_the_next()
+    public void In_the_city_the_radar_and_the_map_show_the_current_stop_and_its_waiting_passenger_then_the_next_ones()
     {
         var (rt, run, _) = CitySceneTests.StartLevel(2);
         for (int i = 0; i < 3; i++) run.Frame();
@@ -224,5 +224,19 @@ public class RadarTests
         Assert.NotNull(radar.Object.Get<UiMask>());
         Assert.Same(G_manager.instance!.gamePlay, radar.Object.Parent);
         Assert.DoesNotContain(rt.Log.Lines, l => l == MinimapCanvas.NoTargetLine);
+
+        // The passenger on board (the figure no longer drawn) and the stop served (its parking object gone): both
+        // leave the radar and the map; the next stop and its passenger come on.
+        var scene = rt.Scenes.Current!;
+        var stop1 = MApRadar.radarobjects[0].Owner;
+        var passenger = MApRadar.radarobjects[1].Owner;
+        passenger.Parent!.GetInTree<Kerbside.Game.Passengers.FigureRenderer>()!.Enabled = false;
+        scene.Destroy(stop1);
+        Kerbside.Game.Passengers.BusStop.instance!.pointEnable = true;
+        for (int i = 0; i < 3; i++) run.Frame();
+        owners = MApRadar.radarobjects.Select(e => (e.Owner.Parent?.Name ?? "", e.Owner.Name)).ToList();
+        Assert.Equal(new[] { ("Stop 2", "Parking"), ("Passenger 2", "Radar Mark") }, owners);
+        Assert.True(passenger.IsGone);
+        Assert.Equal(2, MinimapCanvas.Markers.Count);
     }
 }
