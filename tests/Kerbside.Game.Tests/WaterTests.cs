@@ -113,6 +113,8 @@ public class WaterTests
         var physics = scene.Physics();
         var zones = scene.ComponentsOf<Water_collision>().ToList();
         Assert.Equal(1 + Waterfront.Basins.Length, zones.Count);
+        // One splash for all of them: the source of the zone that started last.
+        Assert.Same(zones[^1].Object.Get<Kerbside.Engine.Audio.AudioSource>(), Water_collision.playsound);
         foreach (var z in zones)
         {
             var box = z.Object.Get<BoxCollider>()!;
