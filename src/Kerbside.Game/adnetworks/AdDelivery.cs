@@ -81,9 +81,8 @@ public sealed class AdDelivery
         lock (_gate)
         {
             _pending.Add(new Pending(_clock + Math.Max(0, delay), _sequence++, onMain, onThread));
-            if (Mode == DeliveryMode.Free) EnsureThread();
+            if (Mode == DeliveryMode.Free) Hand(Work.Wake);
         }
-        if (Mode == DeliveryMode.Free) _work.Add(Work.Wake);
     }
 
     /// <summary>The main-thread executor: runs <paramref name="action"/> on the main thread during the next frame end.</summary>
@@ -106,8 +105,7 @@ public sealed class AdDelivery
         lock (_gate) _clock += _runtime.Time.RealFrameTime;
         if (Mode == DeliveryMode.Free)
         {
-            lock (_gate) EnsureThread();
-            _work.Add(Work.Wake);
+            lock (_gate) Hand(Work.Wake);
             return;
         }
 
@@ -135,8 +133,7 @@ public sealed class AdDelivery
     private void DeliverAndWait(Action callback)
     {
         var done = new ManualResetEventSlim();
-        lock (_gate) EnsureThread();
-        _work.Add(new Work(callback, done));
+        lock (_gate) Hand(new Work(callback, done));
         done.Wait();
         done.Dispose();
         RethrowFromThread();
@@ -166,6 +163,13 @@ public sealed class AdDelivery
     }
 
     // ---------------------------------------------------------------- the delivery thread
+
+    // Under the gate: the thread only ends under it too, after finding no work, so work handed here is always taken.
+    private void Hand(Work w)
+    {
+        EnsureThread();
+        _work.Add(w);
+    }
 
     private void EnsureThread()
     {

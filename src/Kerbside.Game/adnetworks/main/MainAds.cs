@@ -48,6 +48,18 @@ public abstract class MainAdBase
     }
 
     private protected static void Raise(EventHandler<EventArgs>? handler, object sender) => handler?.Invoke(sender, EventArgs.Empty);
+
+    /// <summary>Loads once; the outcome comes on the delivery thread, unless the ad was destroyed or replaced meanwhile.</summary>
+    private protected void LoadOnce(AdRequest request, Action loaded, Action<LoadAdError> failed)
+    {
+        if (!Move(AdState.Created, AdState.Loading)) return;
+        Net.Load(Unit, request, error =>
+        {
+            if (!Move(AdState.Loading, error == null ? AdState.Loaded : AdState.Failed)) return;
+            if (error == null) loaded();
+            else failed(error);
+        });
+    }
 }
 
 /// <summary>A banner: shown by itself when its load fills, until it is destroyed.</summary>
@@ -118,16 +130,8 @@ public sealed class InterstitialAd : MainAdBase
     public event EventHandler<EventArgs>? Opening;
     public event EventHandler<EventArgs>? Closed;
 
-    public void Load(AdRequest request)
-    {
-        if (!Move(AdState.Created, AdState.Loading)) return;
-        Net.Load(Unit, request, error =>
-        {
-            if (!Move(AdState.Loading, error == null ? AdState.Loaded : AdState.Failed)) return;
-            if (error == null) Raise(Loaded, this);
-            else FailedToLoad?.Invoke(this, new AdFailedEventArgs(error));
-        });
-    }
+    public void Load(AdRequest request) =>
+        LoadOnce(request, () => Raise(Loaded, this), error => FailedToLoad?.Invoke(this, new AdFailedEventArgs(error)));
 
     public bool IsLoaded() => State == AdState.Loaded;
 
@@ -166,16 +170,8 @@ public sealed class RewardedAd : MainAdBase
     public event EventHandler<EventArgs>? Closed;
     public event EventHandler<RewardEventArgs>? EarnedReward;
 
-    public void Load(AdRequest request)
-    {
-        if (!Move(AdState.Created, AdState.Loading)) return;
-        Net.Load(Unit, request, error =>
-        {
-            if (!Move(AdState.Loading, error == null ? AdState.Loaded : AdState.Failed)) return;
-            if (error == null) Raise(Loaded, this);
-            else FailedToLoad?.Invoke(this, new AdFailedEventArgs(error));
-        });
-    }
+    public void Load(AdRequest request) =>
+        LoadOnce(request, () => Raise(Loaded, this), error => FailedToLoad?.Invoke(this, new AdFailedEventArgs(error)));
 
     public bool IsLoaded() => State == AdState.Loaded;
 
