@@ -230,3 +230,52 @@ public class DisplayCheckTests
         if (!ok) Assert.Contains("--headless", reason);
     }
 }
+
+public class CullingTests
+{
+    /// <summary>A 40 × 30 m building 30 m high between z = 30 and 60, a second one beyond a 4 m gap, and a 4 m box
+    /// (static, merged into a tile) and a moving 4 m box at the far side.</summary>
+    private static (ViewCulling culling, StaticTile target, RenderWorld world) Street(Vector3 targetAt, float targetHeight)
+    {
+        var w = TestWorld.With(scene =>
+        {
+            var world = RenderWorld.Of(scene);
+            world.AddOccluder(new Vector3(-20, 0, 30), new Vector3(20, 30, 60));
+            world.AddOccluder(new Vector3(24, 0, 30), new Vector3(70, 30, 60));
+            var o = scene.CreateObject("target");
+            o.LocalPosition = targetAt + new Vector3(0, targetHeight / 2, 0);
+            o.Add(new MeshRenderer { Mesh = MeshFactory.Box(new Vector3(4, targetHeight, 4), Rgba.White), IsStatic = true });
+        });
+        var batcher = new StaticBatcher(TileCache.TileSize);
+        var rw = RenderWorld.Of(w.Scene);
+        batcher.Apply(rw);
+        var tile = Assert.Single(batcher.RebuildDirty());
+        return (new ViewCulling(), tile, rw);
+    }
+
+    [Theory]
+    // eye                 looking at         target x  height  drawn  why
+    [InlineData(0, 5, 0,     0, 2, 100,          0,     4,  false)] // straight behind the building
+    [InlineData(-10, 2, -40, 0, 2, 100,          0,     4,  false)] // lower and further back, still behind it
+    [InlineData(0, 5, 0,     0, 40, 100,         0,    80,  true)]  // a tower showing over the roof
+    [InlineData(-60, 5, 0,   -24, 2, 100,      -24,     4,  true)]  // seen past the building's corner
+    [InlineData(0, 60, 0,    0, 2, 100,          0,     4,  true)]  // from above the roofs
+    [InlineData(0, 5, 45,    0, 2, 100,          0,     4,  true)]  // an eye inside the building hides nothing
+    [InlineData(0, 5, 200,   0, 2, 100,          0,     4,  true)]  // the target in front of the building
+    [InlineData(22, 5, 0,    22, 2, 100,        22,     4,  true)]  // through the gap between the two
+    [InlineData(0, 5, 0,     0, 5, -100,         0,     4,  false)] // looking away
+    public void Culling_keeps_what_the_camera_can_see_and_leaves_out_what_buildings_hide(
+        float ex, float ey, float ez, float lx, float ly, float lz, float tx, float th, bool drawn)
+    {
+        var target = new Vector3(tx, 0, 100);
+        var (culling, tile, world) = Street(target, th);
+        var eye = new Vector3(ex, ey, ez);
+        var frustum = ViewFrustum.Perspective(eye, Vector3.Normalize(new Vector3(lx, ly, lz) - eye), Vector3.UnitY, 60, 16f / 9f, 0.1f, 500);
+        culling.Begin(frustum, eye, hiddenLayers: 0, detail: true, shadowCastersOnly: false);
+        culling.OccludeWith(new[] { world }, 900);
+        Assert.Equal(drawn, culling.Tile(tile, out _));
+        // A moving thing at the same place is judged alike.
+        var centre = target + new Vector3(0, th / 2, 0);
+        Assert.Equal(drawn, culling.Object(centre, new Vector3(2, th / 2, 2).Length()));
+    }
+}

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kerbside.Engine.Rendering;
 using Raylib_cs;
 using RMesh = Raylib_cs.Mesh;
@@ -30,7 +31,9 @@ public sealed class GpuMesh : IDisposable
         return g;
     }
 
-    public static unsafe GpuMesh Upload(Kerbside.Engine.Rendering.Mesh mesh)
+    /// <summary>Uploads a mesh; with <paramref name="bake"/>, its vertex colours are replaced by what it gives for
+    /// each vertex's normal and colour, and no normals are uploaded (the baked shader needs none).</summary>
+    public static unsafe GpuMesh Upload(Kerbside.Engine.Rendering.Mesh mesh, VertexLight? bake = null)
     {
         var pieces = mesh.Split(StaticBatcher.MaxVertices);
         var parts = new List<RMesh>(pieces.Count);
@@ -44,7 +47,7 @@ public sealed class GpuMesh : IDisposable
                 VertexCount = n,
                 TriangleCount = p.Indices.Length / 3,
                 Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
-                Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+                Normals = bake == null ? (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))) : null,
                 Colors = (byte*)Raylib.MemAlloc((uint)(n * 4)),
                 Indices = (ushort*)Raylib.MemAlloc((uint)(p.Indices.Length * sizeof(ushort))),
             };
@@ -55,10 +58,17 @@ public sealed class GpuMesh : IDisposable
                 rm.Vertices[i * 3 + 1] = v.Y;
                 rm.Vertices[i * 3 + 2] = -v.Z;
                 var nn = p.Normals[i];
-                rm.Normals[i * 3] = nn.X;
-                rm.Normals[i * 3 + 1] = nn.Y;
-                rm.Normals[i * 3 + 2] = -nn.Z;
                 var c = p.Colors[i];
+                if (bake != null)
+                {
+                    c = bake.Light(nn, c);
+                }
+                else
+                {
+                    rm.Normals[i * 3] = nn.X;
+                    rm.Normals[i * 3 + 1] = nn.Y;
+                    rm.Normals[i * 3 + 2] = -nn.Z;
+                }
                 rm.Colors[i * 4] = Byte(c.R);
                 rm.Colors[i * 4 + 1] = Byte(c.G);
                 rm.Colors[i * 4 + 2] = Byte(c.B);
@@ -75,7 +85,7 @@ public sealed class GpuMesh : IDisposable
             // The GPU side has its copy now; the library would keep these until the mesh is unloaded.
             // (The indices stay: drawing looks at them to choose indexed drawing.)
             Raylib.MemFree(rm.Vertices);
-            Raylib.MemFree(rm.Normals);
+            if (rm.Normals != null) Raylib.MemFree(rm.Normals);
             Raylib.MemFree(rm.Colors);
             rm.Vertices = null;
             rm.Normals = null;
@@ -94,5 +104,45 @@ public sealed class GpuMesh : IDisposable
         if (Disposed) return;
         Disposed = true;
         for (int i = 0; i < _parts.Length; i++) Raylib.UnloadMesh(_parts[i]);
+    }
+}
+
+/// <summary>
+/// The sun and ambient light of a scene worked out for one vertex, as the lit shader does it: the vertex colour
+/// times the sky-to-ground ambient by the normal's tilt, plus the sun's colour by how squarely the normal faces it.
+/// </summary>
+public sealed class VertexLight
+{
+    private readonly Vector3 _toSun;
+    private readonly Vector3 _sun, _sky, _ground;
+    private readonly bool _unlit;
+
+    /// <summary>No light: the colours as they are (markers, glowing things).</summary>
+    public static readonly VertexLight Unlit = new();
+
+    private VertexLight() => _unlit = true;
+
+    public VertexLight(SceneLighting lighting)
+    {
+        _toSun = -Vector3.Normalize(lighting.SunDirection);
+        _sun = SceneRenderer.Rgb(lighting.SunColor);
+        _sky = SceneRenderer.Rgb(lighting.SkyAmbient);
+        _ground = SceneRenderer.Rgb(lighting.GroundAmbient);
+    }
+
+    /// <summary>The same light for the same sun, sky and ground colours.</summary>
+    public bool Same(SceneLighting lighting) =>
+        _toSun == -Vector3.Normalize(lighting.SunDirection) && _sun == SceneRenderer.Rgb(lighting.SunColor)
+        && _sky == SceneRenderer.Rgb(lighting.SkyAmbient) && _ground == SceneRenderer.Rgb(lighting.GroundAmbient);
+
+    public Rgba Light(Vector3 normal, Rgba c)
+    {
+        if (_unlit) return c;
+        var n = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
+        var baseColor = new Vector3(c.R, c.G, c.B);
+        var ambient = Vector3.Lerp(_ground, _sky, n.Y * 0.5f + 0.5f);
+        float facing = MathF.Max(Vector3.Dot(n, _toSun), 0f);
+        var lit = baseColor * ambient + baseColor * _sun * facing;
+        return new Rgba(lit.X, lit.Y, lit.Z, c.A);
     }
 }

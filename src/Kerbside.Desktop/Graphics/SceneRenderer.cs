@@ -13,9 +13,14 @@ public struct RenderStats
     public int TilesCulled;
     public int Objects;
     public int ObjectsCulled;
+    public int TilesHidden;
+    public int ObjectsHidden;
     public int Triangles;
     public int Vertices;
     public int OffscreenPictures;
+
+    /// <summary>Main-thread processor time of drawing the static tiles on screen, nanoseconds.</summary>
+    public long TileNanoseconds;
 }
 
 /// <summary>
@@ -32,7 +37,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Material _depthMaterial;
     private readonly int _locSunDir, _locSunColor, _locSkyAmb, _locGroundAmb, _locViewPos, _locViewDir, _locFogColor, _locFogRange, _locUnlit;
     private readonly int _locUseShadows, _locShadowMap, _locLightVP, _locShadowTexel;
-    private readonly TileCache _tiles = new();
+    private readonly TileCache _tiles;
+    private readonly Shader _baked;
+    private Material _bakedMaterial;
+    private readonly int _locBakedViewPos, _locBakedViewDir, _locBakedFogColor, _locBakedFogRange;
     private readonly List<(MeshRenderer r, Matrix4x4 world, float dist)> _transparent = new();
     private readonly List<(MeshRenderer r, Matrix4x4 world, float dist)> _opaque = new();
     private readonly DynamicBatch _dynamic = new();
@@ -42,6 +50,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Moving things further than this get no patch of shadow under them.</summary>
     public float BlobDistance { get; set; } = 90f;
     private readonly List<(StaticTile tile, float dist)> _visibleTiles = new();
+    private readonly ViewCulling _culling = new();
+
+    /// <summary>Buildings hide what stands behind them from a camera among them (off: everything in the view is drawn).</summary>
+    public bool Occlusion { get; set; } = true;
     private readonly ShadowMap? _shadow;
     private readonly DrawPose _pose = new();
     private long _frame;
@@ -68,6 +80,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material.Shader = _lit;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
+        _tiles = new TileCache(bake: !shadows);
+        _baked = Raylib.LoadShaderFromMemory(Shaders.BakedVertex, Shaders.LitFragment(false));
+        _locBakedViewPos = Raylib.GetShaderLocation(_baked, "viewPos");
+        _locBakedViewDir = Raylib.GetShaderLocation(_baked, "viewDir");
+        _locBakedFogColor = Raylib.GetShaderLocation(_baked, "fogColor");
+        _locBakedFogRange = Raylib.GetShaderLocation(_baked, "fogRange");
+        _bakedMaterial = Raylib.LoadMaterialDefault();
+        _bakedMaterial.Shader = _baked;
         if (shadows) _shadow = new ShadowMap(shadowSize);
         SetInt(_locUseShadows, 0);
     }
@@ -165,6 +185,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         ?? runtime.Scenes.Kept.GetSystem<RenderWorld>()?.Lighting
         ?? DefaultLighting;
 
+    private IEnumerable<RenderWorld> Worlds(GameRuntime runtime)
+    {
+        foreach (var s in Scenes(runtime))
+        {
+            if (s.GetSystem<RenderWorld>() is { } w) yield return w;
+        }
+    }
+
     internal static IEnumerable<Scene> Scenes(GameRuntime runtime)
     {
         yield return runtime.Scenes.Kept;
@@ -235,6 +263,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_locFogColor, Rgb(lighting.SkyHorizon));
         var fog = cam.OrthographicSize > 0 ? new Vector2(1e6f, 2e6f + 1) : new Vector2(MathF.Min(lighting.FogStart, fogEnd * 0.9f), fogEnd);
         Raylib.SetShaderValue(_lit, _locFogRange, fog, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_baked, _locBakedViewPos, camera.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_baked, _locBakedViewDir, Vector3.Normalize(camera.Target - camera.Position), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_baked, _locBakedFogColor, Rgb(lighting.SkyHorizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_baked, _locBakedFogRange, fog, ShaderUniformDataType.Vec2);
         bool shadows = withShadows && _shadow != null && _shadow.Ready;
         SetInt(_locUseShadows, shadows ? 1 : 0);
         if (shadows)
@@ -246,7 +278,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(cam.Near, reach);
         Raylib.BeginMode3D(camera);
-        DrawGeometry(runtime, cam, frustum, _material, colorPass: true, shadowCastersOnly: false, detail: cam.OrthographicSize <= 0, sky: withSky ? () => Sky.DrawCard(cam, lighting, reach * 0.95f, aspect) : null);
+        DrawGeometry(runtime, cam, frustum, _material, colorPass: true, shadowCastersOnly: false, detail: cam.OrthographicSize <= 0, sky: withSky ? () => Sky.DrawCard(cam, lighting, reach * 0.95f, aspect) : null, occlude: cam.OrthographicSize <= 0);
         Raylib.EndMode3D();
         Gl.Flush();
         Rlgl.EnableColorBlend();
@@ -254,10 +286,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws tiles and objects seen through <paramref name="frustum"/> with <paramref name="material"/>.</summary>
-    internal void DrawGeometry(GameRuntime runtime, CameraView? cam, ViewFrustum frustum, Material material, bool colorPass, bool shadowCastersOnly, Vector3? focus = null, bool detail = true, Action? sky = null)
+    internal void DrawGeometry(GameRuntime runtime, CameraView? cam, ViewFrustum frustum, Material material, bool colorPass, bool shadowCastersOnly, Vector3? focus = null, bool detail = true, Action? sky = null, bool occlude = false)
     {
-        int hidden = cam?.HiddenLayers ?? 0;
         var camPos = focus ?? cam?.Object.Position ?? Vector3.Zero;
+        _culling.Begin(frustum, camPos, cam?.HiddenLayers ?? 0, detail, shadowCastersOnly);
+        _culling.DetailDistance = DetailDistance;
+        if (occlude && Occlusion) _culling.OccludeWith(Worlds(runtime), MaxDrawDistance);
         _transparent.Clear();
         _opaque.Clear();
         _visibleTiles.Clear();
@@ -267,41 +301,36 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             foreach (var tile in _tiles.TilesOf(scene))
             {
-                if (tile.HostHandle is not TileGpu) continue;
-                if (Hides(hidden, tile.Key.Layer)) continue;
-                if (shadowCastersOnly && !tile.Key.CastsShadow) continue;
-                float d = DistanceToBox(camPos, tile.BoundsMin, tile.BoundsMax);
-                if (tile.Key.Detail && (!detail || d > DetailDistance)) continue;
-                if (!frustum.Intersects(tile.BoundsMin, tile.BoundsMax))
-                {
-                    if (colorPass) Stats.TilesCulled++;
-                    continue;
-                }
-                _visibleTiles.Add((tile, d));
+                if (tile.HostHandle is TileGpu && _culling.Tile(tile, out float d)) _visibleTiles.Add((tile, d));
             }
+            if (colorPass)
+            {
+                Stats.TilesCulled += _culling.OutsideView;
+                Stats.TilesHidden += _culling.BehindBuildings;
+            }
+            _culling.OutsideView = _culling.BehindBuildings = 0;
             var world = scene.GetSystem<RenderWorld>();
             if (world == null) continue;
             var list = world.Renderers;
             for (int i = 0; i < list.Count; i++)
             {
                 var r = list[i];
-                if (r.IsBatched || r.Mesh == null || r.IsGone) continue;
-                var o = r.Object;
-                if (Hides(hidden, o.Layer)) continue;
-                if (shadowCastersOnly && (!r.CastsShadow || r.Color.A < 0.5f)) continue;
+                if (r.IsBatched || r.Mesh == null || r.IsGone || !_culling.Wants(r)) continue;
                 var m = r.Mesh;
-                var world4 = _pose.Of(o);
+                var world4 = _pose.Of(r.Object);
                 var center = Vector3.Transform((m.BoundsMin + m.BoundsMax) * 0.5f, world4);
                 float radius = (m.BoundsMax - m.BoundsMin).Length() * 0.5f * MaxScale(world4);
-                if (!frustum.Intersects(center, radius))
-                {
-                    if (colorPass) Stats.ObjectsCulled++;
-                    continue;
-                }
+                if (!_culling.Object(center, radius)) continue;
                 if (colorPass && r.Color.A < 0.999f) _transparent.Add((r, world4, Vector3.DistanceSquared(center, camPos)));
                 else _opaque.Add((r, world4, 0));
                 if (blobs && Vector3.DistanceSquared(center, camPos) < BlobDistance * BlobDistance) _blobs.Add(r, world4);
             }
+            if (colorPass)
+            {
+                Stats.ObjectsCulled += _culling.OutsideView;
+                Stats.ObjectsHidden += _culling.BehindBuildings;
+            }
+            _culling.OutsideView = _culling.BehindBuildings = 0;
         }
 
         // Moving things first: the bus in front of the camera hides much of the street behind it.
@@ -340,6 +369,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (colorPass) Gl.Flush();
 
         // Then the city, near to far, so that hidden pixels fail the depth test before any shading.
+        long tilesFrom = colorPass && detail ? Hosting.ThreadClock.Nanoseconds() : 0;
         _visibleTiles.Sort((a, b) => a.dist.CompareTo(b.dist));
         int flushEvery = colorPass && FlushEvery > 0 ? FlushEvery : int.MaxValue, sinceFlush = 0;
         foreach (var (tile, d) in _visibleTiles)
@@ -358,7 +388,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             var gpu = (TileGpu)tile.HostHandle!;
             // A map seen from above and far tiles need no small pieces.
             var meshes = d > FarDistance || !detail ? gpu.Far : gpu.Near;
-            foreach (var g in meshes) DrawParts(g, material, null, colorPass);
+            var with = colorPass && gpu.Baked ? _bakedMaterial : material;
+            foreach (var g in meshes) DrawParts(g, with, null, colorPass);
+        }
+        if (colorPass && detail)
+        {
+            Gl.Flush();
+            Stats.TileNanoseconds += Hosting.ThreadClock.Nanoseconds() - tilesFrom;
         }
 
         // The sky where nothing opaque was drawn, before the see-through things that may stand in front of it.
@@ -411,10 +447,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     internal Material DepthMaterial => _depthMaterial;
 
-    /// <summary>True when a camera's hidden-layer mask leaves out <paramref name="layer"/>.</summary>
-    private static bool Hides(int hiddenLayers, int layer) => (hiddenLayers & (1 << (layer & 31))) != 0;
-
-    private static float DistanceToBox(Vector3 p, Vector3 min, Vector3 max) => Vector3.Distance(p, Vector3.Clamp(p, min, max));
 
     private static float MaxScale(Matrix4x4 m)
     {
@@ -470,6 +502,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var t in _targets.Values) t.Dispose();
         _targets.Clear();
         Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_baked);
         Raylib.UnloadShader(_depth);
     }
 }

@@ -102,6 +102,28 @@ public static class Shaders
         }
         """;
 
+    /// <summary>
+    /// Baked: the static tiles' light is in their vertex colours already (worked out once when they are uploaded),
+    /// so a vertex is only placed and given its fog depth. Used with the unshadowed fragment stage.
+    /// </summary>
+    public const string BakedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 viewDir;
+        out float viewDepth;
+        out vec4 litColor;
+        void main()
+        {
+            litColor = vertexColor * colDiffuse;
+            viewDepth = dot(vertexPosition - viewPos, viewDir);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     /// <summary>Depth only, for the shadow map.</summary>
     public const string DepthVertex = """
         #version 330

@@ -16,7 +16,19 @@ public sealed class TileCache : IDisposable
     public const float TileSize = 64f;
 
     private readonly Dictionary<Scene, StaticBatcher> _batchers = new();
+    private readonly Dictionary<Scene, VertexLight> _light = new();
     private readonly List<GpuMesh> _garbage = new();
+
+    /// <summary>
+    /// The tiles' light goes into their vertex colours when they are uploaded (drawn with the baked shader); a
+    /// change of the scene's sun or ambient light uploads them again. Off with the shadow map, whose shader lights
+    /// each pixel by whether the sun reaches it.
+    /// </summary>
+    public bool Bake { get; }
+
+    public TileCache(bool bake) => Bake = bake;
+
+    private static readonly SceneLighting DefaultLighting = new();
 
     /// <summary>Where a line about a large rebuild of static tiles goes (the log).</summary>
     public Action<string>? Log { get; set; }
@@ -40,6 +52,7 @@ public sealed class TileCache : IDisposable
             {
                 Forget(_batchers[s]);
                 _batchers.Remove(s);
+                _light.Remove(s);
             }
         }
         foreach (var scene in SceneRenderer.Scenes(runtime))
@@ -51,6 +64,16 @@ public sealed class TileCache : IDisposable
                 batcher = new StaticBatcher(TileSize);
                 _batchers[scene] = batcher;
             }
+            VertexLight? light = null;
+            if (Bake)
+            {
+                var lighting = world.Lighting ?? DefaultLighting;
+                if (!_light.TryGetValue(scene, out light) || !light.Same(lighting))
+                {
+                    if (light != null) batcher.Invalidate();
+                    _light[scene] = light = new VertexLight(lighting);
+                }
+            }
             long t0 = Stopwatch.GetTimestamp();
             batcher.Apply(world);
             long t1 = Stopwatch.GetTimestamp();
@@ -59,7 +82,7 @@ public sealed class TileCache : IDisposable
             foreach (var tile in dirty)
             {
                 if (tile.HostHandle is TileGpu old) _garbage.AddRange(old.All);
-                tile.HostHandle = new TileGpu(tile);
+                tile.HostHandle = new TileGpu(tile, light == null ? null : tile.Key.Unlit ? VertexLight.Unlit : light);
                 tile.ReleaseMeshes();
             }
             Free(batcher.TakeRemoved());
@@ -94,19 +117,24 @@ public sealed class TileCache : IDisposable
     {
         foreach (var b in _batchers.Values) Forget(b);
         _batchers.Clear();
+        _light.Clear();
         foreach (var g in _garbage) g.Dispose();
         _garbage.Clear();
     }
 }
 
-/// <summary>A tile's meshes on the GPU: the full ones and the ones for far away.</summary>
+/// <summary>A tile's meshes on the GPU: the full ones and the ones for far away; lit into their colours with a light.</summary>
 public sealed class TileGpu
 {
-    public TileGpu(StaticTile tile)
+    public TileGpu(StaticTile tile, VertexLight? baked)
     {
-        Near = tile.Meshes.Select(GpuMesh.Upload).ToArray();
-        Far = ReferenceEquals(tile.FarMeshes, tile.Meshes) ? Near : tile.FarMeshes.Select(GpuMesh.Upload).ToArray();
+        Baked = baked != null;
+        Near = tile.Meshes.Select(m => GpuMesh.Upload(m, baked)).ToArray();
+        Far = ReferenceEquals(tile.FarMeshes, tile.Meshes) ? Near : tile.FarMeshes.Select(m => GpuMesh.Upload(m, baked)).ToArray();
     }
+
+    /// <summary>The light is in the colours (drawn with the baked shader, which needs no normals).</summary>
+    public bool Baked { get; }
 
     public GpuMesh[] Near { get; }
     public GpuMesh[] Far { get; }

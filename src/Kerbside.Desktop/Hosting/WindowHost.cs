@@ -170,7 +170,10 @@ public sealed class WindowHost
             AfterPresent?.Invoke(this);
         }
         if (o.ShowStats && drawn > 0)
+        {
             _session.Log.Line($"Per frame: offscreen {Ms(Timing.Offscreen, drawn)} ms, main {Ms(Timing.Main, drawn)} ms, ui {Ms(Timing.Ui, drawn)} ms, present {Ms(Timing.Present, drawn)} ms");
+            _session.Log.Line($"Main thread's own time per frame: offscreen {CpuMs(Cpu.Offscreen, drawn)} ms, main {CpuMs(Cpu.Main, drawn)} ms (the city's tiles {CpuMs(_tileCpu, drawn)} ms), ui {CpuMs(Cpu.Ui, drawn)} ms, present {CpuMs(Cpu.Present, drawn)} ms");
+        }
         if (o.ShowStats || times != null)
             _session.Log.Line($"Peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
         if (o.ShowStats)
@@ -198,6 +201,12 @@ public sealed class WindowHost
     private static string Ms(long ticks, long frames) => (ticks * 1000.0 / Stopwatch.Frequency / frames).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
 
     private (long Offscreen, long Main, long Ui, long Present) Timing;
+
+    // The same, in the main thread's own processor time (nanoseconds).
+    private (long Offscreen, long Main, long Ui, long Present) Cpu;
+    private long _tileCpu;
+
+    private static string CpuMs(long ns, long frames) => (ns / 1e6 / frames).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
 
     private string QueueShot(string path)
     {
@@ -260,13 +269,13 @@ public sealed class WindowHost
     private void Draw(bool last)
     {
         var rt = _session.Runtime;
-        long t0 = Stopwatch.GetTimestamp();
+        long t0 = Stopwatch.GetTimestamp(), c0 = ThreadClock.Nanoseconds();
         _renderer!.DrawOffscreen(rt);
-        long t1 = Stopwatch.GetTimestamp();
+        long t1 = Stopwatch.GetTimestamp(), c1 = ThreadClock.Nanoseconds();
         Raylib.BeginDrawing();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         _renderer.DrawMain(rt, w, h);
-        long t2 = Stopwatch.GetTimestamp();
+        long t2 = Stopwatch.GetTimestamp(), c2 = ThreadClock.Nanoseconds();
         _ui!.Draw(rt, w, h);
         if (_session.Options.ShowStats) DrawStats();
         if (_session.SaveNotice is { } notice) DrawNotice(notice, w, h);
@@ -277,13 +286,18 @@ public sealed class WindowHost
             catch (Exception e) { _session.Log.Line($"Screenshot failed: {e.Message}"); }
         }
         _pendingShots.Clear();
-        long t3 = Stopwatch.GetTimestamp();
+        long t3 = Stopwatch.GetTimestamp(), c3 = ThreadClock.Nanoseconds();
         Raylib.EndDrawing();
-        long t4 = Stopwatch.GetTimestamp();
+        long t4 = Stopwatch.GetTimestamp(), c4 = ThreadClock.Nanoseconds();
         Timing.Offscreen += t1 - t0;
         Timing.Main += t2 - t1;
         Timing.Ui += t3 - t2;
         Timing.Present += t4 - t3;
+        Cpu.Offscreen += c1 - c0;
+        Cpu.Main += c2 - c1;
+        Cpu.Ui += c3 - c2;
+        Cpu.Present += c4 - c3;
+        _tileCpu += _renderer.Stats.TileNanoseconds;
         if (FirstFrameSeconds < 0)
         {
             FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
@@ -303,7 +317,7 @@ public sealed class WindowHost
     private void DrawStats()
     {
         var s = _renderer!.Stats;
-        var text = $"{Raylib.GetFPS()} fps  draws {s.Draws}  tiles {s.Tiles}/{s.Tiles + s.TilesCulled}  objects {s.Objects}/{s.Objects + s.ObjectsCulled}  tris {s.Triangles / 1000}k  verts {s.Vertices / 1000}k";
+        var text = $"{Raylib.GetFPS()} fps  draws {s.Draws}  tiles {s.Tiles}/{s.Tiles + s.TilesCulled + s.TilesHidden} ({s.TilesHidden} hidden)  objects {s.Objects}/{s.Objects + s.ObjectsCulled + s.ObjectsHidden}  tris {s.Triangles / 1000}k  verts {s.Vertices / 1000}k";
         Raylib.DrawRectangle(6, 6, 10 + text.Length * 7, 22, new Color(0, 0, 0, 150));
         _ui!.DrawPlainText(text, 12, 10, 14, Color.White);
     }

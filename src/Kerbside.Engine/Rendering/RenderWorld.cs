@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kerbside.Engine.Rendering;
 
 /// <summary>
@@ -10,6 +12,7 @@ public sealed class RenderWorld : ISceneSystem
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<CameraView> _cameras = new();
     private readonly HashSet<MeshRenderer> _staticChanges = new();
+    private readonly List<(Vector3 min, Vector3 max)> _occluders = new();
 
     public static RenderWorld Of(Scene scene) => scene.GetOrAddSystem(_ => new RenderWorld());
 
@@ -17,6 +20,16 @@ public sealed class RenderWorld : ISceneSystem
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
     public IReadOnlyList<CameraView> Cameras => _cameras;
+
+    /// <summary>Solid boxes (buildings) that hide whatever stands wholly behind them: a host may leave out of its
+    /// picture what they hide. Declared by the scene's builder; they never move.</summary>
+    public IReadOnlyList<(Vector3 min, Vector3 max)> Occluders => _occluders;
+
+    public void AddOccluder(Vector3 min, Vector3 max)
+    {
+        _occluders.Add((Vector3.Min(min, max), Vector3.Max(min, max)));
+        Version++;
+    }
 
     /// <summary>The scene's light and air, or null for the defaults.</summary>
     public SceneLighting? Lighting { get; internal set; }
@@ -77,6 +90,7 @@ public sealed class RenderWorld : ISceneSystem
         _renderers.Clear();
         _cameras.Clear();
         _staticChanges.Clear();
+        _occluders.Clear();
         Lighting = null;
     }
 }

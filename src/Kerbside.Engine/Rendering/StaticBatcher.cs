@@ -206,6 +206,12 @@ public sealed class StaticBatcher
         return list;
     }
 
+    /// <summary>Every tile is merged again at the next <see cref="RebuildDirty"/> (what they are drawn with changed).</summary>
+    public void Invalidate()
+    {
+        foreach (var t in _tiles.Values) t.Dirty = true;
+    }
+
     /// <summary>Forgets every tile (a new scene).</summary>
     public void Clear()
     {

@@ -40,12 +40,16 @@ public static class CitySceneBuilder
         var geometry = CityGeometry.Shared;
         geometry.AddRenderers(root.AddChild("Meshes"));
         var colliders = root.AddChild("Colliders");
+        var drawn = RenderWorld.Of(scene);
         foreach (var box in geometry.Colliders)
         {
             var o = colliders.AddChild(box.Name);
             o.Position = box.Center;
             o.Rotation = box.Rotation;
             o.Add(new BoxCollider { Size = box.Size, Friction = 0.9f });
+            // A building is solid from the ground to its roof: what stands behind it need not be drawn.
+            if (box.Name == "building" && box.Rotation == Quaternion.Identity)
+                drawn.AddOccluder(new Vector3(box.Center.X - box.Size.X / 2, 0, box.Center.Z - box.Size.Z / 2), box.Center + box.Size / 2);
         }
         city.Lanes = LaneGraph.BuildCity();
         scene.Navigation().Graph = city.Lanes.ToNavGraph();

@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Kerbside.Desktop.Graphics;
+
+/// <summary>
+/// What the buildings hide from an eye among them. Each solid box the scene declares (<see
+/// cref="Kerbside.Engine.Rendering.RenderWorld.Occluders"/>) that rises above the eye covers the directions it spans,
+/// seen from above: in those directions, anything further away than the box's far corner and low enough not to
+/// show over its roof is behind it. A box is hidden when every direction it spans is covered so. The test is
+/// conservative: it may keep something hidden, never drops something in sight (a camera above the roofs keeps
+/// everything; a gap between two buildings shows what is behind it).
+/// </summary>
+public sealed class Occlusion
+{
+    /// <summary>Directions round the eye, each about a sixth of a degree.</summary>
+    public const int Bins = 2048;
+
+    private const float BinWidth = MathF.Tau / Bins;
+    private readonly float[] _far = new float[Bins];
+    private readonly float[] _slope = new float[Bins];
+    private Vector3 _eye;
+    private bool _any = true;
+
+    /// <summary>Boxes whose roof is less than this above the eye hide nothing.</summary>
+    public float MinRise { get; set; } = 1.5f;
+
+    /// <summary>Starts afresh from an eye: nothing hidden yet.</summary>
+    public void Begin(Vector3 eye)
+    {
+        _eye = eye;
+        if (_any) Array.Fill(_far, float.PositiveInfinity);
+        _any = false;
+    }
+
+    /// <summary>Takes boxes that may hide things from the eye (those nearer than <paramref name="reach"/>).</summary>
+    public void Cover(IReadOnlyList<(Vector3 min, Vector3 max)> boxes, float reach)
+    {
+        var eye = _eye;
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var (min, max) = boxes[i];
+            float rise = max.Y - eye.Y;
+            if (rise < MinRise) continue;
+            if (!Span(min, max, out float lo, out float hi, out float near, out float far)) continue;
+            if (near > reach) continue;
+            // Only directions the box spans whole.
+            int first = (int)MathF.Ceiling(lo / BinWidth), last = (int)MathF.Floor(hi / BinWidth) - 1;
+            if (last < first) continue;
+            float slope = rise / far;
+            for (int b = first; b <= last; b++)
+            {
+                int k = ((b % Bins) + Bins) % Bins;
+                if (far < _far[k])
+                {
+                    _far[k] = far;
+                    _slope[k] = slope;
+                }
+            }
+            _any = true;
+        }
+    }
+
+    /// <summary>True when the box between <paramref name="min"/> and <paramref name="max"/> is surely out of sight.</summary>
+    public bool Hidden(Vector3 min, Vector3 max)
+    {
+        if (!_any) return false;
+        if (!Span(min, max, out float lo, out float hi, out float near, out _)) return false;
+        int first = (int)MathF.Floor(lo / BinWidth), last = (int)MathF.Floor(hi / BinWidth);
+        float top = max.Y;
+        for (int b = first; b <= last; b++)
+        {
+            int k = ((b % Bins) + Bins) % Bins;
+            // Beyond the box's far corner, and under the line from the eye over its roof.
+            if (!(near > _far[k]) || top >= _eye.Y + _slope[k] * near) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The directions a box spans seen from above the eye (radians, lo ≤ hi, less than half a turn apart, any
+    /// multiple of a turn), and its nearest and furthest distance on the ground; false when the eye stands inside it.
+    /// </summary>
+    private bool Span(Vector3 min, Vector3 max, out float lo, out float hi, out float near, out float far)
+    {
+        float ex = _eye.X, ez = _eye.Z;
+        lo = hi = near = far = 0;
+        if (ex >= min.X && ex <= max.X && ez >= min.Z && ez <= max.Z) return false;
+        float cx = (min.X + max.X) * 0.5f - ex, cz = (min.Z + max.Z) * 0.5f - ez;
+        float centre = MathF.Atan2(cz, cx);
+        lo = float.MaxValue;
+        hi = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i & 1) == 0 ? min.X - ex : max.X - ex;
+            float z = (i & 2) == 0 ? min.Z - ez : max.Z - ez;
+            float a = MathF.Atan2(z, x) - centre;
+            if (a > MathF.PI) a -= MathF.Tau;
+            else if (a < -MathF.PI) a += MathF.Tau;
+            lo = MathF.Min(lo, a);
+            hi = MathF.Max(hi, a);
+            far = MathF.Max(far, MathF.Sqrt(x * x + z * z));
+        }
+        lo += centre;
+        hi += centre;
+        float dx = MathF.Max(0, MathF.Max(min.X - ex, ex - max.X)), dz = MathF.Max(0, MathF.Max(min.Z - ez, ez - max.Z));
+        near = MathF.Sqrt(dx * dx + dz * dz);
+        return true;
+    }
+}
