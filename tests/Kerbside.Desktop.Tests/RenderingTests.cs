@@ -270,7 +270,7 @@ public class CullingTests
         var target = new Vector3(tx, 0, 100);
         var (culling, tile, world) = Street(target, th);
         var eye = new Vector3(ex, ey, ez);
-        var frustum = ViewFrustum.Perspective(eye, Vector3.Normalize(new Vector3(lx, ly, lz) - eye), Vector3.UnitY, 60, 16f / 9f, 0.1f, 500);
+        var frustum = ViewFrustum.Perspective(eye, Vector3.Normalize(new Vector3(lx, ly, lz) - eye), new Vector3(0, 1, 0), 60, 16f / 9f, 0.1f, 500);
         culling.Begin(frustum, eye, hiddenLayers: 0, detail: true, shadowCastersOnly: false);
         culling.OccludeWith(new[] { world }, 900);
         Assert.Equal(drawn, culling.Tile(tile, out _));

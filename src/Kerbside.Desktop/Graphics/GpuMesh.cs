@@ -138,7 +138,7 @@ public sealed class VertexLight
     public Rgba Light(Vector3 normal, Rgba c)
     {
         if (_unlit) return c;
-        var n = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
+        var n = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : new Vector3(0, 1, 0);
         var baseColor = new Vector3(c.R, c.G, c.B);
         var ambient = Vector3.Lerp(_ground, _sky, n.Y * 0.5f + 0.5f);
         float facing = MathF.Max(Vector3.Dot(n, _toSun), 0f);
