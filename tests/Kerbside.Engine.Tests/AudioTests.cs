@@ -188,4 +188,67 @@ public class AudioTests
         // Different chatter is a different clip.
         Assert.NotSame(AudioSynth.RadioChatter(4, 2.8f), AudioSynth.RadioChatter(4, 2.5f));
     }
+
+    /// <summary>A seekable stream that fails once more than <see cref="Room"/> bytes were written (a full disk).</summary>
+    private sealed class FillingStream : MemoryStream
+    {
+        public long Room = long.MaxValue;
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            if (Position + count > Room) throw new IOException("No space left on device");
+            base.Write(buffer, offset, count);
+        }
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            if (Position + buffer.Length > Room) throw new IOException("No space left on device");
+            base.Write(buffer);
+        }
+    }
+
+    [Fact]
+    public void The_wav_writer_keeps_the_mix_sample_for_sample_and_a_full_disk_stops_the_file_not_the_device()
+    {
+        var dir = Directory.CreateTempSubdirectory("kerbside-wav");
+        try
+        {
+            // Round trip through a real file, beside a device that gets the same samples.
+            var device = new CaptureOutput();
+            var path = Path.Combine(dir.FullName, "sub", "mix.wav");
+            var samples = Enumerable.Range(0, 2 * 3000).Select(i => MathF.Sin(i * 0.01f) * (i % 2 == 0 ? 0.9f : -0.4f)).ToArray();
+            using (var w = new WavWriter(path, 44100, device))
+            {
+                Assert.Equal(8000, w.SampleRate); // the device's rate rules
+                w.Submit(samples.AsSpan(0, 2000));
+                w.Submit(samples.AsSpan(2000));
+                Assert.Equal(3000, w.Frames);
+            }
+            Assert.Equal(3000, device.Frames);
+            var file = WavFile.Read(path);
+            Assert.Equal((8000, 2, 16, 3000), (file.SampleRate, file.Channels, file.BitsPerSample, file.Left.Length));
+            for (int i = 0; i < 3000; i++)
+            {
+                Assert.InRange(file.Left[i] - samples[2 * i], -1e-4f, 1e-4f);
+                Assert.InRange(file.Right[i] - samples[2 * i + 1], -1e-4f, 1e-4f);
+            }
+
+            // The disk fills up after the header and a little sound: the device plays on, the writer says why.
+            var stream = new FillingStream { Room = 44 + 4 * 1000 };
+            var later = new CaptureOutput();
+            var full = new WavWriter(stream, 8000, later);
+            for (int k = 0; k < 4; k++) full.Submit(samples.AsSpan(0, 1000));
+            full.Dispose();
+            Assert.Equal(2000, later.Frames);
+            Assert.Equal(1000, full.Frames);
+            Assert.Equal("No space left on device", full.Failure);
+            var cut = Path.Combine(dir.FullName, "cut.wav");
+            File.WriteAllBytes(cut, stream.ToArray());
+            Assert.Equal(1000, WavFile.Read(cut).Left.Length); // what was written still plays
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
 }

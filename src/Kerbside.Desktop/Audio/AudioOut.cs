@@ -41,7 +41,8 @@ public static class AudioOut
         {
             if (audio.Output == wav) audio.Output = device;
             wav.Dispose();
-            session.Log.Line($"Audio out: {wav.Seconds:0.00} s written to {wav.Path}");
+            if (wav.Failure != null) session.Log.Line($"Audio out: writing {wav.Path} stopped after {wav.Seconds:0.00} s: {wav.Failure}");
+            else session.Log.Line($"Audio out: {wav.Seconds:0.00} s written to {wav.Path}");
         }
     }
 }

@@ -11,7 +11,7 @@ namespace Kerbside.Engine.Audio;
 public sealed class WavWriter : IAudioOutput, IDisposable
 {
     private const int HeaderBytes = 44;
-    private readonly FileStream _file;
+    private readonly Stream _file;
     private byte[] _bytes = new byte[8192];
     private long _dataBytes;
     private long _sinceHeader;
@@ -28,6 +28,20 @@ public sealed class WavWriter : IAudioOutput, IDisposable
         _file = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read);
         WriteHeader();
     }
+
+    /// <summary>Writes to a stream that can seek (tests).</summary>
+    internal WavWriter(Stream stream, int sampleRate, IAudioOutput? inner = null)
+    {
+        Inner = inner;
+        SampleRate = inner?.SampleRate ?? sampleRate;
+        Path = "";
+        _file = stream;
+        WriteHeader();
+    }
+
+    /// <summary>Why the file stopped being written (a full disk, a removed drive), or null while all is well.
+    /// The device beside it plays on regardless.</summary>
+    public string? Failure { get; private set; }
 
     public string Path { get; }
 
@@ -46,6 +60,19 @@ public sealed class WavWriter : IAudioOutput, IDisposable
     public void Submit(ReadOnlySpan<float> stereo)
     {
         Inner?.Submit(stereo);
+        if (Failure != null) return;
+        try
+        {
+            Write(stereo);
+        }
+        catch (IOException e)
+        {
+            Failure = e.Message;
+        }
+    }
+
+    private void Write(ReadOnlySpan<float> stereo)
+    {
         int n = stereo.Length & ~1;
         if (_bytes.Length < n * 2) _bytes = new byte[n * 2];
         for (int i = 0; i < n; i++)
@@ -88,8 +115,18 @@ public sealed class WavWriter : IAudioOutput, IDisposable
 
     public void Dispose()
     {
-        WriteHeader();
-        _file.Dispose();
+        try
+        {
+            WriteHeader(); // in place: it needs no room, so even a file cut short by a full disk plays
+        }
+        catch (IOException e)
+        {
+            Failure = e.Message;
+        }
+        finally
+        {
+            _file.Dispose();
+        }
     }
 }
 
