@@ -360,6 +360,49 @@ public class UiTests
         Pointer(new Vector2(900, 10), false);
     }
 
+    [Theory]
+    // Clicks as (start ms, held ms) after the first frame, frames of 1/60 s → clicks counted, frames the button looked held
+    [InlineData("3:0", 1, 0)]          // press and release in one report (a touchpad tap)
+    [InlineData("3:5", 1, 0)]          // within one frame
+    [InlineData("14:5", 1, 1)]         // across a frame boundary
+    [InlineData("3:80", 1, 4)]         // a deliberate press, held over several frames
+    [InlineData("2:1,6:1,9:2", 3, 0)]  // three quick clicks within one frame: each is its own click
+    public void Every_press_the_host_reports_counts_however_short(string clicks, int counted, int heldFrames)
+    {
+        int pressed = 0;
+        UiButton button = null!;
+        var w = TestWorld.With(scene =>
+        {
+            var canvas = UiBuild.Canvas(scene, "Canvas").Object;
+            var o = canvas.AddChild("Play");
+            o.Add<UiRect>().Place(Vector2.Zero, new Vector2(100, 100), pivot: Vector2.Zero);
+            o.Add<UiImage>();
+            button = o.Add<UiButton>();
+            button.OnClick = () => pressed++;
+        });
+        w.Run(1);
+        var events = new List<(double at, bool down)>();
+        foreach (var c in clicks.Split(','))
+        {
+            var p = c.Split(':').Select(double.Parse).ToArray();
+            events.Add((p[0], true));
+            events.Add((p[0] + p[1], false));
+        }
+        w.Input.Pointer = new Vector2(50, 50);
+        int held = 0;
+        double frameMs = 1000.0 / 60;
+        for (int frame = 1; frame <= 12; frame++)
+        {
+            // The host hands over, before each frame, what happened since the one before.
+            foreach (var e in events.Where(e => e.at < frame * frameMs && e.at >= (frame - 1) * frameMs)) w.Input.PointerEvent(e.down);
+            w.Run(1);
+            if (button.Held) held++;
+        }
+        Assert.Equal(counted, pressed);
+        Assert.Equal(heldFrames, held);
+        Assert.False(w.Input.PointerHeld);
+    }
+
     [Fact]
     public void A_list_built_with_the_short_hands_scrolls_by_wheel_and_by_dragging_its_bar()
     {

@@ -257,14 +257,25 @@ public class FrontEndTests
     }
 
     [Fact]
-    public void Steering_choices_only_ever_raise_their_own_flag()
+    public void The_steering_choice_made_last_is_the_one_in_force_and_the_settings_mark_it()
     {
-        var f = new FrontEndFixture();
-        f.Menu.Manual();
-        f.Menu.Tilt();
-        Assert.True(G_manager.isButtons);
-        Assert.True(G_manager.isTilt);
-        Assert.False(G_manager.isSteering);
+        var f = new FrontEndFixture(s => s.SetInt("claimcar", 1));
+        Assert.True(f.Click("Setting"));
+        var marks = f.Menu.SettingsPanel.GetInTree<SteeringModeMarks>()!;
+        // Each sequence of choices → the flags (wheel, tilt, buttons) and the mark shown
+        foreach (var (choices, wheel, tilt, buttons, mark) in new[]
+        {
+            ("Manual Tilt", false, true, false, 1),
+            ("Manual Steering", true, false, false, 0),
+            ("Tilt Steering Manual", false, false, true, 2),
+            ("Steering Tilt", false, true, false, 1),
+        })
+        {
+            foreach (var c in choices.Split(' ')) typeof(Menumanager).GetMethod(c)!.Invoke(f.Menu, null);
+            f.Frame();
+            Assert.Equal((wheel, tilt, buttons), (G_manager.isSteering, G_manager.isTilt, G_manager.isButtons));
+            for (int i = 0; i < 3; i++) Assert.Equal(i == mark, marks.Marks[i]!.ActiveSelf);
+        }
 
         f.Menu.DeleyMethod();
         Assert.Equal(0f, f.Runtime.Time.Scale);

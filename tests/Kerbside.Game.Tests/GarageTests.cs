@@ -153,6 +153,43 @@ public class GarageTests
         Assert.Equal(new[] { ("claimcar", 1), ("get_claim", 1), ("Cash", 700) }, f.Store.Writes);
     }
 
+    [Theory]
+    // What covers the claim panel, how it is closed → the screens a moment later
+    [InlineData("next", "claim_car", "garage")]
+    [InlineData("next", "Notnow", "garage")]
+    [InlineData("start", "claim_car", "menu")]
+    [InlineData("start", "claim, not now, play", "garage")]
+    [InlineData("next", "claim, not now, back home", "menu")]
+    public void Closing_the_claim_panel_returns_to_the_screen_it_covered_and_a_late_close_changes_nothing(
+        string under, string close, string screens)
+    {
+        var f = new FrontEndFixture(start: under != "next");
+        if (under == "next")
+        {
+            Menumanager.next = true;
+            f.Frame();
+            Assert.Equal("claim garage", f.Screens());
+        }
+        switch (close)
+        {
+            case "claim_car":
+            case "Notnow":
+                Assert.True(f.Click(close));
+                break;
+            default:
+                Assert.True(f.Click("claim_car"));
+                f.Frame(5);
+                Assert.True(f.Click("Notnow"));
+                f.Frame(5);
+                // Within the second the claim waits: the player moves on to another screen.
+                if (close.EndsWith("play")) Assert.True(f.Click("Play"));
+                else Assert.True(f.Click("planeselection", "3"));
+                break;
+        }
+        f.Seconds(1.5f);
+        Assert.Equal(screens, f.Screens());
+    }
+
     [Fact]
     public void Not_now_closes_the_panel_and_it_is_offered_again_next_time()
     {

@@ -22,6 +22,7 @@ public sealed class WindowHost
     private SceneRenderer? _renderer;
     private UiPainter? _ui;
     private bool _paused;
+    private DeviceEvents? _events;
 
     public WindowHost(GameSession session) => _session = session;
 
@@ -117,7 +118,8 @@ public sealed class WindowHost
     private void RunFrames(HostOptions o, FrameTimeLog? times, AudioBridge audio)
     {
         int refresh = RefreshRate();
-        var clock = new SystemFrameClock();
+        _events = new DeviceEvents(_session.Runtime.InputState);
+        var clock = new PollingFrameClock(Poll);
         double drawRate = o.FpsCap ?? refresh, restRate = o.FpsCap is > 0 and var cap ? cap : refresh;
         var pacer = new FramePacer(clock);
         var vsync = new VsyncWatch(refresh, o.VSync && o.FpsCap == null);
@@ -154,7 +156,7 @@ public sealed class WindowHost
             if (!policy.ShouldDraw(away, forced, look, now))
             {
                 // Nothing new to show: the window keeps its picture; only its events are read.
-                Raylib.PollInputEvents();
+                Poll();
                 drewLast = false;
                 continue;
             }
@@ -214,17 +216,25 @@ public sealed class WindowHost
         return "";
     }
 
+    /// <summary>Reads the window's events and keeps what they say for the next frame.</summary>
+    private void Poll()
+    {
+        Raylib.PollInputEvents();
+        _events?.AfterPoll();
+    }
+
     private void ReadDevices()
     {
-        Devices.ReadKeys(_session.RealKeys);
+        var events = _events!;
+        Devices.ReadKeys(_session.RealKeys, events.Pressed);
         _session.Pad = Devices.ReadPad();
-        _session.Wheel = Devices.Wheel;
-        var input = _session.Runtime.InputState;
-        input.Pointer = Devices.Mouse;
-        input.PointerHeld = Devices.MouseHeld;
+        _session.Wheel = events.TakeWheel();
+        // The button's presses and releases reach the game as they came (DeviceEvents), never as a state.
+        _session.Runtime.InputState.Pointer = Devices.Mouse;
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) _pendingShots.Add(Screenshots.NewName(_session.DataFolder));
+        if (events.Pressed.Contains(KeyboardKey.F11)) ToggleFullscreen();
+        if (events.Pressed.Contains(KeyboardKey.F12)) _pendingShots.Add(Screenshots.NewName(_session.DataFolder));
+        events.EndFrame();
 
         // Losing the focus or being minimised pauses the game as a phone app going to the background would.
         bool away = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused() || Raylib.IsWindowHidden();
@@ -288,6 +298,7 @@ public sealed class WindowHost
         _pendingShots.Clear();
         long t3 = Stopwatch.GetTimestamp(), c3 = ThreadClock.Nanoseconds();
         Raylib.EndDrawing();
+        _events?.AfterPoll();
         long t4 = Stopwatch.GetTimestamp(), c4 = ThreadClock.Nanoseconds();
         Timing.Offscreen += t1 - t0;
         Timing.Main += t2 - t1;

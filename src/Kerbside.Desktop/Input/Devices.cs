@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kerbside.Engine;
 using Raylib_cs;
 
 namespace Kerbside.Desktop.Input;
@@ -15,12 +16,14 @@ public static class Devices
         (KeyboardKey.H, "H"),
     };
 
-    public static void ReadKeys(HashSet<string> into)
+    /// <summary>The keys held now, and those tapped since the last read (pressed and let go between two frames
+    /// still count as held for one frame).</summary>
+    public static void ReadKeys(HashSet<string> into, IReadOnlySet<KeyboardKey> tapped)
     {
         into.Clear();
         foreach (var (key, name) in Keys)
         {
-            if (Raylib.IsKeyDown(key)) into.Add(name);
+            if (Raylib.IsKeyDown(key) || tapped.Contains(key)) into.Add(name);
         }
     }
 
@@ -47,8 +50,68 @@ public static class Devices
     }
 
     public static Vector2 Mouse => Raylib.GetMousePosition();
+}
 
-    public static bool MouseHeld => Raylib.IsMouseButtonDown(MouseButton.Left);
+/// <summary>
+/// What the devices did between two frames, gathered after every poll of the window's events (the frame's own
+/// and those made while a frame waits), so a press shorter than a frame is never lost: the mouse button's
+/// changes go to the game as pointer reports, key presses are kept for the next read, wheel notches add up.
+/// </summary>
+public sealed class DeviceEvents
+{
+    /// <summary>How often the window's events are polled while a frame waits.</summary>
+    public const double PollSeconds = 0.002;
 
-    public static float Wheel => Raylib.GetMouseWheelMove();
+    private readonly InputState _input;
+    private bool _mouseDown;
+    private float _wheel;
+
+    public DeviceEvents(InputState input) => _input = input;
+
+    /// <summary>Keys that went down since the last <see cref="TakeFrame"/>.</summary>
+    public HashSet<KeyboardKey> Pressed { get; } = new();
+
+    /// <summary>Called right after each poll of the window's events.</summary>
+    public void AfterPoll()
+    {
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down != _mouseDown)
+        {
+            _mouseDown = down;
+            _input.PointerEvent(down);
+        }
+        _wheel += Raylib.GetMouseWheelMove();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) Pressed.Add((KeyboardKey)k);
+    }
+
+    /// <summary>The wheel's notches since the last call; the key presses are cleared by <see cref="EndFrame"/>.</summary>
+    public float TakeWheel()
+    {
+        float w = _wheel;
+        _wheel = 0;
+        return w;
+    }
+
+    public void EndFrame() => Pressed.Clear();
+}
+
+/// <summary>The frame clock of the window: waits in short sleeps and polls the window's events after each.</summary>
+public sealed class PollingFrameClock : Hosting.IFrameClock
+{
+    private readonly Hosting.SystemFrameClock _clock = new();
+    private readonly Action _poll;
+
+    public PollingFrameClock(Action poll) => _poll = poll;
+
+    public double Now => _clock.Now;
+
+    public void Sleep(double seconds)
+    {
+        double end = Now + seconds;
+        for (double left = seconds; left > 0; left = end - Now)
+        {
+            _clock.Sleep(Math.Min(left, DeviceEvents.PollSeconds));
+            _poll();
+        }
+    }
 }

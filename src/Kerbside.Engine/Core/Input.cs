@@ -49,6 +49,7 @@ public sealed class InputState : IInput
     private bool _pointerPressQueued;
     private readonly HashSet<string> _tapQueued = new();
     private readonly HashSet<string> _tapHeld = new();
+    private readonly Queue<bool> _pointerEvents = new();
 
     public void SetAxis(string name, float value) => _axes[name] = Math.Clamp(value, -1f, 1f);
 
@@ -75,6 +76,14 @@ public sealed class InputState : IInput
         _pointerPressQueued = true;
     }
 
+    /// <summary>
+    /// The host saw the pointer's button go down (true) or up (false). A host that reports every change this way
+    /// leaves <see cref="PointerHeld"/> to the reports: however short a press, it counts. A frame takes at most
+    /// one press and the release that follows it (a click within one frame), or one release; a second click
+    /// waits for the next frame, so none is lost.
+    /// </summary>
+    public void PointerEvent(bool down) => _pointerEvents.Enqueue(down);
+
     /// <summary>Called by the runtime at the start of each frame: works out this frame's edges.</summary>
     internal void BeginFrame()
     {
@@ -97,12 +106,39 @@ public sealed class InputState : IInput
             PointerReleased = true;
             _pointerPressQueued = false;
         }
+        else if (_pointerEvents.Count > 0)
+        {
+            TakePointerEvents();
+        }
         else
         {
             PointerPressed = PointerHeld && !_pointerHeldLast;
             PointerReleased = !PointerHeld && _pointerHeldLast;
         }
         _pointerHeldLast = PointerHeld;
+    }
+
+    private void TakePointerEvents()
+    {
+        bool held = _pointerHeldLast, pressed = false, released = false;
+        if (held)
+        {
+            while (_pointerEvents.Count > 0 && !released) released = !_pointerEvents.Dequeue();
+            held = !released;
+        }
+        else
+        {
+            while (_pointerEvents.Count > 0 && !pressed) pressed = _pointerEvents.Dequeue();
+            if (pressed && _pointerEvents.TryPeek(out var next) && !next)
+            {
+                _pointerEvents.Dequeue();
+                released = true;
+            }
+            held = pressed && !released;
+        }
+        PointerHeld = held;
+        PointerPressed = pressed;
+        PointerReleased = released;
     }
 
     /// <summary>Lets go of everything.</summary>
@@ -112,6 +148,7 @@ public sealed class InputState : IInput
         _held.Clear();
         _tapQueued.Clear();
         _tapHeld.Clear();
+        _pointerEvents.Clear();
         PointerHeld = false;
     }
 }

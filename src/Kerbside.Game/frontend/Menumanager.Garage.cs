@@ -157,10 +157,16 @@ public partial class Menumanager
     /// <summary>Claim panel: not now; it is offered again at the next start of the front end.</summary>
     public void Notnow() => Disappear_claimpanel();
 
+    /// <summary>Closes the claim panel onto the screen it covered: the garage when the level's next-level button
+    /// opened it underneath, else the main menu. A close that comes after the panel is gone (the claim's delayed
+    /// close after Not now) changes nothing.</summary>
     public void Disappear_claimpanel()
     {
+        if (!Claim_panel.ActiveSelf) return;
         Claim_panel.SetActive(false);
-        mainmenu.SetActive(true);
+        bool screenBelow = planeSelection.ActiveSelf || levelSelection.ActiveSelf || SettingsPanel.ActiveSelf
+            || QuitOptions.ActiveSelf || Loading.ActiveSelf;
+        if (!screenBelow) mainmenu.SetActive(true);
     }
 
     /// <summary>Sets the targets of the statistic bars to bus <paramref name="veh"/>.</summary>

@@ -248,11 +248,19 @@ public partial class Menumanager : Component
         GarageRefresh();
     }
 
-    public void Steering() => G_manager.isSteering = true;
+    // Each choice lowers the other two, so the mode chosen last is the one the level uses.
+    public void Steering() => ChooseSteering(wheel: true, tilt: false, buttons: false);
 
-    public void Tilt() => G_manager.isTilt = true;
+    public void Tilt() => ChooseSteering(wheel: false, tilt: true, buttons: false);
 
-    public void Manual() => G_manager.isButtons = true;
+    public void Manual() => ChooseSteering(wheel: false, tilt: false, buttons: true);
+
+    private static void ChooseSteering(bool wheel, bool tilt, bool buttons)
+    {
+        G_manager.isSteering = wheel;
+        G_manager.isTilt = tilt;
+        G_manager.isButtons = buttons;
+    }
 
     /// <summary>Freezes game time (for the scene's controls and animations; the menu itself never calls it).</summary>
     public void DeleyMethod() => Time.Scale = 0f;

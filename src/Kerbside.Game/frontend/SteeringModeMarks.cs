@@ -4,8 +4,9 @@ using Kerbside.Game.Level;
 namespace Kerbside.Game.FrontEnd;
 
 /// <summary>
-/// Marks the steering mode the level will use, from the steering flags the settings buttons raise: the
-/// buttons flag wins over tilt, tilt over the wheel; with none raised no mode is marked.
+/// Marks the steering mode the level will use, from the steering flags the settings buttons set (each choice
+/// lowers the other two; a flag set by hand elsewhere is read as the level reads it: buttons over tilt over the
+/// wheel); with none raised no mode is marked.
 /// </summary>
 public sealed class SteeringModeMarks : Component
 {
