@@ -121,11 +121,13 @@ public static class RadarHud
         o.Add(new MinimapMarker { Sprite = mapSprite, Color = color, Size = size });
     }
 
+    /// <summary>An image in the middle of its parent that takes no presses.</summary>
     private static UiImage Plain(SceneObject parent, string name, Vector2 size, Rgba color, string sprite)
     {
-        var o = parent.AddChild(name);
-        o.Add<UiRect>().Place(new Vector2(0.5f, 0.5f), size);
-        return o.Add(new UiImage { Sprite = sprite, Color = color, BlocksPointer = false, PreserveAspect = true });
+        var image = UiBuild.Image(parent, name, UiBuild.Center, size, Vector2.Zero, color, sprite);
+        image.BlocksPointer = false;
+        image.PreserveAspect = true;
+        return image;
     }
 
     internal static SceneObject? FindDeep(SceneObject root, string name)
