@@ -192,7 +192,15 @@ public class MainAdsControllerTests
         Assert.Equal("Ad Inspector failed to open, error: the network is not initialised yet", early);
         f.Settle();
         f.Main.OpenAdInspector();
-        f.RunReal(1);
+        f.World.Run(2);
+        // On the screen: every unit asked for so far and how its last request went; it closes at once.
+        Assert.Contains("Ad on screen: Kerbside test network ad units ()", f.Log());
+        var lines = f.MainNet.InspectorLines();
+        Assert.Contains($"{AdSettings.Embedded.Main.InterstitialId}: filled", lines);
+        Assert.Equal(4, lines.Count);
+        Assert.True(f.CloseButton!.IsUsable);
+        Assert.DoesNotContain("Ad Inspector closed.", f.Log());
+        f.CloseAd();
         Assert.Equal(2, f.Count("Open Ad Inspector."));
         Assert.False(OnThread(f, "Ad Inspector closed."));
     }

@@ -17,6 +17,9 @@ public enum AdFormat
     AppOpen,
     VideoInterstitial,
     VideoRewarded,
+
+    /// <summary>Not an ad: the network's own inspector of its ad units.</summary>
+    Inspector,
 }
 
 /// <summary>What an ad on the screen is: which network and unit it comes from and how it behaves.</summary>
@@ -24,7 +27,9 @@ public enum AdFormat
 /// <param name="Unit">the ad unit or placement it was asked for</param>
 /// <param name="CloseAfter">real seconds before its close button can be used</param>
 /// <param name="WatchFor">rewarded kinds: real seconds the ad runs before it counts as watched to the end (0: not rewarded)</param>
-public sealed record AdCreative(string Network, AdFormat Format, string Unit, double CloseAfter, double WatchFor = 0, int Picture = 0);
+/// <param name="Lines">the inspector: the lines it lists in place of the picture</param>
+public sealed record AdCreative(string Network, AdFormat Format, string Unit, double CloseAfter, double WatchFor = 0, int Picture = 0,
+    IReadOnlyList<string>? Lines = null);
 
 /// <summary>A banner on the screen.</summary>
 public interface IShownBanner
@@ -107,13 +112,24 @@ public sealed class AdScreen : IAdScreen
         var root = UiBuild.Panel(Canvas(), FullScreenName, Colors.Backdrop);
         var card = Place.Image(root, "Card", UiBuild.Center, new Vector2(1040, 600), Vector2.Zero, Colors.Card).Object;
         Place.Image(card, "Header", UiBuild.Top, new Vector2(1040, 64), Vector2.Zero, Colors.Header, "rect");
-        Place.Text(card, "TestAdMark", UiBuild.TopLeft, new Vector2(700, 64), new Vector2(28, 0), $"TEST AD · {creative.Network}", 26, Rgba.White,
-            UiTextAlign.Left, bold: true);
+        bool inspector = creative.Format == AdFormat.Inspector;
+        Place.Text(card, "TestAdMark", UiBuild.TopLeft, new Vector2(700, 64), new Vector2(28, 0),
+            $"{(inspector ? "AD INSPECTOR" : "TEST AD")} · {creative.Network}", 26, Rgba.White, UiTextAlign.Left, bold: true);
         Place.Text(card, "Kind", UiBuild.TopRight, new Vector2(420, 64), new Vector2(-28, 0), Describe(creative.Format), 22, Colors.Muted, UiTextAlign.Right);
 
         var picture = Place.Box(card, "Picture", UiBuild.Top, new Vector2(960, 340), new Vector2(0, 84));
-        UiBuild.Paint(picture, Colors.Sky, "rect");
-        AdPicture.Draw(picture, creative.Picture);
+        if (inspector)
+        {
+            UiBuild.Paint(picture, Colors.Backdrop, "rect");
+            var lines = creative.Lines ?? Array.Empty<string>();
+            for (int i = 0; i < lines.Count && i < 10; i++)
+                Place.Text(picture, "Line", UiBuild.TopLeft, new Vector2(920, 32), new Vector2(20, 12 + 32 * i), lines[i], 19, Colors.Muted, UiTextAlign.Left);
+        }
+        else
+        {
+            UiBuild.Paint(picture, Colors.Sky, "rect");
+            AdPicture.Draw(picture, creative.Picture);
+        }
 
         var bus = BusModels.Specs[Math.Abs(creative.Picture) % BusModels.Specs.Length];
         Place.Text(card, "Headline", UiBuild.Top, new Vector2(960, 48), new Vector2(0, 436), Headline(creative.Format, bus.Name), 32, Rgba.White, bold: true);
@@ -148,18 +164,21 @@ public sealed class AdScreen : IAdScreen
         AdFormat.AppOpen => "App open",
         AdFormat.VideoInterstitial => "Video",
         AdFormat.VideoRewarded => "Rewarded video",
+        AdFormat.Inspector => "Ad units",
         _ => "Banner",
     };
 
     private static string Headline(AdFormat f, string bus) => f switch
     {
         AdFormat.AppOpen => "Welcome back to Kerbside",
+        AdFormat.Inspector => "The network's ad units and their last requests",
         AdFormat.Rewarded or AdFormat.VideoRewarded or AdFormat.RewardedInterstitial => $"Watch the {bus} do its round",
         _ => $"The {bus} is waiting at the next stop",
     };
 
     internal static string Note(AdCreative c, double watched)
     {
+        if (c.Format == AdFormat.Inspector) return "A tool of the simulated network: nothing here is an ad.";
         if (c.WatchFor > 0)
         {
             double left = Math.Ceiling(c.WatchFor - watched);

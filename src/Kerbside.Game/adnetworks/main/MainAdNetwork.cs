@@ -118,7 +118,8 @@ public sealed partial class MainAdNetwork : IFrameListener
         Load(unit, request, error => loaded(error == null ? ad : null, error));
     }
 
-    /// <summary>Opens the inspector of the network's ad units; the callback comes on the delivery thread when it closes (or cannot open).</summary>
+    /// <summary>Opens the inspector of the network's ad units (full screen, closable at once); the callback comes on the
+    /// delivery thread when it closes, or at once with an error when the network is not ready.</summary>
     public void OpenAdInspector(Action<AdInspectorError?> closed)
     {
         if (!_initialized)
@@ -126,7 +127,34 @@ public sealed partial class MainAdNetwork : IFrameListener
             Delivery.Post(0, null, () => closed(new AdInspectorError("the network is not initialised yet")));
             return;
         }
-        Delivery.Post(Dice.Latency() * 0.2, null, () => closed(null));
+        Delivery.OnMain(() =>
+        {
+            var creative = new AdCreative(Name, AdFormat.Inspector, "", 0, Lines: InspectorLines());
+            Screen.ShowFullScreen(creative, _ =>
+            {
+                Delivery.Post(0, null, () => closed(null));
+                Delivery.Post(0, () => Screen.Cover(-1), null);
+            });
+            Delivery.Post(0, () => Screen.Cover(+1), null);
+        });
+    }
+
+    private readonly Dictionary<string, string> _units = new(StringComparer.Ordinal);
+
+    /// <summary>What the inspector lists: each ad unit asked for and how its last request went.</summary>
+    internal List<string> InspectorLines()
+    {
+        lock (_units)
+        {
+            var lines = _units.OrderBy(u => u.Key, StringComparer.Ordinal).Select(u => $"{u.Key}: {u.Value}").ToList();
+            if (lines.Count == 0) lines.Add("no ad unit asked for yet");
+            return lines;
+        }
+    }
+
+    private void Note(string unit, string state)
+    {
+        lock (_units) _units[unit.Length > 0 ? unit : "(empty unit)"] = state;
     }
 
     [GeneratedRegex(@"^ksim-app-\d{16}/\d{10}$")]
@@ -149,7 +177,12 @@ public sealed partial class MainAdNetwork : IFrameListener
         if (error == null && !fills) error = new LoadAdError(3, "no fill");
         double wait;
         lock (_gate) wait = Math.Max(0, _initDoneAt - Delivery.Clock);
-        Delivery.Post(wait + latency, error == null ? onMain : null, () => done(error));
+        Note(unit, "loading");
+        Delivery.Post(wait + latency, error == null ? onMain : null, () =>
+        {
+            Note(unit, error == null ? "filled" : $"failed ({error.Message})");
+            done(error);
+        });
     }
 
     /// <summary>Shows a full-screen ad: on screen now, the opening event and the covering at this frame's end, and
