@@ -127,4 +127,50 @@ public class BusSoundsTests
         r.Run(0.1f);
         Assert.False(r.Sounds.beeper.IsPlaying || r.Sounds.horn.IsPlaying);
     }
+
+    [Theory]
+    // road speed (m/s), pedal: the gear and the revs they settle at
+    [InlineData(0f, 0f, 1, 700f)]    // idling
+    [InlineData(0f, 1f, 1, 1420f)]   // pulling away: the engine runs up against the clutch
+    [InlineData(4f, 1f, 1, 2122f)]   // top of first
+    [InlineData(6f, 1f, 2, 1829f)]   // changed up: the revs drop
+    [InlineData(10f, 0f, 3, 1980f)]  // off the throttle the engine turns with the wheels
+    [InlineData(16f, 1f, 4, 2206f)]
+    public void The_engine_changes_gear_with_the_speed_and_its_revs_follow_the_road_and_the_pedal(float speed, float pedal, int gear, float rpm)
+    {
+        var e = new EngineSound();
+        // Come up through the gears the way a bus does, then hold the speed.
+        for (float v = 0; v < speed; v += 0.05f) e.Step(v, 1f, 1f / 60);
+        for (int i = 0; i < 180; i++) e.Step(speed, pedal, 1f / 60);
+        Assert.Equal(gear, e.Gear + 1);
+        Assert.InRange(e.Rpm, rpm - 5, rpm + 5);
+        Assert.InRange(e.Load, pedal - 0.01f, pedal + 0.01f);
+    }
+
+    [Fact]
+    public void A_traffic_cars_engine_reads_its_body_and_guesses_the_throttle_from_how_it_speeds_up()
+    {
+        EngineSound engine = null!;
+        RigidBody body = null!;
+        var w = TestWorld.With(s =>
+        {
+            var car = s.CreateObject("car");
+            body = car.Add(new RigidBody { UseGravity = false });
+            engine = EngineSound.Fit(car, spatial: true);
+        });
+        w.Run(30);
+        Assert.Equal((0, 700f), (engine.Gear, engine.Rpm));
+        for (int i = 0; i < 240; i++)
+        {
+            body.Velocity = new Vector3(0, 0, MathF.Min(10f, i * 0.08f)); // 4.8 m/s² up to 10 m/s
+            w.Run();
+        }
+        Assert.True(engine.Gear >= 2 && engine.Rpm > 1200, $"at 10 m/s: gear {engine.Gear + 1}, {engine.Rpm:0} rpm");
+        for (int i = 0; i < 120; i++) // cruising: the guess settles at a light throttle
+        {
+            body.Velocity = new Vector3(0, 0, 10f);
+            w.Run();
+        }
+        Assert.InRange(engine.Load, 0.2f, 0.3f);
+    }
 }
