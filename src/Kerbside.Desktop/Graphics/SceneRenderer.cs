@@ -59,7 +59,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private long _frame;
     private int _unlitState = -1;
 
-    public SceneRenderer(bool shadows, int shadowSize = 1024)
+    /// <summary>A renderer drawing the tiles of <paramref name="tiles"/> (a cache of its own when none is given).</summary>
+    public SceneRenderer(bool shadows, TileCache? tiles = null, int shadowSize = 1024)
     {
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex(shadows), Shaders.LitFragment(shadows));
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
@@ -80,7 +81,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _material.Shader = _lit;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
-        _tiles = new TileCache(bake: !shadows);
+        _tiles = tiles ?? new TileCache(bake: !shadows);
         _baked = Raylib.LoadShaderFromMemory(Shaders.BakedVertex, Shaders.LitFragment(false));
         _locBakedViewPos = Raylib.GetShaderLocation(_baked, "viewPos");
         _locBakedViewDir = Raylib.GetShaderLocation(_baked, "viewDir");
@@ -108,12 +109,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public bool ShadowsEnabled => _shadow != null;
 
-    /// <summary>Where a line about a large rebuild of static tiles goes (the log).</summary>
-    public Action<string>? TileLog
-    {
-        get => _tiles.Log;
-        set => _tiles.Log = value;
-    }
 
     /// <summary>The camera the screen showed last frame.</summary>
     public CameraView? MainCamera { get; private set; }
@@ -311,11 +306,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             _culling.OutsideView = _culling.BehindBuildings = 0;
             var world = scene.GetSystem<RenderWorld>();
             if (world == null) continue;
+            // While the scene's tiles are being merged, its static things wait for them (not drawn one by one).
+            bool tilesPending = _tiles.Pending(scene);
             var list = world.Renderers;
             for (int i = 0; i < list.Count; i++)
             {
                 var r = list[i];
-                if (r.IsBatched || r.Mesh == null || r.IsGone || !_culling.Wants(r)) continue;
+                if (r.IsBatched || r.Mesh == null || r.IsGone || (tilesPending && r.IsStatic) || !_culling.Wants(r)) continue;
                 var m = r.Mesh;
                 var world4 = _pose.Of(r.Object);
                 var center = Vector3.Transform((m.BoundsMin + m.BoundsMax) * 0.5f, world4);

@@ -20,6 +20,7 @@ public sealed class WindowHost
     private readonly GameSession _session;
     private readonly List<string> _pendingShots = new();
     private SceneRenderer? _renderer;
+    private TileCache? _tiles;
     private UiPainter? _ui;
     private bool _paused;
     private DeviceEvents? _events;
@@ -47,7 +48,13 @@ public sealed class WindowHost
             SessionScriptHost.Attach(_session, o.Script, QueueShot, quitWhenDone: false);
         // The scene is built while the window and the drawing library start up: nothing of the game touches
         // the window, and nothing here touches the game until the two meet below.
-        var building = o.Bare ? Task.CompletedTask : Task.Run(_session.Start);
+        // The static city is cut and merged there too, so the first frame only uploads it.
+        _tiles = new TileCache(bake: !o.Shadows) { Log = _session.Log.Line };
+        var building = o.Bare ? Task.CompletedTask : Task.Run(() =>
+        {
+            _session.Start();
+            _tiles.Cut(_session.Runtime);
+        });
         try
         {
             return RunWindow(o, building);
@@ -83,7 +90,7 @@ public sealed class WindowHost
             // The host paces frames itself (raylib's own wait undershoots its target).
             Raylib.SetTargetFPS(0);
             if (o.Fullscreen) ToggleFullscreen();
-            _renderer = new SceneRenderer(o.Shadows) { MaxDrawDistance = o.ViewDistance, TileLog = _session.Log.Line };
+            _renderer = new SceneRenderer(o.Shadows, _tiles) { MaxDrawDistance = o.ViewDistance };
             _ui = new UiPainter(_session.Log);
             using var times = o.FrameTimes != null ? new FrameTimeLog(o.FrameTimes) : null;
             if (o.Bare) return RunBare(o.Frames ?? 600, times);

@@ -39,6 +39,9 @@ public sealed class RenderWorld : ISceneSystem
 
     public bool HasStaticChanges => _staticChanges.Count > 0;
 
+    /// <summary>Static renderers changed since the last <see cref="TakeStaticChanges"/>.</summary>
+    public int StaticChangeCount => _staticChanges.Count;
+
     /// <summary>Static renderers (or renderers that stopped being static) changed since the last call.</summary>
     public List<MeshRenderer> TakeStaticChanges()
     {
