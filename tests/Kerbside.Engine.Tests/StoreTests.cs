@@ -212,7 +212,8 @@ public sealed class StoreTests : IDisposable
         Assert.Equal(damaged, File.ReadAllText(Path.Combine(_dir, "preferences.bad-1.txt")));
         Assert.True(File.Exists(Path.Combine(_dir, "preferences.bad-2.txt")));
 
-        // The next save writes what was recovered.
+        // What was recovered goes to the disk at the first frame's end, changed or not; the next save adds to it.
+        Assert.Equal(kept.Length > 0, reopened.HasUnsavedChanges);
         reopened.SetInt("Music", 1);
         Saved(reopened);
         Assert.Equal(kept.Append("Music").Order(StringComparer.Ordinal), new FilePreferences(_dir).Snapshot().Select(kv => kv.Key));

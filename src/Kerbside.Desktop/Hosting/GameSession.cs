@@ -55,6 +55,11 @@ public sealed class GameSession : IDisposable
                 Log.AddSink(Console.WriteLine);
             }
         }
+        else if (options.PrintPrefs)
+        {
+            // Standard output carries the keys alone; what the store says on the way goes beside it.
+            Log.AddSink(Console.Error.WriteLine);
+        }
         else
         {
             Log.AddSink(Console.WriteLine);

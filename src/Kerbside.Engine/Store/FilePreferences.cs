@@ -403,6 +403,16 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
 
     private void Load()
     {
+        ReadTable();
+        // A table that did not come from a whole file (the previous copy, a cut save, lines recovered from a file
+        // now set aside) is written out at the first frame's end, so the folder holds it again.
+        if (!_readOnly && _values.Count > 0 && !_fromWholeFile) _dirty = true;
+    }
+
+    private bool _fromWholeFile;
+
+    private void ReadTable()
+    {
         if (!_readOnly)
         {
             try
@@ -420,6 +430,7 @@ public sealed class FilePreferences : IPreferences, IFrameListener, IDisposable
         if (current.Entries != null)
         {
             Adopt(current.Entries);
+            _fromWholeFile = true;
             return;
         }
         var previous = ReadFile(PreviousPath);
