@@ -47,6 +47,7 @@ public class PlaythroughTests
         });
         _out.WriteLine($"level {level}: {run.Outcome}, {run.DrivingSeconds:0.0} s of {run.Countdown:0} s, {run.TimeLeft:0} s left");
         foreach (var s in run.Stops) _out.WriteLine($"  {s.Name}: arrived {s.ArrivedAt:0.0}, boarded {s.BoardedAt:0.0}");
+        _out.WriteLine($"  traffic: up to {run.MostTrafficNear} cars within 60 m, {run.FramesWithTraffic} of {run.Frames} frames; contacts: {string.Join("; ", run.Contacts)}");
         foreach (var l in run.Log.Where(l => l.StartsWith(BusAutopilot.LogPrefix))) _out.WriteLine("  " + l);
 
         Assert.Equal(AutopilotOutcome.Completed, run.Outcome);
@@ -77,6 +78,10 @@ public class PlaythroughTests
         Assert.Equal(1, store.GetInt(PrefKeys.FirstCompletionOf(level)));
         Assert.Equal(level, store.GetInt(PrefKeys.LockLevel));
         Assert.False(run.Log.Any(l => l.StartsWith("Error in ", StringComparison.Ordinal)), "a component failed during the level");
+        // Traffic: the level has it, and the bus touches none of it (a trigger 15 cm round the bus's body counts
+        // every traffic car that comes that close).
+        Assert.True(run.MostTrafficNear >= 2, $"only {run.MostTrafficNear} traffic cars near the bus");
+        Assert.True(run.Contacts.Count == 0, "touched traffic: " + string.Join("; ", run.Contacts));
         Assert.True(offRoad.Count == 0, "off the carriageway: " + string.Join("; ", offRoad.Take(4)));
         // Every bus takes each turn and docks at each bay in one go: a back-up means a bay too soon after a
         // corner or something standing in the bus's sweep.

@@ -4,6 +4,8 @@ using Kerbside.Game.Common;
 using Kerbside.Game.Level;
 using Kerbside.Game.Passengers;
 using Kerbside.Game.Scenes.City;
+using Kerbside.Game.Traffic;
+using System.Numerics;
 
 namespace Kerbside.Game.Autopilot;
 
@@ -35,6 +37,13 @@ public sealed class LevelRunResult
     public IReadOnlyList<string> Log { get; init; } = Array.Empty<string>();
 
     public int Count(string line) => Log.Count(l => l == line);
+
+    /// <summary>Traffic cars that touched the bus.</summary>
+    public IReadOnlyList<TrafficContact> Contacts { get; init; } = Array.Empty<TrafficContact>();
+
+    /// <summary>The most traffic cars seen within 60 m of the bus at once, and in how many frames any was.</summary>
+    public int MostTrafficNear { get; init; }
+    public long FramesWithTraffic { get; init; }
 }
 
 /// <summary>
@@ -65,10 +74,25 @@ public static class LevelRun
         double drivingFrom = -1, completedAt = -1;
         float timeLeft = 0;
         int seen = 0;
+        ContactSensor? sensor = null;
+        int mostNear = 0;
+        long framesWithTraffic = 0;
         runtime.FrameEnded += () =>
         {
             var gm = G_manager.instance;
             if (gm == null) return;
+            var bus = G_manager.car;
+            if (bus != null && !bus.IsGone)
+            {
+                if (sensor == null || sensor.IsGone) sensor = ContactSensor.Attach(bus);
+                int near = 0;
+                foreach (var nav in bus.Scene!.ComponentsOf<NavigationScript>())
+                    if (Vector3.Distance(nav.Object.Position, bus.Position) < Car_Instantiate.RemoveDistance) near++;
+                foreach (var nav in bus.Scene!.ComponentsOf<NavigationScript_1>())
+                    if (Vector3.Distance(nav.Object.Position, bus.Position) < Car_Instantiate.RemoveDistance) near++;
+                mostNear = Math.Max(mostNear, near);
+                if (near > 0) framesWithTraffic++;
+            }
             if (drivingFrom < 0 && gm.isPlaying) drivingFrom = runtime.Time.Now;
             watch.Look(runtime.Time.Now);
             for (; seen < log.Count; seen++)
@@ -101,6 +125,9 @@ public static class LevelRun
             Frames = frames,
             Stops = watch.Records(),
             Log = log,
+            Contacts = sensor?.Contacts.ToList() ?? new List<TrafficContact>(),
+            MostTrafficNear = mostNear,
+            FramesWithTraffic = framesWithTraffic,
         };
     }
 

@@ -106,6 +106,7 @@ public static class CitySceneBuilder
         city.LevelObjects = levelObjects;
         gm.levels = levelObjects;
         for (int i = 0; i < levels.Count; i++) StopContentBuilder.BuildLevel(city, levels[i], levelObjects[i]);
+        Traffic.TrafficContent.Build(city);
         // The radar and the map's markers, the water of the river and the city's props.
         var icons = RadarHud.Build(city);
         foreach (var lo in levelObjects) RadarHud.MarkLevel(lo, icons);

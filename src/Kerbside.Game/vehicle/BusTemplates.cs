@@ -2,6 +2,7 @@ using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
 using Kerbside.Game.Common;
+using Kerbside.Game.Traffic;
 
 namespace Kerbside.Game.Vehicle;
 
@@ -9,7 +10,8 @@ namespace Kerbside.Game.Vehicle;
 /// The drivable buses: the model of <see cref="BusModels"/> on a rigid body with four wheel colliders and the
 /// package's controller, tagged "Player", with what the stops need of it: a collider tagged "ParkingCollider",
 /// the viewpoint "camPos1" and "CharactorInstantiationPoint" whose first child is where an alighting passenger
-/// appears (outside the front door, facing away from the bus).
+/// appears (outside the front door, facing away from the bus); and for the traffic its body tagged "PlayerBody" and
+/// an outline tagged "2ndCollider".
 /// </summary>
 public static class BusTemplates
 {
@@ -34,10 +36,22 @@ public static class BusTemplates
             AngularDamping = 0.4f,
         });
         float floor = spec.Style == BusStyle.Coach ? 0.75f : 0.4f;
-        root.Add(new BoxCollider
+        // The body's collider on a child tagged "PlayerBody" (placed traffic waits while it passes), and around it
+        // the outline "2ndCollider" that spawned traffic stops for: a trigger clear of the road on a layer that
+        // touches nothing, seen only by the traffic's rays.
+        var hull = root.AddChild("Body Collider", TrafficTags.PlayerBody);
+        hull.Add(new BoxCollider
         {
             Size = new Vector3(spec.Width, spec.Height - floor, spec.Length),
             Center = new Vector3(0, floor + (spec.Height - floor) / 2, 0),
+        });
+        var outline = root.AddChild("Outline", TrafficTags.SecondCollider);
+        outline.Layer = TrafficLayers.Outline;
+        outline.Add(new BoxCollider
+        {
+            IsTrigger = true,
+            Size = new Vector3(spec.Width + 1f, spec.Height - 0.5f, spec.Length + 2f),
+            Center = new Vector3(0, 0.5f + (spec.Height - 0.5f) / 2, 0),
         });
         var parking = root.AddChild("Parking Collider", Tags.ParkingCollider);
         parking.Add(new BoxCollider { Size = new Vector3(spec.Width - 0.3f, 0.6f, spec.Length - 0.6f), Center = new Vector3(0, floor + 0.5f, 0) });

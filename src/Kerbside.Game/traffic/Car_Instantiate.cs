@@ -1,0 +1,168 @@
+using System.Numerics;
+using Kerbside.Engine;
+
+namespace Kerbside.Game.Traffic;
+
+/// <summary>
+/// Fills the streets around the player with traffic. Its path object's descendants are an ordered chain of
+/// checkpoints (depth first, the path object itself at index 0). Every frame it removes the cars 60 m or more from
+/// the player, makes new cars at free spawn points (checkpoints 12, 16, 20, …) until <see cref="totalCars"/> are
+/// alive, hands each new car a route of consecutive checkpoints, and frees the spawn points the player has left
+/// more than 70 m behind.
+/// </summary>
+public sealed class Car_Instantiate : Component
+{
+    /// <summary>A car this far from the player or further is removed.</summary>
+    public const float RemoveDistance = 60f;
+
+    /// <summary>A spawn point further than this from the player is free again.</summary>
+    public const float FreeDistance = 70f;
+
+    /// <summary>Height above its checkpoint at which a new car is put.</summary>
+    public const float Lift = 2f;
+
+    /// <summary>The path object: its descendants are the checkpoints.</summary>
+    public SceneObject PathParent = null!;
+
+    /// <summary>The car templates to choose from; each carries a <see cref="NavigationScript"/> and a navigation agent.</summary>
+    public Template?[] Car = new Template?[5];
+
+    /// <summary>The car budget.</summary>
+    public int totalCars = 8;
+
+    /// <summary>The path object and its active descendants, depth first.</summary>
+    public SceneObject[] checkPoints = Array.Empty<SceneObject>();
+
+    /// <summary>Every spawned car in creation order; destroyed cars leave it lazily.</summary>
+    public List<SceneObject> Instantiated_Cars = new();
+
+    private SceneObject? playerCar;
+    private readonly List<int> Car_Generated_At_Index = new();
+    private NavigationScript? navScript;
+    private int j;
+
+    /// <summary>Spawned cars counted as alive.</summary>
+    public int AliveCount => j;
+
+    /// <summary>Checkpoint indices that have a car and are not yet freed.</summary>
+    public IReadOnlyList<int> TakenSpawnPoints => Car_Generated_At_Index;
+
+    protected override void OnStart()
+    {
+        playerCar = FindWithTag(Common.Tags.Player);
+        // The path object itself first, then its active descendants depth first.
+        checkPoints = PathParent.ActiveDescendants().ToArray();
+    }
+
+    protected override void OnFrame()
+    {
+        if (playerCar == null || playerCar.IsGone)
+        {
+            // The bus is made again after a restart of the level: follow the new one.
+            playerCar = FindWithTag(Common.Tags.Player);
+            if (playerCar == null) return;
+        }
+        RemoveFarCars();
+        SpawnPass();
+        FreeFarSpawnPoints();
+    }
+
+    private void RemoveFarCars()
+    {
+        var player = playerCar!.Position;
+        for (int k = 0; k < Instantiated_Cars.Count; k++)
+        {
+            var car = Instantiated_Cars[k];
+            if (!car.IsGone)
+            {
+                if (Vector3.Distance(car.Position, player) >= RemoveDistance)
+                {
+                    Destroy(car);
+                    j--;
+                }
+            }
+            else
+            {
+                // The car that moves into this place is looked at in the next frame.
+                Instantiated_Cars.RemoveAt(k);
+            }
+        }
+    }
+
+    private void SpawnPass()
+    {
+        for (int i = 10; i < checkPoints.Length; i++)
+        {
+            if (i % 4 != 0) continue;
+            if (j >= totalCars || Car_Generated_At_Index.Contains(i)) continue;
+            var template = Car[Random.Range(0, Car.Length)];
+            var point = checkPoints[i];
+            if (template == null) return;
+            if (template.Name == TrafficTags.SchoolBus && point.Position.Y > 1f) return;
+            if (point.Tag == TrafficTags.Blocked) return;
+            var car = Spawn(template, point.Position, point.Rotation);
+            car.Position = new Vector3(car.Position.X, point.Position.Y + Lift, car.Position.Z);
+            Instantiated_Cars.Add(car);
+            Car_Generated_At_Index.Add(i);
+            j++;
+            navScript = car.Get<NavigationScript>();
+            if (navScript != null) BuildRoute(i, navScript.checkPoints);
+        }
+    }
+
+    /// <summary>
+    /// The route of a car made at checkpoint <paramref name="i"/>: up to 31 checkpoints forwards, stopping short of a
+    /// blocked one; next to a blocked one with fewer than 15 points so far, 11 points backwards instead. Near the end
+    /// of the path (fewer than 30 checkpoints after it) the route runs backwards from i, down to i − 30 or index 1.
+    /// </summary>
+    public void BuildRoute(int i, List<SceneObject> route)
+    {
+        int count = checkPoints.Length;
+        if (i + 30 >= count)
+        {
+            // Too near the end for a route forwards: a car without one would stand in its lane for ever.
+            for (int m = i; m >= 1 && m >= i - 30; m--) route.Add(checkPoints[m]);
+            return;
+        }
+        int k = i;
+        for (int step = 0; step < 31; step++)
+        {
+            if (k + 1 >= count) return;
+            if (checkPoints[k + 1].Tag != TrafficTags.Blocked)
+            {
+                route.Add(checkPoints[k]);
+                k++;
+                continue;
+            }
+            if (route.Count >= 15) return;
+            route.Clear();
+            int m = i;
+            for (int back = 0; back < 11; back++)
+            {
+                if (m - 1 == 0) break;
+                route.Add(checkPoints[m]);
+                m--;
+            }
+            return;
+        }
+    }
+
+    private void FreeFarSpawnPoints()
+    {
+        var player = playerCar!.Position;
+        for (int k = 0; k < Car_Generated_At_Index.Count; k++)
+        {
+            if (Vector3.Distance(checkPoints[Car_Generated_At_Index[k]].Position, player) > FreeDistance)
+                Car_Generated_At_Index.RemoveAt(k);
+        }
+    }
+
+    /// <summary>Removes every car it made and forgets its spawn points (a traffic area the player has left).</summary>
+    public void ClearTraffic()
+    {
+        foreach (var car in Instantiated_Cars) if (!car.IsGone) Destroy(car);
+        Instantiated_Cars.Clear();
+        Car_Generated_At_Index.Clear();
+        j = 0;
+    }
+}
