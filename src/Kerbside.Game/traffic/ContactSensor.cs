@@ -19,7 +19,7 @@ public readonly record struct TrafficContact(double Time, string Car, float BusS
 /// </summary>
 public sealed class ContactSensor : Component, IVolumeListener
 {
-    public const int Layer = 14;
+    public const int Layer = 23;
     private readonly List<TrafficContact> _contacts = new();
 
     public IReadOnlyList<TrafficContact> Contacts => _contacts;

@@ -29,7 +29,7 @@ public static class TrafficLayers
     public const int Cars = 9;
 
     /// <summary>The bus's outline: touches nothing, only rays see it.</summary>
-    public const int Outline = 13;
+    public const int Outline = 22;
 
     /// <summary>What a spawned car's obstacle ray looks at: other traffic and the bus's outline (not the street,
     /// its walls or its trigger volumes, which would hold a stopped car for ever).</summary>
