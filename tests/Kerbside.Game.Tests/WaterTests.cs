@@ -90,7 +90,7 @@ public class WaterTests
         var (rt, run, _) = CitySceneTests.StartLevel(3);
         var gm = G_manager.instance!;
         var zone = rt.Scenes.Current!.Find("Boat slip water")!.Get<Water_collision>()!;
-        zone.OnVolumeEnter(G_manager.car!.Get<BoxCollider>()!);
+        zone.OnVolumeEnter(G_manager.car!.AllDescendants().First(o => o.Tag == Traffic.TrafficTags.PlayerBody).Get<BoxCollider>()!);
         var w = TestWorld.Over(rt);
         w.Run(30);
         Assert.True(gm.isLevelFailed);
