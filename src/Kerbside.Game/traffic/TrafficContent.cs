@@ -172,6 +172,7 @@ public static class TrafficContent
             }
         }
         if (closed.Count > 0) CloseLanes(scene, city.Lanes, closed);
+        MovingProps.Build(city);
     }
 
     /// <summary>Checkpoints along the lanes through a path's points: positions on the lane (road height) and headings.</summary>
