@@ -56,6 +56,11 @@ public sealed class PlacedCarData
     [JsonPropertyName("route")] public List<float[]> Route { get; set; } = new();
 }
 
+/// <summary>The traffic file's reader, made at build time so the trimmed release build keeps every field.</summary>
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(TrafficFile))]
+internal sealed partial class TrafficJson : JsonSerializerContext { }
+
 /// <summary>
 /// Puts the traffic into the city scene from the traffic file: under each level object a "Traffic" object with its
 /// paths (each a path object whose children are the checkpoints, with its <see cref="Car_Instantiate"/> and
@@ -80,11 +85,7 @@ public static class TrafficContent
         TrafficFile? file;
         try
         {
-            file = JsonSerializer.Deserialize<TrafficFile>(json, new JsonSerializerOptions
-            {
-                ReadCommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
+            file = JsonSerializer.Deserialize(json, TrafficJson.Default.TrafficFile);
         }
         catch (JsonException e)
         {
