@@ -210,7 +210,7 @@ public class RadarTests
     {
         var (rt, run, _) = CitySceneTests.StartLevel(2);
         for (int i = 0; i < 3; i++) run.Frame();
-        var owners = MApRadar.radarobjects.Select(e => (e.Owner.Parent?.Name ?? "", e.Owner.Name)).ToList();
+        var owners = MApRadar.radarobjects.Where(e => e.Owner.Tag != RadarHud.TrafficTag).Select(e => (e.Owner.Parent?.Name ?? "", e.Owner.Name)).ToList();
         Assert.Equal(new[] { ("Stop 1", "Parking"), ("Passenger 1", "Radar Mark") }, owners);
         Assert.Equal(2, MinimapCanvas.Markers.Count(m => m.Object.ActiveInHierarchy));
         // Both show once the driving screen is up.
@@ -228,15 +228,43 @@ public class RadarTests
         // The passenger on board (the figure no longer drawn) and the stop served (its parking object gone): both
         // leave the radar and the map; the next stop and its passenger come on.
         var scene = rt.Scenes.Current!;
-        var stop1 = MApRadar.radarobjects[0].Owner;
-        var passenger = MApRadar.radarobjects[1].Owner;
+        var stop1 = MApRadar.radarobjects.First(e => e.Owner.Name == "Parking").Owner;
+        var passenger = MApRadar.radarobjects.First(e => e.Owner.Name == "Radar Mark").Owner;
         passenger.Parent!.GetInTree<Kerbside.Game.Passengers.FigureRenderer>()!.Enabled = false;
         scene.Destroy(stop1);
         Kerbside.Game.Passengers.BusStop.instance!.pointEnable = true;
         for (int i = 0; i < 3; i++) run.Frame();
-        owners = MApRadar.radarobjects.Select(e => (e.Owner.Parent?.Name ?? "", e.Owner.Name)).ToList();
+        owners = MApRadar.radarobjects.Where(e => e.Owner.Tag != RadarHud.TrafficTag).Select(e => (e.Owner.Parent?.Name ?? "", e.Owner.Name)).ToList();
         Assert.Equal(new[] { ("Stop 2", "Parking"), ("Passenger 2", "Radar Mark") }, owners);
         Assert.True(passenger.IsGone);
         Assert.Equal(2, MinimapCanvas.Markers.Count);
+    }
+
+    [Fact]
+    public void Traffic_cars_show_on_the_radar_with_the_traffic_icon_and_leave_it_with_their_car()
+    {
+        var (rt, run, _) = CitySceneTests.StartLevel(6);
+        var gm = G_manager.instance!;
+        gm.SkipObjectives();
+        gm.Control_options(1);
+        var w = TestWorld.Over(rt);
+        w.RunUntil(() => MApRadar.radarobjects.Any(e => e.Owner.Tag == RadarHud.TrafficTag), 20, "a traffic car on the radar");
+        var cars = MApRadar.radarobjects.Where(e => e.Owner.Tag == RadarHud.TrafficTag).ToList();
+        foreach (var e in cars)
+        {
+            Assert.Equal(RadarHud.TrafficColor, e.Icon.Color);
+            Assert.Null(e.Owner.Parent); // the car itself, not one of its body pieces
+        }
+        // Every car out there is on the radar, once (a new car registers as it starts).
+        var live = rt.Scenes.Current!.FindAllWithTag(RadarHud.TrafficTag).Where(o => o.Get<MakeRadarObject>() != null).ToList();
+        w.Run(2);
+        cars = MApRadar.radarobjects.Where(e => e.Owner.Tag == RadarHud.TrafficTag).ToList();
+        foreach (var car in live.Where(c => !c.IsGone)) Assert.Single(cars, e => e.Owner == car);
+
+        var gone = cars[0];
+        rt.Scenes.Current!.Destroy(gone.Owner);
+        w.Run();
+        Assert.DoesNotContain(MApRadar.radarobjects, e => e.Owner == gone.Owner);
+        Assert.True(gone.Icon.IsGone);
     }
 }

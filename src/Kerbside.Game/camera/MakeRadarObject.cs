@@ -1,5 +1,6 @@
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Camera;
 
@@ -17,7 +18,7 @@ public sealed class MakeRadarObject : Component
 
     protected override void OnStart()
     {
-        var icon = image ?? (Scene.FindIncludingInactive(MApRadar.PanelName)?.Get<MApRadar>())?.IconFor(Object.Tag);
+        var icon = image ?? GameRun.Of(Runtime).LevelOf(Scene).radar?.IconFor(Object.Tag);
         if (icon == null || icon.IsGone) return;
         MApRadar.RegisterRadarObjects(Object, icon);
         _registered = true;

@@ -155,4 +155,7 @@ public sealed class LevelContext
     public Character_Animation? passenger;
     public Gm? dropOff;
     public BusControls? controls;
+
+    /// <summary>The radar panel: objects registering without an icon of their own take its icon for their tag.</summary>
+    public MApRadar? radar;
 }

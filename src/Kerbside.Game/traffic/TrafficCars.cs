@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Navigation;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
+using Kerbside.Game.Camera;
 
 namespace Kerbside.Game.Traffic;
 
@@ -62,6 +63,8 @@ public static class TrafficCars
         }
         root.Add(new RigidBody { IsKinematic = true, Mass = m.Length > 6 ? 9000 : 1300, UseGravity = false });
         root.Add(new NavAgent { Speed = 0, Acceleration = 2.5f, Deceleration = 7f, AngularSpeed = 90f });
+        // On the radar with the radar's icon for traffic.
+        root.Add<MakeRadarObject>();
 
         var ray = root.AddChild(TrafficTags.RayCastPoint);
         ray.LocalPosition = new Vector3(0, -RootHeight + 0.8f, m.Length / 2 + 0.1f);
