@@ -181,19 +181,26 @@ public sealed class TileCache : IDisposable
         var ready = tiles.Ready;
         tiles.Ready = null;
         long t0 = Stopwatch.GetTimestamp();
+        long vertices = 0, triangles = 0;
         if (ready != null)
         {
             foreach (var tile in ready)
             {
                 if (tile.HostHandle is TileGpu old) _garbage.AddRange(old.All);
                 var light = tiles.Light == null ? null : tile.Key.Unlit ? VertexLight.Unlit : tiles.Light;
-                tile.HostHandle = new TileGpu(tile, light);
+                var gpu = new TileGpu(tile, light);
+                tile.HostHandle = gpu;
                 tile.ReleaseMeshes();
+                foreach (var g in gpu.All)
+                {
+                    vertices += g.Vertices;
+                    triangles += g.Triangles;
+                }
             }
         }
         Free(tiles.Batcher.TakeRemoved());
         if (ready is { Count: > 20 })
-            Log?.Invoke($"Static tiles: {ready.Count} rebuilt ({tiles.Batcher.Tiles.Count} in all): cut {Ms(tiles.CutTicks)} ms, merged {Ms(tiles.MergeTicks)} ms, uploaded {Ms(Stopwatch.GetTimestamp() - t0)} ms");
+            Log?.Invoke($"Static tiles: {ready.Count} rebuilt ({tiles.Batcher.Tiles.Count} in all): cut {Ms(tiles.CutTicks)} ms, merged {Ms(tiles.MergeTicks)} ms, uploaded {Ms(Stopwatch.GetTimestamp() - t0)} ms ({vertices / 1000}k vertices, {triangles / 1000}k triangles)");
     }
 
     private static string Ms(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency).ToString("0", CultureInfo.InvariantCulture);

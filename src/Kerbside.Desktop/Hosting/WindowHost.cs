@@ -184,7 +184,10 @@ public sealed class WindowHost
             _session.Log.Line($"Main thread's own time per frame: offscreen {CpuMs(Cpu.Offscreen, drawn)} ms, main {CpuMs(Cpu.Main, drawn)} ms (the city's tiles {CpuMs(_tileCpu, drawn)} ms), ui {CpuMs(Cpu.Ui, drawn)} ms, present {CpuMs(Cpu.Present, drawn)} ms");
         }
         if (o.ShowStats || times != null)
-            _session.Log.Line($"Peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
+        {
+            var gc = GC.GetGCMemoryInfo();
+            _session.Log.Line($"Peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB (now {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MB, of which the managed heap {gc.HeapSizeBytes / (1024 * 1024)} MB, committed {gc.TotalCommittedBytes / (1024 * 1024)} MB)");
+        }
         if (o.ShowStats)
         {
             double secs = wall.Elapsed.TotalSeconds;
