@@ -277,6 +277,37 @@ public class TrafficTests
         Assert.Equal(8, st.Spawner.AliveCount);
     }
 
+    [Fact]
+    public void Spawn_points_60_m_away_get_no_car_made_and_removed_each_frame_yet_take_budget_and_points_as_one_would()
+    {
+        int built = 0;
+        var plain = Plain("a");
+        var counted = new Template("a", () =>
+        {
+            built++;
+            return plain.Build();
+        });
+        var st = Street(80, new Template?[] { counted });
+        // 62 m and more from every spawn point: a car made there would go again in the next frame.
+        st.Player.Position = new Vector3(0, 0, -50);
+        st.Spawner.totalCars = 2;
+        st.W.Run(30);
+        Assert.Equal(0, built);
+        Assert.Equal(2, st.Spawner.AliveCount); // counted against the budget until the next frame, as such a car is
+        Assert.Equal(new[] { 12, 16, 20 }, st.Spawner.TakenSpawnPoints.Take(3)); // within 70 m: kept taken
+        // Back beside the path: the points a car would have taken stay taken (the freeing skips an entry after
+        // each it removes, so some far ones are still taken this frame); the rest fill, every car made kept.
+        var taken = st.Spawner.TakenSpawnPoints.ToList();
+        st.Player.Position = new Vector3(4, 0, 20);
+        st.Spawner.totalCars = 8;
+        st.W.Run(1);
+        var at = st.Spawner.Instantiated_Cars.Select(c => IndexOf(st, c)).ToList();
+        Assert.Equal(8, built);
+        Assert.Equal(8, at.Count);
+        Assert.Empty(at.Intersect(taken));
+        Assert.Equal(Enumerable.Range(3, 17).Select(k => k * 4).Except(taken).Take(8), at);
+    }
+
     [Theory]
     // Path length, blocked checkpoints, spawn index, the route as first..last (step ±1).
     [InlineData(80, "", 12, 12, 42)] // forwards: 31 points

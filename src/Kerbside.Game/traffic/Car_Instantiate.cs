@@ -9,6 +9,12 @@ namespace Kerbside.Game.Traffic;
 /// the player, makes new cars at free spawn points (checkpoints 12, 16, 20, …) until <see cref="totalCars"/> are
 /// alive, hands each new car a route of consecutive checkpoints, and frees the spawn points the player has left
 /// more than 70 m behind.
+///
+/// A spawn point 60 m or more from the player would get a car that the next frame removes unseen; there, and
+/// across the whole path every frame while its budget is given, that used to be a car made and destroyed each
+/// frame (its bodies, its first path search), most of a level's processor time. Such a point gets a stand-in
+/// instead: it draws its car kind, counts against the budget for the rest of the pass and takes the point, as
+/// that car would, and the next frame gives its place in the budget back, so the cars that are made stay the same.
 /// </summary>
 public sealed class Car_Instantiate : Component
 {
@@ -40,6 +46,7 @@ public sealed class Car_Instantiate : Component
     private readonly List<int> Car_Generated_At_Index = new();
     private NavigationScript? navScript;
     private int j;
+    private int _standIns;
 
     /// <summary>Spawned cars counted as alive.</summary>
     public int AliveCount => j;
@@ -70,6 +77,9 @@ public sealed class Car_Instantiate : Component
     private void RemoveFarCars()
     {
         var player = playerCar!.Position;
+        // Last pass's stand-ins are removed as their cars would have been.
+        j -= _standIns;
+        _standIns = 0;
         for (int k = 0; k < Instantiated_Cars.Count; k++)
         {
             var car = Instantiated_Cars[k];
@@ -100,6 +110,13 @@ public sealed class Car_Instantiate : Component
             if (template == null) return;
             if (template.Name == TrafficTags.SchoolBus && point.Position.Y > 1f) return;
             if (point.Tag == TrafficTags.Blocked) return;
+            if (Vector3.Distance(point.Position + new Vector3(0, Lift, 0), playerCar!.Position) >= RemoveDistance)
+            {
+                Car_Generated_At_Index.Add(i);
+                j++;
+                _standIns++;
+                continue;
+            }
             var car = Spawn(template, point.Position, point.Rotation);
             car.Position = new Vector3(car.Position.X, point.Position.Y + Lift, car.Position.Z);
             Instantiated_Cars.Add(car);
@@ -164,5 +181,6 @@ public sealed class Car_Instantiate : Component
         Instantiated_Cars.Clear();
         Car_Generated_At_Index.Clear();
         j = 0;
+        _standIns = 0;
     }
 }
