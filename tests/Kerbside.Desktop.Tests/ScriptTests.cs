@@ -61,6 +61,7 @@ public class ScriptParserTests
     [InlineData("axis Vertical 2", 1, "axis value must be a number from -1 to 1, not '2'")]
     [InlineData("pause maybe", 1, "pause takes true or false, not 'maybe'")]
     [InlineData("click", 1, "usage: click NAME [ARG]")]
+    [InlineData("click-if AdClose now please", 1, "usage: click-if NAME [ARG]")]
     [InlineData("# ok\n\nquit now", 3, "usage: quit")]
     public void A_wrong_line_stops_with_an_error_naming_it(string script, int line, string message)
     {
@@ -150,6 +151,14 @@ public class ScriptRunnerTests
         var e = Assert.Throws<ScriptException>(() => Run("frames 1\nclick Missing", host));
         Assert.Equal(2, e.Line);
         Assert.Contains("no button 'Missing' is shown", e.Message);
+    }
+
+    [Fact]
+    public void A_click_if_presses_what_is_shown_and_lets_one_frame_run_when_nothing_is()
+    {
+        var host = new FakeHost { Finder = (n, _) => n == "AdClose" ? ClickTarget.At(new Vector2(7, 8)) : ClickTarget.Fail("none") };
+        var frames = Run("click-if Missing\nclick-if AdClose\nkey Space down", host);
+        Assert.Equal(new[] { "", "click 7,8", "key Space down" }, frames);
     }
 }
 

@@ -91,6 +91,11 @@ public static class ScriptParser
                     if (w.Length is < 2 or > 3) throw new ScriptException(n, "usage: click NAME [ARG]");
                     list.Add(new(n, ScriptOp.Click, w[1], w.Length == 3 ? w[2] : null));
                     break;
+                case "click-if":
+                    // A click that may find nothing (a full-screen ad that may or may not have come up).
+                    if (w.Length is < 2 or > 3) throw new ScriptException(n, "usage: click-if NAME [ARG]");
+                    list.Add(new(n, ScriptOp.Click, w[1], w.Length == 3 ? w[2] : null, Flag: true));
+                    break;
                 case "pause":
                 {
                     Want(n, w, 2, "pause true|false");

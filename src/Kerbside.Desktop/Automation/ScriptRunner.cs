@@ -36,7 +36,8 @@ public interface IScriptHost
 /// axes, pause) until it reaches one that takes frames; a screenshot ends the batch, so the picture shows the
 /// state before the commands after it: <c>frames N</c> lets N frames run,
 /// <c>wait S</c> lets frames run until S seconds of real frame time passed, <c>click</c> presses the pointer in
-/// the next frame (one frame). A failed click stops the run with a non-zero exit.
+/// the next frame (one frame). A failed click stops the run with a non-zero exit; a failed <c>click-if</c> only
+/// lets its frame run.
 /// </summary>
 public sealed class ScriptRunner : IFrameDriver
 {
@@ -125,9 +126,10 @@ public sealed class ScriptRunner : IFrameDriver
                 case ScriptOp.Click:
                 {
                     var t = _host.FindClick(c.Name, c.Arg);
-                    if (!t.Found)
+                    // click-if (Flag): nothing to press is fine; the frame runs either way.
+                    if (!t.Found && !c.Flag)
                         throw new ScriptException(c.Line, $"click {c.Name}{(c.Arg != null ? " " + c.Arg : "")}: {t.Error}");
-                    _host.Click(t.Point);
+                    if (t.Found) _host.Click(t.Point);
                     // The press happens in this frame.
                     return;
                 }
