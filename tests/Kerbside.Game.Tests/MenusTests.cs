@@ -63,6 +63,39 @@ public class MenusTests
         Assert.Equal(1f, f.Runtime.Time.Scale);
     }
 
+    [Theory]
+    // What happens → the level paused, the game seconds that went by in 60 real seconds
+    [InlineData("focus lost", true, 0.006)]
+    [InlineData("focus lost, setting off", false, 60)]
+    [InlineData("full-screen ad", false, 60)]
+    public void A_real_focus_loss_pauses_the_level_as_the_pause_button_and_game_time_stands_still(string what, bool pauses, double gameSeconds)
+    {
+        var f = PassengerFixture.Start();
+        f.Seconds(1);
+        GameRun.Current.pauseOnFocusLoss = !what.EndsWith("setting off");
+        f.AdCalls.Clear();
+        int clicks = Clicks(f);
+        float left = f.Manager.set_time;
+        double before = f.Runtime.Time.Now;
+        if (what == "full-screen ad") f.Runtime.NotifyCovered(true);
+        else f.Runtime.NotifyApplicationPause(true);
+        f.World.RunRealSeconds(60);
+
+        Assert.Equal(pauses, f.Manager.levelpause_panel.ActiveSelf);
+        Assert.Equal(!pauses, f.Manager.gamePlay.ActiveSelf);
+        Assert.Equal(gameSeconds, f.Runtime.Time.Now - before, 2);
+        if (pauses)
+        {
+            Assert.Equal(left, f.Manager.set_time);
+            Assert.Equal(clicks + 1, Clicks(f));
+            Assert.Equal(new[] { "Interstitial_Main_First", "Main_Show_Banner" }, f.AdCalls.Take(2));
+            // Coming back leaves the pause panel up: the player resumes when ready.
+            f.Runtime.NotifyApplicationPause(false);
+            f.Frames(2);
+            Assert.True(f.Manager.levelpause_panel.ActiveSelf);
+        }
+    }
+
     [Fact]
     public void The_briefing_button_starts_time_and_the_countdown_and_opens_the_steering_choice()
     {

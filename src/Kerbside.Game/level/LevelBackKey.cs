@@ -1,10 +1,13 @@
 using Kerbside.Engine;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Level;
 
 /// <summary>
 /// The back key (and the pause key "P") in a level: on the driving screen it pauses, on the pause panel it
 /// resumes. It does nothing behind the briefing, the steering choice or a result panel.
+/// A real loss of the window's focus pauses the driving screen the same way (when
+/// <see cref="GameRun.pauseOnFocusLoss"/> is on); a full-screen ad coming up does not.
 /// </summary>
 public sealed class LevelBackKey : Component
 {
@@ -23,7 +26,20 @@ public sealed class LevelBackKey : Component
             gm.Resume();
             return;
         }
+        if (Driving(gm)) gm.Pause();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused || !Runtime.WindowAway || Runtime.Covered || !GameRun.Current.pauseOnFocusLoss) return;
+        var gm = G_manager.instance;
+        if (gm != null && !gm.IsGone && Driving(gm)) gm.Pause();
+    }
+
+    /// <summary>The driving screen is shown and nothing stands in front of it.</summary>
+    private static bool Driving(G_manager gm)
+    {
         bool resultShown = gm.levelcomplete_panel.ActiveSelf || gm.levelfailed_panel.ActiveSelf || gm.rateUsPanel.ActiveSelf;
-        if (gm.gamePlay.ActiveSelf && !gm.controlSelection.ActiveSelf && !resultShown) gm.Pause();
+        return gm.gamePlay.ActiveSelf && !gm.controlSelection.ActiveSelf && !resultShown && !gm.levelpause_panel.ActiveSelf;
     }
 }
