@@ -29,6 +29,40 @@ public class InputTests
         Assert.Equal(0f, axis.Update(true, true, 0.5f), 3);
     }
 
+    [Theory]
+    // Bus speed km/h, sensitivity, inverted → wheel after 0.1 s and 1.5 s of Right, seconds back to centre after it
+    [InlineData(5f, 1f, false, 0.35f, 1f, 0.17f)]
+    [InlineData(22f, 1f, false, 0.12f, 1f, 0.17f)]
+    [InlineData(50f, 1f, false, 0.03f, 0.44f, 0.08f)]
+    [InlineData(50f, 2f, false, 0.06f, 0.87f, 0.15f)]
+    [InlineData(5f, 1f, true, -0.35f, -1f, 0.17f)]
+    public void Steering_keys_turn_the_wheel_quickly_at_parking_speed_gently_at_speed_and_return_briskly(
+        float kmh, float sensitivity, bool invert, float after01, float after15, float back)
+    {
+        var input = new InputState();
+        var mapper = new InputMapper { BusSpeedKmh = kmh, SteeringSensitivity = sensitivity, InvertSteering = invert };
+        var keys = new HashSet<string> { "Right" };
+        const float dt = 1f / 60;
+        var curve = new List<float>();
+        for (int i = 0; i < 90; i++)
+        {
+            mapper.Apply(input, keys, default, dt);
+            curve.Add(input.Axis("Horizontal"));
+        }
+        Assert.Equal(after01, curve[5], 2);
+        Assert.Equal(after15, curve[^1], 2);
+        // Never back and forth: the wheel only ever turns one way while the key is held.
+        Assert.True(curve.Zip(curve.Skip(1)).All(p => MathF.Abs(p.Second) >= MathF.Abs(p.First)));
+        keys.Clear();
+        int frames = 0;
+        while (input.Axis("Horizontal") != 0 && frames < 600)
+        {
+            mapper.Apply(input, keys, default, dt);
+            frames++;
+        }
+        Assert.Equal(back, frames * dt, 1);
+    }
+
     [Fact]
     public void Keys_reach_the_game_as_axes_buttons_and_the_back_key_in_the_same_frame()
     {
@@ -53,11 +87,11 @@ public class InputTests
         keys.Add("P");
         Frame();
         var (v1, h1, jump1, back1, c1, _) = probe.Seen[0];
-        Assert.Equal((0.3f, 0.3f, true, true, true), (v1, h1, jump1, back1, c1));
+        Assert.Equal((0.3f, 0.4f, true, true, true), (v1, h1, jump1, back1, c1));
         var (v2, _, jump2, back2, c2, _) = probe.Seen[1];
         Assert.Equal((0.6f, false, false, false), (MathF.Round(v2, 3), jump2, back2, c2));
         var (v3, h3, _, _, _, p3) = probe.Seen[2];
-        Assert.Equal((-0.3f, 0.3f, true), (MathF.Round(v3, 3), MathF.Round(h3, 3), p3));
+        Assert.Equal((-0.3f, 0.2f, true), (MathF.Round(v3, 3), MathF.Round(h3, 3), p3));
     }
 
     [Fact]

@@ -61,12 +61,21 @@ public class VehicleControlsTests
     [InlineData(3, false, false, true)]
     public void Only_the_controls_of_the_chosen_steering_mode_show(int option, bool arrows, bool tilt, bool wheel)
     {
-        var (rt, _) = Driving(option);
+        var (rt, run) = Driving(option);
         var scene = rt.Scenes.Current!;
         Assert.Equal(arrows, scene.Find("Steer Left") != null);
-        Assert.Equal(tilt, scene.Find("Tilt Bar") != null);
+        // The bar shows the tilt, and with the arrows the front wheels' angle.
+        Assert.Equal(tilt || arrows, scene.Find("Tilt Bar") != null);
         Assert.Equal(wheel, scene.Find("Steering Wheel") != null);
         Assert.NotNull(scene.Find("Accelerator Pedal"));
+        if (arrows)
+        {
+            rt.InputState.SetAxis("Horizontal", -1);
+            run.RunSeconds(1);
+            var bus = G_manager.car!.Get<BusController>()!;
+            Assert.Equal(bus.SteerAngle / bus.Spec.MaxSteerAngle * 150, scene.Find("Tilt Mark")!.LocalPosition.X, 1);
+            Assert.True(scene.Find("Tilt Mark")!.LocalPosition.X < -50);
+        }
     }
 
     [Fact]

@@ -114,6 +114,47 @@ public class VehicleTests
         Assert.True(Vector3.Dot(fast.Bus.Up, new Vector3(0, 1, 0)) > 0.9f, "stays on its wheels");
     }
 
+    [Theory]
+    // What the player does → in reverse afterwards (the bus stands still unless a speed is given)
+    [InlineData("brake 0.5 s", false)]
+    [InlineData("brake 1.5 s", true)]
+    [InlineData("R", true)]
+    [InlineData("R at 30 km/h", false)]
+    [InlineData("R twice", false)]
+    public void Reverse_takes_a_deliberate_act_and_warns_while_the_brake_is_held(string act, bool reversed)
+    {
+        var r = OnFlatGround(0);
+        if (act.Contains("km/h"))
+        {
+            r.Input.SetAxis("Vertical", 1);
+            TimeTo(r, 30);
+            r.Input.SetAxis("Vertical", 0);
+        }
+        if (act.StartsWith("brake"))
+        {
+            r.Input.SetAxis("Vertical", -1);
+            float held = float.Parse(act.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+            r.World.RunGameSeconds(0.4);
+            // Still in drive, but the gear display and the beeper already say what is coming.
+            Assert.False(r.Controller.reverse);
+            Assert.True(r.Controller.ReversePending);
+            Assert.InRange(r.Controller.GearChangeProgress, 0.2f, 0.5f);
+            r.World.RunGameSeconds(held - 0.4);
+            r.Input.SetAxis("Vertical", 0);
+        }
+        else
+        {
+            for (int i = 0; i < (act == "R twice" ? 2 : 1); i++)
+            {
+                r.Input.Tap(BusController.GearKey);
+                r.World.Run(2);
+            }
+        }
+        r.World.Run(2);
+        Assert.Equal(reversed, r.Controller.reverse);
+        Assert.False(r.Controller.ReversePending);
+    }
+
     [Fact]
     public void Reverse_through_the_gear_button_or_by_holding_the_brake_at_a_standstill()
     {

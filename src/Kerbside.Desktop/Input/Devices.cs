@@ -13,7 +13,8 @@ public static class Devices
         (KeyboardKey.W, "W"), (KeyboardKey.A, "A"), (KeyboardKey.S, "S"), (KeyboardKey.D, "D"),
         (KeyboardKey.Space, "Space"), (KeyboardKey.Escape, "Escape"), (KeyboardKey.Enter, "Enter"),
         (KeyboardKey.KpEnter, "Enter"), (KeyboardKey.C, "C"), (KeyboardKey.P, "P"),
-        (KeyboardKey.H, "H"),
+        (KeyboardKey.H, "H"), (KeyboardKey.R, "R"), (KeyboardKey.F1, "F1"),
+        (KeyboardKey.One, "1"), (KeyboardKey.Two, "2"), (KeyboardKey.Three, "3"),
     };
 
     /// <summary>The keys held now, and those tapped since the last read (pressed and let go between two frames
@@ -42,6 +43,7 @@ public static class Devices
             Confirm = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown),
             Back = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight),
             Horn = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceUp),
+            Gear = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceLeft),
             DpadUp = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp),
             DpadDown = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown),
             DpadLeft = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft),

@@ -8,7 +8,8 @@ public static class KeyNames
 {
     public static readonly string[] All =
     {
-        "Up", "Down", "Left", "Right", "W", "A", "S", "D", "Space", "Escape", "Enter", "C", "P", "H",
+        "Up", "Down", "Left", "Right", "W", "A", "S", "D", "Space", "Escape", "Enter", "C", "P", "H", "R", "F1",
+        "1", "2", "3",
     };
 
     /// <summary>The key's name as listed in <see cref="All"/> (any letter case), or null.</summary>
@@ -29,7 +30,7 @@ public static class KeyNames
 }
 
 /// <summary>
-/// A keyboard axis: moves toward −1, 0 or +1 at a fixed rate rather than jumping, and snaps through 0 when the
+/// A keyboard axis: moves toward −1, 0 or +1 at a rate rather than jumping, and snaps through 0 when the
 /// opposite key is pressed, so steering with keys is as gentle as with a stick.
 /// </summary>
 public sealed class KeyAxis
@@ -54,6 +55,29 @@ public sealed class KeyAxis
     public void Reset() => Value = 0;
 }
 
+/// <summary>
+/// How fast the steering keys turn the wheel: quick at parking speed, gentle at town speed (at 22 km/h a second
+/// and a half of one key swings the bus about a quarter turn, not half of one), and back to centre briskly when
+/// let go. The sensitivity setting scales the turning rate.
+/// </summary>
+public static class SteeringFeel
+{
+    /// <summary>Wheel units a second at a standstill (full lock in a quarter of a second).</summary>
+    public const float StandstillRate = 4f;
+
+    /// <summary>The speed at which the rate has fallen to half, km/h.</summary>
+    public const float HalfRateKmh = 14f;
+
+    /// <summary>Wheel units a second back to the centre (full lock to straight in about a sixth of a second).</summary>
+    public const float ReturnRate = 6f;
+
+    public static float TurnRate(float speedKmh, float sensitivity)
+    {
+        float k = MathF.Abs(speedKmh) / HalfRateKmh;
+        return StandstillRate * Math.Clamp(sensitivity, 0.25f, 4f) / (1f + k * k);
+    }
+}
+
 /// <summary>What a gamepad does this frame (read by the window host; all zero without one).</summary>
 public struct PadState
 {
@@ -66,6 +90,9 @@ public struct PadState
 
     /// <summary>The top face button: the horn.</summary>
     public bool Horn;
+
+    /// <summary>The left face button: the gear (drive ↔ reverse).</summary>
+    public bool Gear;
     public bool DpadUp;
     public bool DpadDown;
     public bool DpadLeft;
@@ -82,12 +109,26 @@ public sealed class InputMapper
 {
     public const float StickDeadZone = 0.2f;
 
+    private static readonly string[] DigitKeys = { "1", "2", "3" };
+
     private readonly KeyAxis _vertical = new();
     private readonly KeyAxis _horizontal = new();
     private readonly HashSet<string> _scriptKeys = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _axisOverride = new(StringComparer.Ordinal);
     private readonly HashSet<string> _heldLast = new(StringComparer.Ordinal);
     private bool _padBackLast;
+
+    /// <summary>The player bus's speed (km/h) this frame; the steering keys' rate follows it.</summary>
+    public float BusSpeedKmh { get; set; }
+
+    /// <summary>Scales how fast the steering keys and the stick turn the wheel (the settings' sensitivity, 1 = as made).</summary>
+    public float SteeringSensitivity { get; set; } = 1f;
+
+    /// <summary>Swap left and right steering (keys and stick).</summary>
+    public bool InvertSteering { get; set; }
+
+    /// <summary>Swap the stick's up and down (throttle and brake).</summary>
+    public bool InvertStickY { get; set; }
 
     /// <summary>Keys the script holds down.</summary>
     public void SetScriptKey(string name, bool down)
@@ -115,14 +156,17 @@ public sealed class InputMapper
         bool right = Held("Right") || Held("D");
         bool left = Held("Left") || Held("A");
 
+        if (InvertSteering) (left, right) = (right, left);
         float v = _vertical.Update(up, down, dt);
+        _horizontal.Sensitivity = SteeringFeel.TurnRate(BusSpeedKmh, SteeringSensitivity);
+        _horizontal.Gravity = SteeringFeel.ReturnRate;
         float h = _horizontal.Update(right, left, dt);
 
         // A stick or trigger pushed further than the keys wins.
-        float padV = DeadZone(pad.StickY);
+        float padV = DeadZone(InvertStickY ? -pad.StickY : pad.StickY);
         float trig = Math.Clamp(pad.RightTrigger, 0, 1) - Math.Clamp(pad.LeftTrigger, 0, 1);
         if (MathF.Abs(trig) > MathF.Abs(padV)) padV = trig;
-        float padH = DeadZone(pad.StickX);
+        float padH = DeadZone(InvertSteering ? -pad.StickX : pad.StickX);
         if (MathF.Abs(padV) > MathF.Abs(v)) v = padV;
         if (MathF.Abs(padH) > MathF.Abs(h)) h = padH;
 
@@ -142,6 +186,9 @@ public sealed class InputMapper
         input.SetButton("C", Held("C"));
         input.SetButton("P", Held("P"));
         input.SetButton("Horn", Held("H") || pad.Horn);
+        input.SetButton("R", Held("R") || pad.Gear);
+        input.SetButton("F1", Held("F1"));
+        for (int i = 0; i < DigitKeys.Length; i++) input.SetButton(DigitKeys[i], Held(DigitKeys[i]));
 
         // Menu navigation: arrows and the pad's cross move among buttons, Enter and the pad's A press.
         input.SetButton(UiKeys.Up, Held("Up") || pad.DpadUp);

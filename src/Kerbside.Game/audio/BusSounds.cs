@@ -73,8 +73,9 @@ public sealed class BusSounds : Component
             _moved = _braked = false;
         }
 
-        // Reverse beeper while reverse is engaged and the bus can be driven.
-        Hold(beeper, driving && _bus.reverse);
+        // Reverse beeper while reverse is engaged and the bus can be driven, and as a warning while the held brake
+        // is about to engage it.
+        Hold(beeper, driving && (_bus.reverse || _bus.ReversePending));
 
         // Horn while its button is held.
         Hold(horn, driving && Input.Button("Horn"));

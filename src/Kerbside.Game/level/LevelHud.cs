@@ -74,13 +74,15 @@ public sealed class LevelHud
         // Gear button and pedals on the right, steering on the left.
         var gearObject = play.AddChild("Gear Button");
         ui.gearbtn = gearObject;
-        gearObject.Add<UiRect>().Place(V(1, 1), V(80, 80), V(-330, -100));
+        gearObject.Add<UiRect>().Place(V(1, 1), V(104, 104), V(-338, -104));
         var gearImage = gearObject.Add(new UiImage { Sprite = "circle", Color = GearButton.DriveColor });
         gearObject.Add(new UiButton()).Bind("Gear", () => { });
         var gearLabel = gearObject.AddChild("Gear Label");
         gearLabel.Add<UiRect>().Stretch();
-        var gearText = gearLabel.Add(new UiText { Text = "D", Size = 40, Bold = true, Color = Rgba.White });
-        gearObject.Add(new GearButton { label = gearText, background = gearImage, Enabled = false });
+        var gearText = gearLabel.Add(new UiText { Text = "D", Size = 60, Bold = true, Color = Rgba.White });
+        var reverseBanner = Text(play, "Reverse Banner", V(0.5f, 1), V(300, 56), V(0, -168), "REVERSE", 44, GearButton.ReverseColor, bold: true).Object;
+        reverseBanner.SetActive(false);
+        gearObject.Add(new GearButton { label = gearText, background = gearImage, reverseBanner = reverseBanner, Enabled = false });
 
         var controls = Fill(play, "Bus Controls");
         var brake = Button(controls, "Brake Pedal", V(1, 1), V(110, 150), V(-205, -100), "BRAKE", Rgba.Hex("#c0392b"), T.HudText, "Brake", () => { }, fontSize: 20);

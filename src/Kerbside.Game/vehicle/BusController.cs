@@ -6,8 +6,8 @@ namespace Kerbside.Game.Vehicle;
 
 /// <summary>
 /// The bus package's vehicle controller. It drives the bus on four wheel colliders: throttle and brake pedals, a
-/// D/R gear (the dashboard's gear button; with keyboard or gamepad holding brake at a standstill engages reverse
-/// and holding throttle at a standstill engages drive again), a handbrake on the rear wheels, rear-wheel drive, and
+/// D/R gear (the dashboard's gear button, the R key near a standstill; with keyboard or gamepad holding brake at a
+/// standstill for <see cref="autoGearDelay"/> engages reverse and holding throttle engages drive again), a handbrake on the rear wheels, rear-wheel drive, and
 /// front-wheel steering whose lock falls with speed. In reverse the keyboard's down key drives backwards and up brakes. Top speed, pull and steering come from the bus's
 /// <see cref="BusSpec"/>. Keyboard and gamepad ("Vertical", "Horizontal", "Jump") always work; the on-screen
 /// controls add to them in the steering mode the package's switches choose.
@@ -30,8 +30,15 @@ public sealed class BusController : Component
     /// <summary>Top speed in reverse, m/s.</summary>
     public float reverseTopSpeed = 15f / 3.6f;
 
-    /// <summary>Seconds a standstill with the pedal held takes to change gear from the keyboard or gamepad.</summary>
-    public float autoGearDelay = 0.35f;
+    /// <summary>Seconds a standstill with the pedal held takes to change gear from the keyboard or gamepad: long
+    /// enough to be meant, never a side effect of waiting on the brake.</summary>
+    public float autoGearDelay = 1.2f;
+
+    /// <summary>Below this speed (m/s) the gear key changes gear; faster, it does nothing.</summary>
+    public const float GearKeySpeed = 1.5f;
+
+    /// <summary>The keyboard's gear key (R), a button of the standard input.</summary>
+    public const string GearKey = "R";
 
     private RigidBody? _body;
     private float _gearHold;
@@ -42,6 +49,13 @@ public sealed class BusController : Component
     public float Steer { get; private set; }
     public bool Handbrake { get; private set; }
 
+    /// <summary>How far a held pedal at a standstill has gone toward changing gear (0 … 1); the gear display
+    /// blinks and, toward reverse, the beeper warns meanwhile.</summary>
+    public float GearChangeProgress => autoGearDelay <= 0 ? 0 : Math.Clamp(_gearHold / autoGearDelay, 0, 1);
+
+    /// <summary>Reverse is about to be engaged by the held brake.</summary>
+    public bool ReversePending => !reverse && _gearHold > 0;
+
     /// <summary>Current steer angle of the front wheels, degrees (positive right).</summary>
     public float SteerAngle { get; private set; }
 
@@ -51,6 +65,13 @@ public sealed class BusController : Component
     public float ForwardSpeed => _body == null ? 0 : Vector3.Dot(_body.Velocity, Object.Forward);
 
     public float SpeedKmh => MathF.Abs(ForwardSpeed) * 3.6f;
+
+    /// <summary>The current level's player bus's speed in km/h (0 outside a level), for the host's steering keys.</summary>
+    public static float PlayerSpeedKmh(GameRuntime runtime)
+    {
+        var car = Common.GameRun.Of(runtime).Level.car;
+        return car == null || car.IsGone ? 0 : car.Get<BusController>()?.SpeedKmh ?? 0;
+    }
 
     protected override void OnStart() => _body = Object.Get<RigidBody>();
 
@@ -65,6 +86,15 @@ public sealed class BusController : Component
             w.BrakeTorque = HoldTorque();
         }
         Throttle = Brake = Steer = 0;
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.ButtonPressed(GearKey) && MathF.Abs(ForwardSpeed) < GearKeySpeed)
+        {
+            reverse = !reverse;
+            _gearHold = 0;
+        }
     }
 
     private float HoldTorque() => Spec.Mass * 9.81f * Spec.WheelRadius;

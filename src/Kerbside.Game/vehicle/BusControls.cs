@@ -43,6 +43,7 @@ public sealed class BusControls : Component
     /// <summary>Tilt around the centre that still counts as straight on (share of the half width).</summary>
     public float tiltDeadZone = 0.06f;
 
+    private PlayerBus _player;
     private bool _accel, _brake, _left, _right, _dragging;
     private float _dragStartX, _wheel;
 
@@ -87,6 +88,13 @@ public sealed class BusControls : Component
         _ => (_right ? 1 : 0) - (_left ? 1 : 0),
     };
 
+    /// <summary>The bus's front wheels' angle as a share of their full lock, −1 … 1.</summary>
+    private float WheelShare()
+    {
+        var bus = _player.Controller(this);
+        return bus == null ? 0 : bus.SteerAngle / MathF.Max(1f, bus.Spec.MaxSteerAngle);
+    }
+
     /// <summary>Tilt from a pointer's horizontal position in a window of a width.</summary>
     public float Tilt(float pointerX, float windowWidth)
     {
@@ -102,7 +110,8 @@ public sealed class BusControls : Component
         left.Object.SetActive(mode == SteeringMode.Buttons);
         right.Object.SetActive(mode == SteeringMode.Buttons);
         steeringWheel.Object.SetActive(mode == SteeringMode.Wheel);
-        (tiltMark?.Object.Parent ?? tiltMark?.Object)?.SetActive(mode == SteeringMode.Tilt);
+        // The bar shows the tilt in tilt mode and, with the arrows, the front wheels' angle against their full lock.
+        (tiltMark?.Object.Parent ?? tiltMark?.Object)?.SetActive(mode is SteeringMode.Tilt or SteeringMode.Buttons);
 
         // The wheel follows the drag and springs back to the centre when let go.
         if (_dragging && Input.PointerHeld)
@@ -119,8 +128,8 @@ public sealed class BusControls : Component
         }
         if (tiltMark != null)
         {
-            float t = SteerInput(SteeringMode.Tilt);
-            tiltMark.Object.LocalPosition = new Vector3(t * 150, 0, 0);
+            float t = mode == SteeringMode.Tilt ? SteerInput(SteeringMode.Tilt) : WheelShare();
+            tiltMark.Object.LocalPosition = new Vector3(Math.Clamp(t, -1, 1) * 150, 0, 0);
         }
     }
 }

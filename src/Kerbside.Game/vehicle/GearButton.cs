@@ -12,6 +12,9 @@ public sealed class GearButton : Component
     public UiText? label;
     public UiImage? background;
 
+    /// <summary>A large "REVERSE" shown over the speedometer while reverse is engaged (or about to be).</summary>
+    public SceneObject? reverseBanner;
+
     public static readonly Engine.Rendering.Rgba DriveColor = Engine.Rendering.Rgba.Hex("#2ecc71");
     public static readonly Engine.Rendering.Rgba ReverseColor = Engine.Rendering.Rgba.Hex("#e74c3c");
 
@@ -37,8 +40,14 @@ public sealed class GearButton : Component
 
     private void Refresh()
     {
-        bool r = Bus()?.reverse ?? false;
-        if (label != null) label.Text = r ? "R" : "D";
-        if (background != null) background.Color = r ? ReverseColor : DriveColor;
+        var bus = Bus();
+        bool r = bus?.reverse ?? false;
+        // A held pedal about to change gear: the button blinks the coming gear, faster as the change nears.
+        float pending = bus?.GearChangeProgress ?? 0;
+        bool showOther = pending > 0 && MathF.Sin((float)Time.RealNow * (8f + 16f * pending)) > 0;
+        bool shown = r != showOther;
+        if (label != null) label.Text = shown ? "R" : "D";
+        if (background != null) background.Color = shown ? ReverseColor : DriveColor;
+        reverseBanner?.SetActive(r || (bus?.ReversePending ?? false) && showOther);
     }
 }
