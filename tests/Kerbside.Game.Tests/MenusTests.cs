@@ -72,7 +72,7 @@ public class MenusTests
     {
         var f = PassengerFixture.Start();
         f.Seconds(1);
-        GameRun.Current.pauseOnFocusLoss = !what.EndsWith("setting off");
+        GameRun.Current.settings.PauseOnFocusLoss = !what.EndsWith("setting off");
         f.AdCalls.Clear();
         int clicks = Clicks(f);
         float left = f.Manager.set_time;

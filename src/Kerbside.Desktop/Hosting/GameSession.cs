@@ -199,6 +199,7 @@ public sealed class GameSession : IDisposable
         for (int i = 0; i < _drivers.Count && !_quit; i++) _drivers[i].BeforeFrame(info);
         if (_quit) return;
         Input.BusSpeedKmh = Game.Vehicle.BusController.PlayerSpeedKmh(Runtime);
+        Input.Use(Game.Common.GameRun.Of(Runtime).settings);
         Input.Apply(Runtime.InputState, RealKeys, Pad, dt, Wheel);
         var ui = Runtime.TryService<UiSystem>();
         if (ui != null) ui.WindowSize = ScreenSize;

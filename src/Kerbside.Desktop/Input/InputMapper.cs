@@ -144,6 +144,14 @@ public sealed class InputMapper
         else _axisOverride[name] = Math.Clamp(value, -1f, 1f);
     }
 
+    /// <summary>Takes the steering options of the player's settings (every frame, so a change applies at once).</summary>
+    public void Use(Kerbside.Game.Common.PlayerSettings settings)
+    {
+        SteeringSensitivity = settings.SteeringSensitivity;
+        InvertSteering = settings.InvertSteering;
+        InvertStickY = settings.InvertStickY;
+    }
+
     public bool IsScriptKeyDown(string name) => _scriptKeys.Contains(name);
 
     /// <summary>Writes this frame's input. <paramref name="realKeys"/> are the keys held on the keyboard.</summary>

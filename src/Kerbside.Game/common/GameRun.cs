@@ -63,9 +63,8 @@ public sealed class GameRun
     /// <summary>Level completions in this run of the application, over all levels and replays; never saved.</summary>
     public int levelCount;
 
-    /// <summary>A real loss of the window's focus pauses a level being driven, as the pause button does (a
-    /// setting of the desktop host, on by default).</summary>
-    public bool pauseOnFocusLoss = true;
+    /// <summary>The player's steering and window settings (kept by the desktop host in its settings file).</summary>
+    public readonly PlayerSettings settings = new();
 
     /// <summary>Seconds the energy bar takes to run out from full.</summary>
     public float energybartimer = 120f;

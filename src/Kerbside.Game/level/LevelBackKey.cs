@@ -7,7 +7,7 @@ namespace Kerbside.Game.Level;
 /// The back key (and the pause key "P") in a level: on the driving screen it pauses, on the pause panel it
 /// resumes. It does nothing behind the briefing, the steering choice or a result panel.
 /// A real loss of the window's focus pauses the driving screen the same way (when
-/// <see cref="GameRun.pauseOnFocusLoss"/> is on); a full-screen ad coming up does not.
+/// <see cref="PlayerSettings.PauseOnFocusLoss"/> is on); a full-screen ad coming up does not.
 /// </summary>
 public sealed class LevelBackKey : Component
 {
@@ -31,7 +31,7 @@ public sealed class LevelBackKey : Component
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused || !Runtime.WindowAway || Runtime.Covered || !GameRun.Current.pauseOnFocusLoss) return;
+        if (!paused || !Runtime.WindowAway || Runtime.Covered || !GameRun.Current.settings.PauseOnFocusLoss) return;
         var gm = G_manager.instance;
         if (gm != null && !gm.IsGone && Driving(gm)) gm.Pause();
     }
