@@ -48,6 +48,7 @@ public sealed class DesktopBench : IBenchmark
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio:        {levelFps / bareFps,7:0.000} (goal >= 0.2; level goal >= 120 fps, never under 60)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first frame:  {level.FirstFrame,7:0.000} s after process start (goal < 0.8 s)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"peak memory:  {level.PeakMb,7:0} MB (goal < 250 MB)"));
+            Console.WriteLine($"setting:      {level.Setting()}");
             return 0;
         }
         finally

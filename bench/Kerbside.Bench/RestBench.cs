@@ -77,7 +77,7 @@ public sealed class RestBench : IBenchmark
                 double goal = name.StartsWith("hidden", StringComparison.Ordinal) ? 0.1 : 1.0;
                 ok &= rest.CoresBusy < goal;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{name,-26} {rest.CoresBusy,6:0.000}   < {goal,-4:0.0}   {busy.CoresBusy,6:0.00}   (load {load:0.0} / {load2:0.0})"));
+                    $"{name,-26} {rest.CoresBusy,6:0.000}   < {goal,-4:0.0}   {busy.CoresBusy,6:0.00}   (load {load:0.0} / {load2:0.0}; sound {(rest.Sound ? "on" : "OFF")}, ads on)"));
             }
 
             // The cap: frames a second in the garage (its bus turns, so every frame is drawn; light enough to hold 60

@@ -3,8 +3,10 @@ using System.Globalization;
 namespace Kerbside.Bench;
 
 /// <summary>
-/// All twelve levels driven in the window: each level's frames a second (median over its driving) beside a bare
-/// window measured in the same run, the ratio, and the slowest whole second of each.
+/// All twelve levels driven in the window by the autopilot (it drives the level's route, where the traffic of the
+/// level is, stops at the bays and closes ads as a player would): each level's frames a second (median over its
+/// driving) beside a bare window measured in the same run, the ratio, and the slowest whole second of each, with
+/// the traffic met, sound and ads on.
 /// </summary>
 public sealed class LevelsBench : IBenchmark
 {
@@ -22,24 +24,18 @@ public sealed class LevelsBench : IBenchmark
             double seconds = Arg(args, "--seconds", 8);
             var uncapped = new[] { "--vsync", "off", "--fps", "0" };
             var drive = runs.WriteScript("drive.txt", $"""
-                frames 5
-                click SkipObjectives
-                frames 3
-                click Control_options 1
-                frames 3
-                key Up down
-                wait {seconds.ToString(CultureInfo.InvariantCulture)}
+                wait {(seconds + 1.5).ToString(CultureInfo.InvariantCulture)}
                 quit
                 """);
             Console.WriteLine(pin != null ? $"pinned: {string.Join(' ', pin)}" : "not pinned");
-            Console.WriteLine("level    fps   bare fps   ratio   slowest second   (load)");
+            Console.WriteLine("level    fps   bare fps   ratio   slowest second   traffic near / budget   sound   (load)");
             double worstRatio = double.MaxValue, worstSecond = double.MaxValue, lowest = double.MaxValue;
             for (int level = 1; level <= 12; level++)
             {
                 double load = WindowRuns.LoadAverage();
                 // The bare window right before each level, so both see the same machine.
                 var bare = runs.Run("bare", uncapped.Concat(new[] { "--bare", "--frames", "1500" }), prefix: pin);
-                var run = runs.Run("level", uncapped.Concat(new[] { "--level", level.ToString(CultureInfo.InvariantCulture), "--script", drive }), prefix: pin);
+                var run = runs.Run("level", uncapped.Concat(new[] { "--level", level.ToString(CultureInfo.InvariantCulture), "--autopilot", "--script", drive }), prefix: pin);
                 if (bare == null || run == null) return 1;
                 double bareFps = 1000 / WindowRuns.Median(WindowRuns.After(bare.FrameTimes, 0.5));
                 var driving = WindowRuns.After(run.FrameTimes, 1.5);
@@ -48,7 +44,7 @@ public sealed class LevelsBench : IBenchmark
                 worstRatio = Math.Min(worstRatio, fps / bareFps);
                 worstSecond = Math.Min(worstSecond, slowest);
                 lowest = Math.Min(lowest, fps);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{level,5}  {fps,6:0.0}   {bareFps,7:0.0}   {fps / bareFps,5:0.000}   {slowest,8:0.0}         ({load:0.0})"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{level,5}  {fps,6:0.0}   {bareFps,7:0.0}   {fps / bareFps,5:0.000}   {slowest,8:0.0}         {run.TrafficNear,6:0} / {run.TrafficBudget,-6:0}         {(run.Sound ? "on" : "OFF"),-5}   ({load:0.0})"));
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"lowest: {lowest:0.0} fps, ratio {worstRatio:0.000} (goal >= 0.25, >= 150 fps on a quiet machine), slowest second {worstSecond:0.0} fps (goal >= 60)"));
@@ -84,16 +80,18 @@ public sealed class StartsBench : IBenchmark
             foreach (var (label, extra, goal) in new[] { ("front end", Array.Empty<string>(), 0.5), ("level 1", new[] { "--level", "1" }, 0.8) })
             {
                 var times = new List<(double first, double load)>();
+                bool sound = true;
                 for (int i = 0; i < 10; i++)
                 {
                     double load = WindowRuns.LoadAverage();
                     var r = runs.Run("start", extra.Concat(new[] { "--frames", "20" }), prefix: pin);
                     if (r == null) return 1;
                     times.Add((r.FirstFrame, load));
+                    sound &= r.Sound;
                 }
                 var sorted = times.Select(t => t.first).OrderBy(x => x).ToList();
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{label,-10} first frame: median {WindowRuns.Median(sorted):0.000} s, slowest {sorted[^1]:0.000} s (goal < {goal} s); each: {string.Join(", ", times.Select(t => $"{t.first:0.00} (load {t.load:0})"))}"));
+                    $"{label,-10} first frame: median {WindowRuns.Median(sorted):0.000} s, slowest {sorted[^1]:0.000} s (goal < {goal} s); each: {string.Join(", ", times.Select(t => $"{t.first:0.00} (load {t.load:0})"))}; sound {(sound ? "on" : "OFF")}, ads on"));
             }
             return 0;
         }
@@ -105,14 +103,32 @@ public sealed class StartsBench : IBenchmark
 }
 
 /// <summary>
-/// Peak memory of the game process per preset (default, shadows, multisampling, full HD, all three). Reloads in one
-/// window are not scripted here: a full-screen ad may cover the pause panel after a restart, and a script cannot
-/// tell beforehand.
+/// Peak memory of the game process per preset (default, shadows, multisampling, full HD, all three), and after 20
+/// restarts of the level in one window (pause, close the ad if one came up, restart, drive off again), with sound
+/// and ads on.
 /// </summary>
 public sealed class MemoryBench : IBenchmark
 {
     public string Name => "memory";
-    public string Description => "peak memory of level 1 per preset (default, shadows, msaa, 1920x1080, all three)";
+    public string Description => "peak memory of level 1 per preset (default, shadows, msaa, 1920x1080, all three) and after 20 reloads [--reloads N]";
+
+    /// <summary>One restart: pause (an ad may come up over the pause panel: closed once it can be), restart, drive off.</summary>
+    private const string Reload = """
+        key P down
+        frames 2
+        key P up
+        wait 4.5
+        click-if AdClose
+        frames 5
+        click Restart
+        wait 2
+        click SkipObjectives
+        frames 3
+        click Control_options 1
+        frames 3
+        hold Up 2
+
+        """;
 
     private const string Drive = """
         frames 5
@@ -132,6 +148,8 @@ public sealed class MemoryBench : IBenchmark
             var runs = WindowRuns.Prepare(dir.FullName);
             if (runs == null) return 2;
             var drive = runs.WriteScript("drive.txt", Drive);
+            int reloads = (int)LevelsBench.Arg(args, "--reloads", 20);
+            var reload = runs.WriteScript("reload.txt", Drive.Replace("quit", string.Concat(Enumerable.Repeat(Reload, reloads)) + "quit"));
             bool ok = true;
             foreach (var (label, extra) in new[]
             {
@@ -140,12 +158,15 @@ public sealed class MemoryBench : IBenchmark
                 ("--msaa on", new[] { "--msaa", "on" }),
                 ("1920x1080", new[] { "--size", "1920x1080" }),
                 ("all three", new[] { "--shadows", "on", "--msaa", "on", "--size", "1920x1080" }),
+                ($"{reloads} reloads", new[] { "reloads" }),
+                ($"{reloads} reloads, all three", new[] { "reloads", "--shadows", "on", "--msaa", "on", "--size", "1920x1080" }),
             })
             {
-                var r = runs.Run("memory", new[] { "--level", "1", "--script", drive }.Concat(extra));
+                bool again = extra.Length > 0 && extra[0] == "reloads";
+                var r = runs.Run("memory", new[] { "--level", "1", "--script", again ? reload : drive }.Concat(again ? extra.Skip(1) : extra));
                 if (r == null) return 1;
                 ok &= r.PeakMb < 250;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label,-14} peak {r.PeakMb,5:0} MB (goal < 250 MB)"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label,-24} peak {r.PeakMb,5:0} MB (goal < 250 MB)   {r.Setting()}"));
             }
             return ok ? 0 : 1;
         }

@@ -10,6 +10,19 @@ public sealed record WindowRun(List<double> FrameTimes, string Log, double Cores
     public double FirstFrame => Number("First frame presented ", " s");
     public double PeakMb => Number("Peak memory ", " MB");
 
+    /// <summary>The game played its sound through a device (the null one here), so the mixer ran as for a player.</summary>
+    public bool Sound => Log.Contains("Sound device ready", StringComparison.Ordinal);
+
+    /// <summary>The most traffic cars seen near the bus at once (NaN when the run had no level).</summary>
+    public double TrafficNear => Number("Traffic: up to ", " cars");
+
+    /// <summary>The spawners' budgets the level gave at most.</summary>
+    public double TrafficBudget => Number("budgets up to ", " given");
+
+    /// <summary>What the run had on, for the figures' line: sound, ads and the traffic it met.</summary>
+    public string Setting(bool adsOn = true) =>
+        $"sound {(Sound ? "on" : "OFF")}, ads {(adsOn ? "on" : "off")}" + (double.IsNaN(TrafficNear) ? "" : string.Create(CultureInfo.InvariantCulture, $", traffic up to {TrafficNear:0} near the bus (budget {TrafficBudget:0})"));
+
     public double Number(string before, string after)
     {
         int i = Log.IndexOf(before, StringComparison.Ordinal);
@@ -24,6 +37,9 @@ public sealed record WindowRun(List<double> FrameTimes, string Log, double Cores
 /// Runs the built game (Release) in a window under a virtual display, as a player would start it, and reads its
 /// frame-time file and log. The processor time of the whole process tree is sampled from the system's process
 /// table between two moments, so a figure of "cores busy" covers the game, its rasteriser threads and the display.
+/// Every run plays its sound: its home folder's sound settings make the null device the default, which takes the
+/// samples as a sound card would on a machine that has none, so the mixer and the device's stream run as for a
+/// player. Ads are on unless a bench says otherwise.
 /// </summary>
 public sealed class WindowRuns
 {
@@ -32,11 +48,15 @@ public sealed class WindowRuns
 
     public string Folder { get; }
 
+    private readonly string _home;
+
     private WindowRuns(string dll, bool xvfb, string folder)
     {
         _dll = dll;
         _xvfb = xvfb;
         Folder = folder;
+        _home = Directory.CreateDirectory(Path.Combine(folder, "home")).FullName;
+        File.WriteAllText(Path.Combine(_home, ".asoundrc"), "pcm.!default { type null }\n");
     }
 
     /// <summary>Builds the game and finds a display; null (with the reason printed) when either fails.</summary>
@@ -86,6 +106,8 @@ public sealed class WindowRuns
         all.AddRange(new[] { "--data-dir", data, "--log", log, "--frame-times", times });
         all.AddRange(args);
         var psi = new ProcessStartInfo(all[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Folder };
+        psi.Environment["HOME"] = _home;
+        psi.Environment["DOTNET_CLI_HOME"] = _home;
         foreach (var a in all.Skip(1)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var o = p.StandardOutput.ReadToEndAsync();

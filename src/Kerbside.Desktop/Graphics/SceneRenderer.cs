@@ -197,6 +197,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void Prepare(GameRuntime runtime)
     {
         _tiles.Update(runtime);
+        FreeUnused();
         // Pictures of cameras that are gone (the level was left).
         List<CameraView>? goneCams = null;
         foreach (var (cam, t) in _targets)
@@ -358,7 +359,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     SetUnlit(r.Unlit);
                     SetMaterialColor(ref material, r.Color);
                 }
-                DrawParts(GpuMesh.Of(m), material, world4, colorPass);
+                DrawParts(Uploaded(m), material, world4, colorPass);
                 if (colorPass) SetMaterialColor(ref material, Rgba.White);
             }
             FlushDynamic(material, unlit, colorPass);
@@ -410,10 +411,48 @@ public sealed unsafe class SceneRenderer : IDisposable
                 SetUnlit(r.Unlit);
                 SetMaterialColor(ref material, r.Color);
                 Stats.Objects++;
-                DrawParts(GpuMesh.Of(r.Mesh!), material, world4, true);
+                DrawParts(Uploaded(r.Mesh!), material, world4, true);
             }
             Rlgl.EnableDepthMask();
             Rlgl.DisableColorBlend();
+        }
+    }
+
+    // Uploaded copies of the moving meshes drawn on their own (large or see-through ones), with the frame each was
+    // drawn last. A level loaded again makes new meshes, so the copies of the old ones would stay on the GPU for
+    // good: those not drawn for a while are freed (drawn again, a mesh is simply uploaded again).
+    private readonly Dictionary<Kerbside.Engine.Rendering.Mesh, long> _uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Kerbside.Engine.Rendering.Mesh> _stale = new();
+
+    /// <summary>Frames a copy may go undrawn before it is freed.</summary>
+    public const int UnusedFrames = 600;
+
+    /// <summary>Copies freed so far, and uploaded so far (for the log).</summary>
+    public int CopiesFreed { get; private set; }
+    public int CopiesUploaded { get; private set; }
+
+    private GpuMesh Uploaded(Kerbside.Engine.Rendering.Mesh m)
+    {
+        if (m.HostHandle is not GpuMesh { Disposed: false }) CopiesUploaded++;
+        var g = GpuMesh.Of(m);
+        _uploaded[m] = _frame;
+        return g;
+    }
+
+    private void FreeUnused()
+    {
+        if (_frame % 120 != 0) return;
+        _stale.Clear();
+        foreach (var (m, last) in _uploaded)
+        {
+            if (_frame - last > UnusedFrames) _stale.Add(m);
+        }
+        foreach (var m in _stale)
+        {
+            _uploaded.Remove(m);
+            if (m.HostHandle is GpuMesh g) g.Dispose();
+            m.HostHandle = null;
+            CopiesFreed++;
         }
     }
 
@@ -496,6 +535,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         _tiles.Dispose();
         _shadow?.Dispose();
         _dynamic.Dispose();
+        foreach (var m in _uploaded.Keys)
+        {
+            if (m.HostHandle is GpuMesh g) g.Dispose();
+            m.HostHandle = null;
+        }
+        _uploaded.Clear();
         foreach (var t in _targets.Values) t.Dispose();
         _targets.Clear();
         Raylib.UnloadShader(_lit);

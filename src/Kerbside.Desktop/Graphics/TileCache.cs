@@ -52,6 +52,9 @@ public sealed class TileCache : IDisposable
     /// <summary>Where a line about a large rebuild of static tiles goes (the log).</summary>
     public Action<string>? Log { get; set; }
 
+    /// <summary>Called after a large rebuild was uploaded (a city built): the moment to give memory back.</summary>
+    public Action? AfterLargeUpload { get; set; }
+
     /// <summary>The tiles of a scene as last updated (empty for a scene that has none, or whose tiles are still being made).</summary>
     public IReadOnlyCollection<StaticTile> TilesOf(Scene scene)
     {
@@ -200,7 +203,10 @@ public sealed class TileCache : IDisposable
         }
         Free(tiles.Batcher.TakeRemoved());
         if (ready is { Count: > 20 })
+        {
             Log?.Invoke($"Static tiles: {ready.Count} rebuilt ({tiles.Batcher.Tiles.Count} in all): cut {Ms(tiles.CutTicks)} ms, merged {Ms(tiles.MergeTicks)} ms, uploaded {Ms(Stopwatch.GetTimestamp() - t0)} ms ({vertices / 1000}k vertices, {triangles / 1000}k triangles)");
+            AfterLargeUpload?.Invoke();
+        }
     }
 
     private static string Ms(long ticks) => (ticks * 1000.0 / Stopwatch.Frequency).ToString("0", CultureInfo.InvariantCulture);

@@ -50,6 +50,7 @@ public sealed class WindowHost
         // the window, and nothing here touches the game until the two meet below.
         // The static city is cut and merged there too, so the first frame only uploads it.
         _tiles = new TileCache(bake: !o.Shadows) { Log = _session.Log.Line };
+        _tiles.AfterLargeUpload = () => _session.Log.Line(MemoryTidy.Run());
         var building = o.Bare ? Task.CompletedTask : Task.Run(() =>
         {
             _session.Start();
@@ -176,6 +177,7 @@ public sealed class WindowHost
             policy.Drawn(look, now);
             drewLast = true;
             drawn++;
+            if (times != null && drawn % 10 == 0) CountTraffic();
             AfterPresent?.Invoke(this);
         }
         if (o.ShowStats && drawn > 0)
@@ -183,8 +185,11 @@ public sealed class WindowHost
             _session.Log.Line($"Per frame: offscreen {Ms(Timing.Offscreen, drawn)} ms, main {Ms(Timing.Main, drawn)} ms, ui {Ms(Timing.Ui, drawn)} ms, present {Ms(Timing.Present, drawn)} ms");
             _session.Log.Line($"Main thread's own time per frame: offscreen {CpuMs(Cpu.Offscreen, drawn)} ms, main {CpuMs(Cpu.Main, drawn)} ms (the city's tiles {CpuMs(_tileCpu, drawn)} ms), ui {CpuMs(Cpu.Ui, drawn)} ms, present {CpuMs(Cpu.Present, drawn)} ms");
         }
+        if (times != null && _mostBudget > 0)
+            _session.Log.Line($"Traffic: up to {_mostNear} cars within {Kerbside.Game.Traffic.Car_Instantiate.RemoveDistance:0} m of the bus at once, the spawners' budgets up to {_mostBudget} given");
         if (o.ShowStats || times != null)
         {
+            if (_renderer is { } r) _session.Log.Line($"Meshes drawn on their own: {r.CopiesUploaded} uploaded, {r.CopiesFreed} freed again after {SceneRenderer.UnusedFrames} frames undrawn");
             var gc = GC.GetGCMemoryInfo();
             _session.Log.Line($"Peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB (now {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MB, of which the managed heap {gc.HeapSizeBytes / (1024 * 1024)} MB, committed {gc.TotalCommittedBytes / (1024 * 1024)} MB)");
         }
@@ -193,6 +198,17 @@ public sealed class WindowHost
             double secs = wall.Elapsed.TotalSeconds;
             _session.Log.Line($"Drew {drawn} frames in {secs:0.00} s: {drawn / secs:0.0} fps on average ({ran} frames run, {ran / secs:0.0} a second; the game's clock at {_session.Runtime.Time.RealNow:0.00} s)");
         }
+    }
+
+    private int _mostNear, _mostBudget;
+
+    /// <summary>For the measurements: the most traffic seen round the bus, and the budgets its level gave.</summary>
+    private void CountTraffic()
+    {
+        var bus = Kerbside.Game.Level.G_manager.car;
+        if (bus == null || bus.IsGone || bus.Scene == null) return;
+        _mostNear = Math.Max(_mostNear, Kerbside.Game.Traffic.TrafficCensus.CarsNear(bus.Scene, bus.Position));
+        _mostBudget = Math.Max(_mostBudget, Kerbside.Game.Traffic.TrafficCensus.BudgetGiven(bus.Scene));
     }
 
     /// <summary>Clear and present only, for comparing against the game's frame rate.</summary>

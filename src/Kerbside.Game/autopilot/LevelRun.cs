@@ -85,11 +85,7 @@ public static class LevelRun
             if (bus != null && !bus.IsGone)
             {
                 if (sensor == null || sensor.IsGone) sensor = ContactSensor.Attach(bus);
-                int near = 0;
-                foreach (var nav in bus.Scene!.ComponentsOf<NavigationScript>())
-                    if (Vector3.Distance(nav.Object.Position, bus.Position) < Car_Instantiate.RemoveDistance) near++;
-                foreach (var nav in bus.Scene!.ComponentsOf<NavigationScript_1>())
-                    if (Vector3.Distance(nav.Object.Position, bus.Position) < Car_Instantiate.RemoveDistance) near++;
+                int near = TrafficCensus.CarsNear(bus.Scene!, bus.Position);
                 mostNear = Math.Max(mostNear, near);
                 if (near > 0) framesWithTraffic++;
             }

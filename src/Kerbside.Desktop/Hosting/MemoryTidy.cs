@@ -1,0 +1,32 @@
+using System.Diagnostics;
+using System.Runtime;
+using System.Runtime.InteropServices;
+
+namespace Kerbside.Desktop.Hosting;
+
+/// <summary>
+/// Gives memory back once a city has been built and uploaded: the scene left behind, the cut and merged copies of
+/// the tiles and the build's scratch are garbage by then, and a full compacting collection followed by handing
+/// the C heap's free pages back to the system keeps a game that reloads its level again and again at the size of
+/// one level. It runs in the frame that uploads the tiles, which is a long one anyway.
+/// </summary>
+public static partial class MemoryTidy
+{
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
+    /// <summary>Collects and trims; returns a line for the log.</summary>
+    public static string Run()
+    {
+        long before = Environment.WorkingSet;
+        var clock = Stopwatch.StartNew();
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        if (OperatingSystem.IsLinux())
+        {
+            try { MallocTrim(0); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        }
+        return $"Memory tidied after the city's upload: {before / (1024 * 1024)} MB to {Environment.WorkingSet / (1024 * 1024)} MB in {clock.Elapsed.TotalMilliseconds:0} ms";
+    }
+}
