@@ -118,6 +118,7 @@ internal static class LevelSceneKit
             drive_cam = driveCam,
             miniMap = miniView,
         };
+        gm.UseLinks(LinkSettings.Embedded);
         more?.Invoke(gm);
         s.CreateObject("GameManager").Add(gm);
         return gm;

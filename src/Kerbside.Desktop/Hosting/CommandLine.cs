@@ -35,6 +35,9 @@ public sealed class HostOptions
 
     /// <summary>WAV file that gets the mixed sound output.</summary>
     public string? AudioOut { get; set; }
+
+    /// <summary>File that gets every opened link, one a line, instead of the system (<c>--links-to</c>).</summary>
+    public string? LinksTo { get; set; }
     public bool PrintPrefs { get; set; }
     public int? Level { get; set; }
     public bool Help { get; set; }
@@ -116,6 +119,7 @@ public static class CommandLine
         new("--log", "FILE", "write the diagnostic log to FILE instead of the console", (o, v) => o.LogFile = v),
         new("--screenshot", "FILE", "window mode: write a PNG of the last frame to FILE", (o, v) => o.Screenshot = v),
         new("--audio-out", "FILE", "write the mixed sound output to FILE (16-bit stereo 44.1 kHz WAV), window or headless", (o, v) => o.AudioOut = v),
+        new("--links-to", "FILE", "append every link the game opens to FILE, one a line, instead of opening it", (o, v) => o.LinksTo = v),
         new("--script", "FILE", "run an automation script (see docs/automation.md)", (o, v) => o.Script = v),
         new("--print-prefs", null, "print the stored keys as key<TAB>value lines, sorted, and exit", (o, _) => o.PrintPrefs = true),
         new("--level", "N", $"start in the city at level N (1 … {LevelCount}) instead of the front end", (o, v) => o.Level = LevelNumber(v)),

@@ -95,6 +95,7 @@ public sealed class GameSession : IDisposable
             Log = Log,
             ThrowComponentErrors = options.Strict,
             Version = AppVersion.Version,
+            LinkOpener = options.LinksTo != null ? new LinkFile(options.LinksTo, Log).Append : new SystemLinkOpener(Log).Open,
         });
         Game.AdNetworks.AdNetworkOptions.Of(Runtime).AdsOn = options.AdsOn;
         (configure ?? KerbsideGame.Configure)(Runtime);

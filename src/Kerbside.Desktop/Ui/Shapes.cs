@@ -162,6 +162,25 @@ public static class Shapes
                 Raylib.DrawLineEx(P(0.7f, 0.4f), P(0.86f, 0.22f), s * 0.08f, c);
                 Raylib.DrawRectangleRec(R(0.3f, 0.46f, 0.3f, 0.08f), Dark(c));
                 return true;
+            case "share":
+                // Three dots joined: one on the left fanning out to two on the right.
+                Raylib.DrawLineEx(P(0.28f, 0.5f), P(0.72f, 0.24f), s * 0.07f, c);
+                Raylib.DrawLineEx(P(0.28f, 0.5f), P(0.72f, 0.76f), s * 0.07f, c);
+                Raylib.DrawCircleV(P(0.28f, 0.5f), s * 0.13f, c);
+                Raylib.DrawCircleV(P(0.72f, 0.24f), s * 0.13f, c);
+                Raylib.DrawCircleV(P(0.72f, 0.76f), s * 0.13f, c);
+                return true;
+            case "grid":
+                for (int row = 0; row < 2; row++)
+                    for (int col = 0; col < 2; col++)
+                        Raylib.DrawRectangleRounded(R(0.14f + col * 0.39f, 0.14f + row * 0.39f, 0.33f, 0.33f), 0.3f, 6, c);
+                return true;
+            case "shield":
+                Raylib.DrawRectangleRounded(R(0.18f, 0.1f, 0.64f, 0.44f), 0.25f, 6, c);
+                Tri(P(0.18f, 0.48f), P(0.82f, 0.48f), P(0.5f, 0.92f), c);
+                Raylib.DrawLineEx(P(0.36f, 0.46f), P(0.47f, 0.58f), s * 0.08f, Dark(c));
+                Raylib.DrawLineEx(P(0.47f, 0.58f), P(0.67f, 0.32f), s * 0.08f, Dark(c));
+                return true;
             case "close":
                 Raylib.DrawLineEx(P(0.2f, 0.2f), P(0.8f, 0.8f), s * 0.13f, c);
                 Raylib.DrawLineEx(P(0.8f, 0.2f), P(0.2f, 0.8f), s * 0.13f, c);

@@ -86,12 +86,20 @@ public class AppServices : IAppServices
         return sb.ToString();
     }
 
-    public string DeviceModel => Environment.MachineName is { Length: > 0 } m ? $"Desktop ({m})" : "Desktop";
+    /// <summary>The computer's model as the system reports it (empty when it says nothing).</summary>
+    public string DeviceModel { get; init; } = SystemDescription.Model();
 
-    public string OperatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+    /// <summary>The operating system's description (empty when it says nothing).</summary>
+    public string OperatingSystem { get; init; } = SystemDescription.OperatingSystem();
 
     /// <summary>Starts the system's opener with the link as a single argument, never through a shell.</summary>
     public static void OpenWithSystem(string url)
+    {
+        using var p = StartSystemOpener(url);
+    }
+
+    /// <summary>Starts the system's opener on the link (one argument, no shell) and hands back its process.</summary>
+    public static Process? StartSystemOpener(string url)
     {
         var psi = new ProcessStartInfo { UseShellExecute = false };
         if (System.OperatingSystem.IsWindows())
@@ -108,6 +116,57 @@ public class AppServices : IAppServices
             psi.FileName = "xdg-open";
         }
         psi.ArgumentList.Add(url);
-        using var p = Process.Start(psi);
+        return Process.Start(psi);
+    }
+}
+
+/// <summary>What the system says about the computer it runs on.</summary>
+public static class SystemDescription
+{
+    /// <summary>Where Linux puts the firmware's product name.</summary>
+    public const string LinuxProductName = "/sys/class/dmi/id/product_name";
+
+    /// <summary>
+    /// The computer's model: on Linux the firmware's product name, on Windows the firmware's system product name,
+    /// on macOS the hardware model; empty when the system does not say (or says only blanks).
+    /// </summary>
+    public static string Model()
+    {
+        try
+        {
+            string? model = null;
+            if (System.OperatingSystem.IsLinux()) model = File.Exists(LinuxProductName) ? File.ReadAllText(LinuxProductName) : null;
+            else if (System.OperatingSystem.IsWindows())
+                model = Microsoft.Win32.Registry.GetValue(@"HKEY_LOCAL_MACHINE\HARDWARE\DESCRIPTION\System\BIOS", "SystemProductName", null) as string;
+            else if (System.OperatingSystem.IsMacOS()) model = MacModel();
+            return Clean(model);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "";
+        }
+    }
+
+    public static string OperatingSystem() => Clean(System.Runtime.InteropServices.RuntimeInformation.OSDescription);
+
+    /// <summary>One line of printable text, trimmed.</summary>
+    public static string Clean(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var sb = new StringBuilder(text.Length);
+        foreach (char c in text) sb.Append(char.IsControl(c) ? ' ' : c);
+        return sb.ToString().Trim();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "sysctlbyname")]
+    private static extern int SysctlByName(string name, byte[]? value, ref nint length, nint newValue, nint newLength);
+
+    private static string? MacModel()
+    {
+        nint length = 0;
+        if (SysctlByName("hw.model", null, ref length, 0, 0) != 0 || length <= 0 || length > 256) return null;
+        var buffer = new byte[length];
+        if (SysctlByName("hw.model", buffer, ref length, 0, 0) != 0) return null;
+        return Encoding.ASCII.GetString(buffer, 0, (int)Math.Max(0, length - 1));
     }
 }

@@ -8,6 +8,12 @@ public sealed class RuntimeOptions
     public GameLog? Log { get; set; }
     public IAppServices? App { get; set; }
 
+    /// <summary>
+    /// What opens a checked link when <see cref="App"/> is not given: the host passes the system's opener (or a
+    /// recorder); left empty, links are only kept in <see cref="AppServices.Opened"/>, so a test never starts a browser.
+    /// </summary>
+    public Action<string>? LinkOpener { get; set; }
+
     /// <summary>The game's version, shown to the player (when <see cref="App"/> is not given).</summary>
     public string Version { get; set; } = "";
 
@@ -58,7 +64,7 @@ public sealed class GameRuntime
         Log = options.Log ?? new GameLog();
         Store = options.Store ?? new MemoryPreferences();
         Random = new GameRandom(options.Seed);
-        App = options.App ?? new AppServices(Log) { Version = options.Version };
+        App = options.App ?? new AppServices(Log, options.LinkOpener ?? (_ => { })) { Version = options.Version };
         ThrowComponentErrors = options.ThrowComponentErrors;
         Time = new GameTime();
         InputState = new InputState();

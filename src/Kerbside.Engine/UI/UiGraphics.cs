@@ -52,7 +52,8 @@ public enum UiFillMethod
 /// An image: a colour with alpha over a sprite shape the host knows by name. Sprite names the host draws:
 /// "" or "rect" (a plain rectangle), "rounded" (rounded corners), "circle", "ring", "arrow-left", "arrow-right",
 /// "arrow-up", "arrow-down", and "icon:NAME" for the host's icon set (for example "icon:lock", "icon:star",
-/// "icon:bus", "icon:person", "icon:sound", "icon:music", "icon:pause", "icon:cash", "icon:flag", "icon:fuel"). An unknown name is drawn as
+/// "icon:bus", "icon:person", "icon:sound", "icon:music", "icon:pause", "icon:cash", "icon:flag", "icon:fuel", "icon:close",
+/// "icon:share", "icon:grid", "icon:shield"). An unknown name is drawn as
 /// a plain rectangle.
 /// </summary>
 public sealed class UiImage : UiGraphic

@@ -212,25 +212,6 @@ public partial class G_manager
 
     public void PlayRadioMessage() => radioMessage[Random.Range(0, 6)].Play();
 
-    // ---------------------------------------------------------------- rating prompt
-
-    /// <summary>Shows the rating panel (the completion steps have hidden the completion panel).</summary>
-    public void rateus() => rateUsPanel.SetActive(true);
-
-    /// <summary>The rating panel's dismiss button: back to the completion panel.</summary>
-    public void Notnow()
-    {
-        Click();
-        rateUsPanel.SetActive(false);
-        levelcomplete_panel.SetActive(true);
-    }
-
-    public void DisappearRateus()
-    {
-        rateUsPanel.SetActive(false);
-        levelcomplete_panel.SetActive(true);
-    }
-
     // ---------------------------------------------------------------- helpers shared with the button operations
 
     /// <summary>The silence volume rule: listener volume 0, or 1 when the sound and music switches are both off.</summary>

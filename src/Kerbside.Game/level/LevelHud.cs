@@ -130,6 +130,18 @@ public sealed class LevelHud
         ui.levelcomplete_panel = Card(results, "Level Complete Panel", V(0.5f, 0.5f), V(620, 420), V(0, 0), T.HudPanel, active: false);
         Text(ui.levelcomplete_panel, "Title", V(0.5f, 0), V(560, 70), V(0, 60), "LEVEL COMPLETE!", 48, Rgba.Hex("#2ecc71"), bold: true);
         Text(ui.levelcomplete_panel, "Reward", V(0.5f, 0), V(400, 50), V(0, 130), "+500 CASH", 32, T.HudButton);
+        // Three of the maker's games, each opening its store page.
+        Text(ui.levelcomplete_panel, "More Games", V(0.5f, 0), V(560, 24), V(0, 176), "MORE GAMES FROM US", 18, T.HudText, bold: true);
+        var promos = PromoArt.LevelButtons;
+        (string op, Action act)[] promoOps = { ("AdLink2", () => Gm().AdLink2()), ("AdLink3", () => Gm().AdLink3()), ("AdLink4", () => Gm().AdLink4()) };
+        for (int i = 0; i < 3; i++)
+        {
+            var tile = Button(ui.levelcomplete_panel, $"Promo Button {i + 1}", V(0.5f, 0), V(160, 90), V(-180 + 180 * i, 245), "", T.HudPanel, T.HudText, promoOps[i].op, promoOps[i].act);
+            PromoArt.Draw(tile.Object, promos[i]);
+            var tag = Box(tile.Object, "Name", V(0.5f, 1), V(160, 22), V(0, 0), V(0.5f, 1));
+            tag.Add(new UiImage { Sprite = "rect", Color = new Rgba(0, 0, 0, 0.6f) });
+            Caption(tag, "Label", promos[i].Title, 13, T.HudText);
+        }
         Button(ui.levelcomplete_panel, "Next Button", V(0.5f, 1), V(170, 64), V(-195, -70), "NEXT", T.HudButton, T.HudButtonText, "Nextclick", () => Gm().Nextclick(), fontSize: 24);
         Button(ui.levelcomplete_panel, "Restart Button", V(0.5f, 1), V(170, 64), V(0, -70), "RESTART", T.HudButton, T.HudButtonText, "Restart", () => Gm().Restart(), fontSize: 24);
         Button(ui.levelcomplete_panel, "Menu Button", V(0.5f, 1), V(170, 64), V(195, -70), "MENU", T.HudButton, T.HudButtonText, "Mainmenu", () => Gm().Mainmenu(), fontSize: 24);
@@ -148,11 +160,14 @@ public sealed class LevelHud
         // Rating: five stars (lit ones shown over dim ones) and a dismiss button.
         ui.rateUsPanel = Card(results, "Rate Us Panel", V(0.5f, 0.5f), V(620, 380), V(0, 0), T.HudPanel, active: false);
         Text(ui.rateUsPanel, "Title", V(0.5f, 0), V(560, 70), V(0, 60), "ENJOYING THE RIDE?", 40, T.HudButton, bold: true);
+        Text(ui.rateUsPanel, "Hint", V(0.5f, 0), V(560, 40), V(0, 110), "Tap a star to rate Kerbside", 24, T.HudText);
         ui.stars = new SceneObject[5];
         for (int i = 0; i < 5; i++)
         {
-            var slot = Image(ui.rateUsPanel, $"Star Slot {i + 1}", V(0.5f, 0.5f), V(70, 70), V(-180 + 90 * i, 0), new Rgba(1, 1, 1, 0.25f), "icon:star");
-            var lit = Image(slot.Object, $"Star {i + 1}", V(0.5f, 0.5f), V(70, 70), V(0, 0), T.HudButton, "icon:star");
+            int opt = i + 1;
+            var slot = Button(ui.rateUsPanel, $"Star Slot {opt}", V(0.5f, 0.5f), V(76, 76), V(-180 + 90 * i, 0), "", new Rgba(1, 1, 1, 0.25f), T.HudText,
+                "RateOptions", () => Gm().RateOptions(opt), opt.ToString(System.Globalization.CultureInfo.InvariantCulture), sprite: "icon:star");
+            var lit = Image(slot.Object, $"Star {opt}", V(0.5f, 0.5f), V(76, 76), V(0, 0), T.HudButton, "icon:star");
             lit.Object.SetActive(false);
             ui.stars[i] = lit.Object;
         }

@@ -86,6 +86,7 @@ public static class CitySceneBuilder
             BtnSound = sounds.click,
             radioMessage = sounds.radio,
         };
+        gm.UseLinks(Common.LinkSettings.Embedded);
         scene.CreateObject("GameManager").Add(gm);
         city.Manager = gm;
         city.Canvas = hud.canvas;

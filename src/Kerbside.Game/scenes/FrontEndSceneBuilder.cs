@@ -56,6 +56,7 @@ public static class FrontEndSceneBuilder
             planes = buses,
             vehiclePrices = (string[])VehiclePrices.Clone(),
         };
+        menu.UseLinks(Common.LinkSettings.Embedded);
 
         var canvasObject = scene.CreateObject("Canvas");
         canvasObject.Add(new UiCanvas { ReferenceSize = new Vector2(1280, 720) });
@@ -93,8 +94,70 @@ public static class FrontEndSceneBuilder
         if (version.Length > 0)
             Text(side, "Version", new Vector2(0, 1), new Vector2(200, 24), new Vector2(124, -22), $"v{version}", 16, T.TextDim, UiTextAlign.Left);
 
-        // Row for the link buttons (rate, share, more games, privacy) along the bottom right.
-        Box(p, "LinkButtons", new Vector2(1, 1), new Vector2(640, 90), new Vector2(-20, -20), new Vector2(1, 1));
+        BuildLinkButtons(p, menu);
+        BuildPromotions(p, menu.promoUrls);
+    }
+
+    /// <summary>
+    /// The row of links along the bottom right: two of the maker's games as small pictures, then rate, share, more
+    /// games and the privacy policy as icon buttons.
+    /// </summary>
+    private static void BuildLinkButtons(SceneObject menuPanel, Menumanager menu)
+    {
+        var row = Box(menuPanel, "LinkButtons", BottomRight, new Vector2(720, 96), new Vector2(-20, -20), BottomRight);
+        Paint(row, T.Panel);
+        Action[] promoOps = { menu.AdLink1, menu.AdLink2 };
+        string[] promoNames = { "AdLink1", "AdLink2" };
+        for (int i = 0; i < 2; i++)
+        {
+            var game = PromoArt.MenuLinks[i];
+            var tile = Button(row, promoNames[i], Left, new Vector2(140, 79), new Vector2(10 + i * 150, 0), "", T.Ink, T.Text, promoNames[i], promoOps[i], pivot: Left);
+            PromoArt.Draw(tile.Object, game);
+            var tag = Box(tile.Object, "Name", Bottom, new Vector2(140, 20), default, Bottom);
+            Paint(tag, T.Ink.WithAlpha(0.8f), "rect");
+            Caption(tag, "Label", game.Title, 12, T.Text);
+        }
+        (string name, string label, string icon, string op, Action act)[] links =
+        {
+            ("Rate", "RATE", "icon:star", nameof(Menumanager.Rateus), menu.Rateus),
+            ("Share", "SHARE", "icon:share", nameof(Menumanager.Share), menu.Share),
+            ("MoreApps", "MORE GAMES", "icon:grid", nameof(Menumanager.MoreApps), menu.MoreApps),
+            ("Privacy", "PRIVACY", "icon:shield", nameof(Menumanager.privicy), menu.privicy),
+        };
+        for (int i = 0; i < links.Length; i++)
+        {
+            var b = Button(row, links[i].name, Left, new Vector2(96, 79), new Vector2(318 + i * 100, 0), "", T.PanelLight, T.Text, links[i].op, links[i].act, pivot: Left);
+            Box(b.Object, "Icon", Top, new Vector2(38, 38), new Vector2(0, 26)).Add(new UiImage { Sprite = links[i].icon, Color = T.Accent, PreserveAspect = true });
+            Text(b.Object, "Label", Bottom, new Vector2(96, 24), new Vector2(0, -16), links[i].label, 15, T.Text, bold: true);
+        }
+    }
+
+    /// <summary>
+    /// The promotion panel at the top right of the main menu: one of the maker's games at a time, with its picture,
+    /// name and a button to its store page; the close button swaps to another game drawn at random.
+    /// </summary>
+    private static void BuildPromotions(SceneObject menuPanel, string[] promoUrls)
+    {
+        var panel = Card(menuPanel, "PromotionPanel", TopRight, new Vector2(420, 350), new Vector2(-20, 20), T.Panel, pivot: TopRight);
+        Text(panel, "Header", TopLeft, new Vector2(300, 30), new Vector2(20, 14), "MORE GAMES FROM US", 18, T.TextDim, UiTextAlign.Left, bold: true, pivot: TopLeft);
+        var manager = new Ad_Manager { promoUrls = promoUrls };
+        var ads = new SceneObject[PromoArt.Cards.Length];
+        for (int i = 0; i < ads.Length; i++)
+        {
+            var game = PromoArt.Cards[i];
+            string op = $"OpenPromo{game.Number:00}";
+            var card = Fill(panel, $"Promo {game.Number:00}", active: i == 0);
+            var picture = Button(card, "Picture", Top, new Vector2(380, 214), new Vector2(0, 50), "", T.Ink, T.Text, op, manager.PromoOperation(game.Number), pivot: Top);
+            PromoArt.Draw(picture.Object, game);
+            Text(card, "Title", BottomLeft, new Vector2(270, 34), new Vector2(20, -44), game.Title, 26, T.Text, UiTextAlign.Left, bold: true, pivot: BottomLeft);
+            Text(card, "Tagline", BottomLeft, new Vector2(270, 24), new Vector2(20, -18), game.Tagline, 17, T.TextDim, UiTextAlign.Left, pivot: BottomLeft);
+            Button(card, "Get", BottomRight, new Vector2(100, 48), new Vector2(-20, -20), "GET", T.Go, T.Text, op, manager.PromoOperation(game.Number), fontSize: 22, pivot: BottomRight);
+            ads[i] = card;
+        }
+        var close = IconButton(panel, "CloseAd", TopRight, new Vector2(40, 40), new Vector2(-8, 6), "icon:close", T.Muted, T.Text, nameof(Ad_Manager.CloseAd), manager.CloseAd, pivot: TopRight);
+        manager.ads = ads;
+        manager.cancelBtn = close.Object;
+        panel.Add(manager);
     }
 
     // ---------------------------------------------------------------- garage

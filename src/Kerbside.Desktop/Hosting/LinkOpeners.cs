@@ -1,0 +1,71 @@
+using System.ComponentModel;
+using Kerbside.Engine;
+
+namespace Kerbside.Desktop.Hosting;
+
+/// <summary>
+/// Hands links to the system's opener. A system that has none, or whose opener finds no browser or mail program,
+/// breaks nothing: the log says so in one line, the first time.
+/// </summary>
+public sealed class SystemLinkOpener(GameLog log)
+{
+    private int _said;
+
+    public void Open(string url)
+    {
+        System.Diagnostics.Process? p;
+        try { p = AppServices.StartSystemOpener(url); }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Once($"Links cannot be opened on this system: {e.Message}");
+            return;
+        }
+        if (p != null) _ = Watch(p);
+    }
+
+    private async Task Watch(System.Diagnostics.Process p)
+    {
+        using (p)
+        {
+            await p.WaitForExitAsync().ConfigureAwait(false);
+            if (p.ExitCode != 0)
+                Once($"Links cannot be opened on this system: {p.StartInfo.FileName} ended with exit code {p.ExitCode} (no browser or mail program?)");
+        }
+    }
+
+    private void Once(string line)
+    {
+        if (Interlocked.Exchange(ref _said, 1) == 0) log.Line(line);
+    }
+}
+
+/// <summary>
+/// <c>--links-to FILE</c>: every link the game opens is appended to FILE, one a line, as it would have been handed to
+/// the system, instead of being opened. Each line is on the disk when the call returns; a file that stops taking
+/// lines is said once in the log and the game goes on.
+/// </summary>
+public sealed class LinkFile
+{
+    private readonly string _path;
+    private readonly GameLog _log;
+    private bool _broken;
+
+    public LinkFile(string path, GameLog log)
+    {
+        _path = Path.GetFullPath(path);
+        _log = log;
+        var folder = Path.GetDirectoryName(_path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+    }
+
+    public void Append(string url)
+    {
+        if (_broken) return;
+        try { File.AppendAllText(_path, url + "\n"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _broken = true;
+            _log.Line($"Links: cannot write to {_path} ({e.Message}); no more links are written");
+        }
+    }
+}
