@@ -138,7 +138,9 @@ public static class FrontEndSceneBuilder
     /// </summary>
     private static void BuildPromotions(SceneObject menuPanel, string[] promoUrls)
     {
-        var panel = Card(menuPanel, "PromotionPanel", TopRight, new Vector2(420, 350), new Vector2(-20, 20), T.Panel, pivot: TopRight);
+        // Part of the main menu's own panel (not a panel of its own), so the keys move between it and the menu.
+        var panel = Box(menuPanel, "PromotionPanel", TopRight, new Vector2(420, 350), new Vector2(-20, 20), TopRight);
+        Paint(panel, T.Panel);
         Text(panel, "Header", TopLeft, new Vector2(300, 30), new Vector2(20, 14), "MORE GAMES FROM US", 18, T.TextDim, UiTextAlign.Left, bold: true, pivot: TopLeft);
         var manager = new Ad_Manager { promoUrls = promoUrls };
         var ads = new SceneObject[PromoArt.Cards.Length];
