@@ -102,6 +102,12 @@ public static class StopParts
         m.LocalPosition = new Vector3(0, MarkerHeight / 2, along);
         m.Add(new BoxCollider { Size = new Vector3(MarkerWidth, MarkerHeight, MarkerDepth), IsTrigger = true });
         m.Add<Car_Parking>();
+        // Lit on the road while the bus covers the marker.
+        var light = m.AddChild("Marker Light");
+        light.LocalPosition = new Vector3(0, -MarkerHeight / 2 + 0.04f, 0);
+        light.Add(new MeshRenderer { Mesh = MarkerLightMesh(), CastsShadow = false });
+        light.SetActive(false);
+        m.Add(new MarkerLight { Light = light });
     }
 
     /// <summary>The waiting passenger: walks to the bus when it has arrived, then boards.</summary>
@@ -148,6 +154,7 @@ public static class StopParts
         arrow.LocalPosition = new Vector3(0, arrowHeight, 0);
         arrow.Add(new MeshRenderer { Mesh = ArrowMesh(), Unlit = true, CastsShadow = false });
         arrow.Add<StopBeacon>();
+        b.Add<BeaconFade>();
     }
 
     private static void Shelter(SceneObject stop)
@@ -210,14 +217,24 @@ public static class StopParts
         });
         parking.Enabled = false;
         var hint = stopUi.AddChild("Parking hint");
-        hint.Add<UiRect>().Place(new Vector2(0.5f, 0.62f), new Vector2(400, 40), new Vector2(0, 82));
+        hint.Add<UiRect>().Place(new Vector2(0.5f, 0.62f), new Vector2(560, 40), new Vector2(0, 82));
         var plate = hint.Add(new UiImage { Sprite = "rounded", Color = new Rgba(0.05f, 0.07f, 0.1f, 0.7f), BlocksPointer = false });
         plate.Enabled = false;
         var words = hint.AddChild("Parking hint text");
         words.Add<UiRect>().Stretch();
-        var text = words.Add(new UiText { Text = "Hold still: passengers getting on", Size = 22, Bold = true, Color = Rgba.White, Wrap = false });
+        var text = words.Add(new UiText { Text = StopScreenHint.BoardingText, Size = 22, Bold = true, Color = Rgba.White, Wrap = false });
         text.Enabled = false;
+        UiImage Dot(string name, float x)
+        {
+            var d = hint.AddChild(name);
+            d.Add<UiRect>().Place(new Vector2(0.5f, 1), new Vector2(18, 18), new Vector2(x, 16));
+            var dot = d.Add(new UiImage { Sprite = "circle", Color = StopScreenHint.Unlit, BlocksPointer = false });
+            dot.Enabled = false;
+            return dot;
+        }
         var label = hint.Add<StopScreenHint>();
+        label.RearMark = Dot("Rear marker mark", -14);
+        label.FrontMark = Dot("Front marker mark", 14);
         label.Parking = parking;
         label.Ring = back;
         label.Plate = plate;
@@ -234,6 +251,13 @@ public static class StopParts
     }
 
     // ------------------------------------------------------------------ meshes (shared, built once)
+
+    private static Mesh? _markerLight;
+
+    private static Mesh MarkerLightMesh()
+    {
+        lock (Gate) return _markerLight ??= MeshFactory.CenteredBox(new Vector3(MarkerWidth - 0.2f, 0.02f, MarkerDepth - 0.2f), StopScreenHint.Lit, "marker light");
+    }
 
     private static Mesh BayMesh()
     {

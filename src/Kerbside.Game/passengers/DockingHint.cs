@@ -1,0 +1,84 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Kerbside.Game.Passengers;
+
+/// <summary>
+/// Which way and how far a bus standing near a bay must move for its parking collider to cover both markers:
+/// "Pull forward 4 m", "Back up 3 m", "Move over 1 m right". Worked out in the bay's frame (its axis runs from the
+/// rear marker to the front one) with the collider's and the markers' sizes and the bus's heading, so it is right
+/// for any bus length and either direction of travel. A collider covers a marker while the two overlap, as the
+/// marker's trigger sees it.
+/// </summary>
+public static class DockingHint
+{
+    /// <summary>Slower than this (m/s) the bus counts as standing, and the hint shows.</summary>
+    public const float StandingSpeed = 0.8f;
+
+    /// <summary>Farther than this from the bay's centre along the bay, or across it, no hint shows.</summary>
+    public const float NearAlong = 22f, NearAcross = 4.5f;
+
+    /// <summary>How far inside the covering range the hint aims, so that a bus moved by the hint is surely in.</summary>
+    public const float Margin = 0.4f;
+
+    /// <summary>The bus's heading must be within this many degrees of the bay's (either way) for a hint.</summary>
+    public const float MaxAngle = 35f;
+
+    /// <summary>
+    /// The hint for a bus whose parking collider's centre is at <paramref name="collider"/>, facing
+    /// <paramref name="busForward"/>, with half extents <paramref name="colliderHalf"/> (X across the bus, Y along
+    /// it), moving at <paramref name="speed"/>; the markers' centres <paramref name="front"/> and
+    /// <paramref name="rear"/>, each with half extents <paramref name="markerHalf"/> (X across the bay, Y along it).
+    /// Null when no hint is due: moving, far away, askew, or already covering both.
+    /// </summary>
+    public static string? For(Vector3 collider, Vector3 busForward, Vector2 colliderHalf, float speed,
+        Vector3 front, Vector3 rear, Vector2 markerHalf)
+    {
+        if (MathF.Abs(speed) > StandingSpeed) return null;
+        var axis = Flat(front - rear);
+        float length = axis.Length();
+        var heading = Flat(busForward);
+        if (length < 1e-3f || heading.LengthSquared() < 1e-6f) return null;
+        axis /= length;
+        heading = Vector2.Normalize(heading);
+        var right = new Vector2(axis.Y, -axis.X);
+        var off = Flat(collider - (front + rear) / 2);
+        float along = Vector2.Dot(off, axis);
+        float across = Vector2.Dot(off, right);
+        if (MathF.Abs(along) > NearAlong || MathF.Abs(across) > NearAcross) return null;
+        float cos = Vector2.Dot(heading, axis);
+        if (MathF.Abs(cos) < MathF.Cos(MaxAngle * MathF.PI / 180)) return null;
+        float sin = MathF.Sqrt(MathF.Max(0, 1 - cos * cos));
+
+        // The collider's reach along and across the bay at this heading.
+        float reachAlong = colliderHalf.Y * MathF.Abs(cos) + colliderHalf.X * sin;
+        float reachAcross = colliderHalf.X * MathF.Abs(cos) + colliderHalf.Y * sin;
+
+        // Both markers are covered while the collider's centre lies in [lo, hi] along and within ±side across.
+        float lo = length / 2 - markerHalf.Y - reachAlong;
+        float hi = -length / 2 + markerHalf.Y + reachAlong;
+        if (lo >= hi) return null; // a collider too short to cover both at once
+        float side = markerHalf.X + reachAcross;
+        // The bus's own forward is the bay's forward, or its backward when it stands the other way round.
+        float sign = cos < 0 ? -1 : 1;
+        if (along <= lo || along >= hi)
+        {
+            float move = along <= lo ? MathF.Min(lo + Margin, (lo + hi) / 2) - along : MathF.Max(hi - Margin, (lo + hi) / 2) - along;
+            move *= sign;
+            return (move > 0 ? "Pull forward " : "Back up ") + Metres(move) + " m";
+        }
+        if (MathF.Abs(across) >= side)
+        {
+            float aim = MathF.Max(side - Margin, side / 2);
+            float move = (across > 0 ? aim - across : -aim - across) * sign; // positive: to the bus's right
+            return "Move over " + Metres(move) + (move > 0 ? " m right" : " m left");
+        }
+        return null;
+    }
+
+    /// <summary>Whole metres, at least 1, rounding a quarter metre or less down.</summary>
+    private static string Metres(float move) =>
+        Math.Max(1, (int)MathF.Ceiling(MathF.Abs(move) - 0.25f)).ToString(CultureInfo.InvariantCulture);
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+}
