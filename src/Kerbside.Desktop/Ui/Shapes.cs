@@ -9,7 +9,8 @@ public static class Shapes
 {
     public const float RingInner = 0.78f;
 
-    public static void Draw(string sprite, ScreenRect r, Color c)
+    /// <summary>Draws a sprite; <paramref name="rotation"/> (degrees clockwise) turns the arrows.</summary>
+    public static void Draw(string sprite, ScreenRect r, Color c, float rotation = 0)
     {
         var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
         switch (sprite)
@@ -34,13 +35,21 @@ public static class Shapes
                 Raylib.DrawRing(r.Center, outer * RingInner, outer, 0, 360, 48, c);
                 return;
             }
-            case "arrow-left": Arrow(r, c, new Vector2(-1, 0)); return;
-            case "arrow-right": Arrow(r, c, new Vector2(1, 0)); return;
-            case "arrow-up": Arrow(r, c, new Vector2(0, -1)); return;
-            case "arrow-down": Arrow(r, c, new Vector2(0, 1)); return;
+            case "arrow-left": Arrow(r, c, Turn(new Vector2(-1, 0), rotation)); return;
+            case "arrow-right": Arrow(r, c, Turn(new Vector2(1, 0), rotation)); return;
+            case "arrow-up": Arrow(r, c, Turn(new Vector2(0, -1), rotation)); return;
+            case "arrow-down": Arrow(r, c, Turn(new Vector2(0, 1), rotation)); return;
         }
         if (sprite.StartsWith("icon:", StringComparison.Ordinal) && Icon(sprite[5..], r, c)) return;
         Raylib.DrawRectangleRec(rect, c);
+    }
+
+    /// <summary>A screen direction (y down) turned clockwise by some degrees.</summary>
+    private static Vector2 Turn(Vector2 d, float degrees)
+    {
+        if (degrees == 0) return d;
+        float a = degrees * MathF.PI / 180, cos = MathF.Cos(a), sin = MathF.Sin(a);
+        return new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos);
     }
 
     private static void Arrow(ScreenRect r, Color c, Vector2 dir)

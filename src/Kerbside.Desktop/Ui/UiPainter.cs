@@ -92,7 +92,7 @@ public sealed class UiPainter : IDisposable
             DrawFilled(img, r, c);
             return;
         }
-        Shapes.Draw(img.Sprite, r, c);
+        Shapes.Draw(img.Sprite, r, c, img.Rotation);
     }
 
     private void DrawFilled(UiImage img, ScreenRect r, Color c)
@@ -162,7 +162,7 @@ public sealed class UiPainter : IDisposable
         float aspect = r.Width / MathF.Max(1, r.Height);
         float sw = tex.Width, sh = tex.Height;
         if (aspect > 1) sh = tex.Height / aspect; else sw = tex.Width * aspect;
-        var src = new Rectangle((tex.Width - sw) / 2, (tex.Height - sh) / 2, sw, -sh);
+        var src = new Rectangle((tex.Width - sw) / 2, (tex.Height - sh) / 2, img.MirrorX ? -sw : sw, -sh);
         var dst = new Rectangle(r.X, r.Y, r.Width, r.Height);
         if (img.Sprite is "circle" or "ring")
         {

@@ -77,6 +77,12 @@ public sealed class UiImage : UiGraphic
 
     /// <summary>Keep the sprite's square shape inside a non-square rectangle (icons).</summary>
     public bool PreserveAspect;
+
+    /// <summary>Turns an arrow sprite by this many degrees clockwise on the screen (a heading marker).</summary>
+    public float Rotation;
+
+    /// <summary>Draws the camera picture flipped left to right, as a mirror shows what is behind.</summary>
+    public bool MirrorX;
 }
 
 public enum UiTextAlign

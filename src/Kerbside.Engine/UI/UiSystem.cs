@@ -389,8 +389,9 @@ public sealed class UiSystem
                         h.Add(1);
                         h.Add(img.Color);
                         h.Add(img.Sprite);
-                        h.Add((int)img.Kind | (int)img.FillMethod << 4 | (img.FillFromEnd ? 256 : 0) | (img.PreserveAspect ? 512 : 0));
+                        h.Add((int)img.Kind | (int)img.FillMethod << 4 | (img.FillFromEnd ? 256 : 0) | (img.PreserveAspect ? 512 : 0) | (img.MirrorX ? 1024 : 0));
                         h.Add(img.FillAmount);
+                        h.Add(img.Rotation);
                         h.Add(img.CameraPicture?.GetHashCode() ?? 0);
                         break;
                     case UiText text when text.IsShown:

@@ -48,9 +48,15 @@ public sealed class LevelHud
         var timeBox = Card(play, "Timer Box", V(0, 0), V(210, 70), V(20, 18), T.HudPanel, pivot: V(0, 0));
         Image(timeBox, "Clock", V(0, 0.5f), V(40, 40), V(34, 0), Rgba.Hex("#f2b705"), "icon:clock");
         ui.timer = Text(timeBox, "Timer", V(0.5f, 0.5f), V(140, 60), V(22, 0), "--:--", 40, T.HudText, bold: true);
+        timeBox.Add(new CountdownWarning { timer = ui.timer });
         var cashBox = Card(play, "Coins Box", V(0, 0), V(150, 52), V(20, 98), T.HudPanel, pivot: V(0, 0));
         Image(cashBox, "Coin", V(0, 0.5f), V(32, 32), V(28, 0), Rgba.Hex("#f6b93b"), "icon:cash");
         ui.d_coins = Text(cashBox, "Coins", V(0.5f, 0.5f), V(90, 44), V(18, 0), "0", 30, T.HudText, bold: true);
+        // Which stop the bus is heading for and how far it is.
+        var stopBox = Card(play, "Stop Box", V(0, 0), V(250, 44), V(20, 162), T.HudPanel, pivot: V(0, 0));
+        var stopText = Text(stopBox, "Stop Counter", V(0.5f, 0.5f), V(234, 40), V(0, 0), "", 22, T.HudText, bold: true);
+        stopText.Wrap = false;
+        stopBox.Add(new StopCounter { label = stopText });
 
         Button(play, "Pause Button", V(1, 0), V(64, 64), V(-52, 50), "", T.HudPanel, T.HudText, "Pause", () => Gm().Pause(), fontSize: 24, sprite: "icon:pause");
         Button(play, "Camera Button", V(1, 0), V(84, 48), V(-160, 50), "CAM", T.HudPanel, T.HudText, "SwitchToNextView", () => driveCam.Get<BusCamera>()!.SwitchToNextView(), fontSize: 20);
@@ -60,7 +66,12 @@ public sealed class LevelHud
         var mapImage = Image(map, "Minimap Picture", V(0.5f, 0.5f), V(206, 206), V(0, 0), Rgba.White, "rounded");
         mapImage.CameraPicture = miniView;
         mapImage.BlocksPointer = false;
-        Image(map, "Bus Marker", V(0.5f, 0.5f), V(16, 16), V(0, 0), Rgba.Hex("#f2b705"), "circle").BlocksPointer = false;
+        var busMarker = Image(map, "Bus Marker", V(0.5f, 0.5f), V(22, 22), V(0, 0), Rgba.Hex("#f2b705"), "arrow-up");
+        busMarker.BlocksPointer = false;
+        map.Add(new Camera.MinimapBusHeading { icon = busMarker });
+
+        // The driver's seat: a dashboard along the bottom and the two outside mirrors (under the controls).
+        BuildDriverSeat(scene, play, driveCam);
 
         // Speedometer at the bottom centre.
         var speedo = Card(play, "Speedometer", V(0.5f, 1), V(170, 120), V(0, -78), T.HudPanel);
@@ -182,5 +193,40 @@ public sealed class LevelHud
         fill.FillAmount = 0;
         ui.loading_bar.Add(new LoadingBar { fill = fill });
         return ui;
+    }
+
+    private static void BuildDriverSeat(Scene scene, SceneObject play, SceneObject driveCam)
+    {
+        var seat = play.AddChild("Driver Seat");
+        seat.Add<UiRect>().Stretch();
+        var panel = seat.AddChild("Driver Seat Panel");
+        panel.Add<UiRect>().Stretch();
+        panel.SetActive(false);
+        var dash = Card(panel, "Dashboard", V(0.5f, 1), V(1400, 150), V(0, -40), Rgba.Hex("#1b1e23"), pivot: V(0.5f, 0.5f));
+        dash.Get<UiImage>()!.BlocksPointer = false;
+        var speed = Text(dash, "Dashboard Speed", V(0.5f, 0), V(200, 40), V(-200, 30), "0 km/h", 30, T.HudText, bold: true);
+        var gear = Text(dash, "Dashboard Gear", V(0.5f, 0), V(80, 50), V(200, 32), "D", 44, GearButton.DriveColor, bold: true);
+        speed.Wrap = gear.Wrap = false;
+
+        CameraView Mirror(string name, Vector2 anchor, Vector2 offset)
+        {
+            var frame = Card(panel, name, anchor, V(232, 142), offset, Rgba.Hex("#15171a"));
+            frame.Get<UiImage>()!.BlocksPointer = false;
+            var glass = Image(frame, name + " Glass", V(0.5f, 0.5f), V(220, 130), V(0, 0), Rgba.White, "rounded");
+            glass.BlocksPointer = false;
+            glass.MirrorX = true;
+            var cam = scene.CreateObject(name + " Camera");
+            var view = cam.Add(new CameraView
+            {
+                IsMain = false, ToTexture = true, FieldOfView = 34, Near = 0.2f, Far = 260, FrameInterval = 2, TextureSize = 256,
+                Background = Rgba.Hex("#b9d3e6"),
+            });
+            cam.SetActive(false);
+            glass.CameraPicture = view;
+            return view;
+        }
+        var left = Mirror("Left Mirror", V(0, 0), V(136, 300));
+        var right = Mirror("Right Mirror", V(1, 0), V(-136, 400));
+        seat.Add(new DriverSeatView { busCamera = driveCam.Get<BusCamera>(), panel = panel, speed = speed, gear = gear, leftMirror = left, rightMirror = right });
     }
 }

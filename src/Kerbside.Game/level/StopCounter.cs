@@ -1,0 +1,84 @@
+using System.Globalization;
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Common;
+using Kerbside.Game.Passengers;
+
+namespace Kerbside.Game.Level;
+
+/// <summary>
+/// The driving screen's stop counter: which stop of how many the bus is heading for and how far it is in a
+/// straight line, "Stop 2 / 3 · 120 m", or "Finish · 80 m" once the level's stop list reaches its finish line.
+/// Distances are whole metres below 100 m and tens of metres beyond; the text is written again only when it changes.
+/// </summary>
+public sealed class StopCounter : Component
+{
+    public UiText? label;
+
+    private BusStop? _stops;
+    private bool[] _isStop = Array.Empty<bool>();
+    private int _total, _point = -1, _number, _shownMetres = -1;
+
+    /// <summary>The text for stop <paramref name="number"/> of <paramref name="total"/> (0 for the finish line)
+    /// at <paramref name="metres"/>.</summary>
+    public static string Format(int number, int total, float metres)
+    {
+        int m = Rounded(metres);
+        string d = m.ToString(CultureInfo.InvariantCulture);
+        return number <= 0
+            ? $"Finish · {d} m"
+            : $"Stop {number.ToString(CultureInfo.InvariantCulture)} / {total.ToString(CultureInfo.InvariantCulture)} · {d} m";
+    }
+
+    private static int Rounded(float metres)
+    {
+        float m = MathF.Max(0, metres);
+        return m < 100 ? (int)MathF.Round(m) : (int)MathF.Round(m / 10) * 10;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (label == null) return;
+        var stops = BusStop.instance;
+        var bus = G_manager.car;
+        if (stops == null || stops.IsGone || stops.points.Length == 0 || bus == null || bus.IsGone)
+        {
+            if (label.Enabled) label.Enabled = false;
+            return;
+        }
+        if (!ReferenceEquals(stops, _stops))
+        {
+            // Told apart once, while every stop still holds its parking object (each goes at its arrival).
+            _stops = stops;
+            _isStop = stops.points.Select(HoldsParking).ToArray();
+            _total = _isStop.Count(s => s);
+            _point = -1;
+        }
+        int at = Math.Clamp(stops.current_point, 0, stops.points.Length - 1);
+        var point = stops.points[at];
+        if (at != _point)
+        {
+            _point = at;
+            _number = 0;
+            if (_isStop[at])
+                for (int i = 0; i <= at; i++) if (_isStop[i]) _number++;
+            _shownMetres = -1;
+        }
+        var d = point.Position - bus.Position;
+        float metres = new Vector2(d.X, d.Z).Length();
+        int shown = Rounded(metres);
+        if (!label.Enabled) label.Enabled = true;
+        if (shown == _shownMetres) return;
+        _shownMetres = shown;
+        label.Text = Format(_number, _total, metres);
+    }
+
+    /// <summary>A stop of the list is a bus stop (it holds a parking object) rather than a finish line.</summary>
+    private static bool HoldsParking(SceneObject o)
+    {
+        if (o.Tag == Tags.ParkingObj) return true;
+        foreach (var c in o.Children) if (HoldsParking(c)) return true;
+        return false;
+    }
+}

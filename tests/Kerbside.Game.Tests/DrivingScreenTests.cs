@@ -1,0 +1,121 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.UI;
+using Kerbside.Game.Level;
+using Kerbside.Game.Passengers;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Game.Tests;
+
+/// <summary>What the driving screen tells the player besides the speed: the clock's warning, the stop counter,
+/// the bus's heading on the minimap, and the driver's seat with its dashboard and mirrors.</summary>
+public class DrivingScreenTests
+{
+    [Theory]
+    // Stop number (0: the finish), stops, metres → the counter
+    [InlineData(2, 3, 120.4f, "Stop 2 / 3 · 120 m")]
+    [InlineData(1, 2, 47.6f, "Stop 1 / 2 · 48 m")]
+    [InlineData(1, 2, 1234f, "Stop 1 / 2 · 1230 m")]
+    [InlineData(0, 2, 80f, "Finish · 80 m")]
+    public void The_stop_counter_reads_which_stop_of_how_many_and_how_far(int number, int total, float metres, string text)
+    {
+        Assert.Equal(text, StopCounter.Format(number, total, metres));
+    }
+
+    [Fact]
+    public void The_counter_follows_the_stops_to_the_finish_line_and_the_clock_warns_in_its_last_20_seconds()
+    {
+        var f = PassengerFixture.Start(stops: 1, final: false);
+        var counter = f.Scene.Find("Stop Counter")!.Get<UiText>()!;
+        f.Frames(2);
+        // The bus starts at the origin, the first stop's bay 40 m up the road.
+        Assert.Equal("Stop 1 / 1 · 40 m", counter.Text);
+
+        f.Park(1);
+        f.Seconds(8); // arrival, boarding, the finish line switched on
+        Assert.False(f.Manager.isAnimation);
+        Assert.Equal(StopCounter.Format(0, 1, 50), counter.Text);
+
+        var timer = f.Manager.timer;
+        var warning = f.Scene.Find("Timer Box")!.Get<CountdownWarning>()!;
+        var normal = timer.Color;
+        Assert.False(warning.Warning);
+        f.Manager.set_time = 19;
+        var sizes = new List<float>();
+        for (int i = 0; i < 40; i++)
+        {
+            f.Frames(1);
+            sizes.Add(timer.Size);
+        }
+        Assert.True(warning.Warning);
+        Assert.True(timer.Color.R > 0.9f && timer.Color.G < 0.4f, $"{timer.Color}");
+        Assert.True(sizes.Max() - sizes.Min() > 2, "the timer pulses");
+        // Paused by the level's end, it is the plain timer again.
+        f.Manager.Levelcomplete();
+        f.Frames(2);
+        Assert.False(warning.Warning);
+        Assert.Equal(normal, timer.Color);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(90, 90)]
+    [InlineData(200, -160)]
+    public void The_minimap_arrow_points_where_the_bus_heads(float yaw, float arrow)
+    {
+        var (rt, run, _) = CitySceneTests.StartLevel(1);
+        G_manager.instance!.SkipObjectives();
+        G_manager.instance.Control_options(1);
+        run.RunFrames(2);
+        var bus = G_manager.car!;
+        bus.Rotation = MathUtil.Yaw(yaw);
+        run.RunFrames(1);
+        var icon = rt.Scenes.Current!.Find("Bus Marker")!.Get<UiImage>()!;
+        // Clockwise from north (+Z) on the north-up map; the bus settles on its wheels meanwhile.
+        Assert.InRange(icon.Rotation, arrow - 2, arrow + 2);
+    }
+
+    [Fact]
+    public void The_drivers_seat_shows_a_dashboard_and_two_mirrors_looking_back_along_the_sides()
+    {
+        var (rt, run, _) = CitySceneTests.StartLevel(1);
+        var gm = G_manager.instance!;
+        gm.SkipObjectives();
+        gm.Control_options(1);
+        run.RunFrames(2);
+        var scene = rt.Scenes.Current!;
+        var camera = gm.drive_cam.Get<BusCamera>()!;
+        var seat = scene.FindIncludingInactive("Driver Seat")!.Get<DriverSeatView>()!;
+        Assert.Null(scene.Find("Dashboard"));
+        Assert.False(seat.leftMirror!.Object.ActiveSelf);
+
+        camera.SwitchToNextView();
+        Assert.Equal(BusCameraView.DriverSeat, camera.View);
+        rt.InputState.SetAxis("Vertical", 1);
+        run.RunSeconds(3);
+        Assert.NotNull(scene.Find("Dashboard"));
+        var bus = G_manager.car!;
+        int kmh = (int)MathF.Round(bus.Get<BusController>()!.SpeedKmh);
+        Assert.Equal($"{kmh} km/h", scene.Find("Dashboard Speed")!.Get<UiText>()!.Text);
+        Assert.Equal("D", scene.Find("Dashboard Gear")!.Get<UiText>()!.Text);
+        foreach (var (mirror, side) in new[] { (seat.leftMirror!, -1), (seat.rightMirror, 1) })
+        {
+            Assert.True(mirror!.IsActiveAndEnabled);
+            var local = bus.InverseTransformPoint(mirror.Object.Position);
+            Assert.Equal(side, MathF.Sign(local.X));
+            Assert.True(MathF.Abs(local.X) > bus.Get<BusController>()!.Spec.Width / 2, "outside the body");
+            // Looking back along the bus and a little outward.
+            var look = Vector3.Transform(mirror.Object.Forward, Quaternion.Inverse(bus.Rotation));
+            Assert.True(look.Z < -0.95f && MathF.Sign(look.X) == side, $"{look}");
+        }
+        var glass = scene.Find("Right Mirror Glass")!.Get<UiImage>()!;
+        Assert.True(glass.MirrorX);
+        Assert.Same(seat.rightMirror, glass.CameraPicture);
+
+        // The next view: the extras and their cameras go.
+        camera.SwitchToNextView();
+        run.RunFrames(1);
+        Assert.Null(scene.Find("Dashboard"));
+        Assert.False(seat.rightMirror!.Object.ActiveSelf);
+    }
+}
