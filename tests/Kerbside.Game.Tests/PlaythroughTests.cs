@@ -1,4 +1,6 @@
+using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Engine.Physics;
 using Kerbside.Game.Autopilot;
 using Kerbside.Game.Common;
 using Kerbside.Game.Level;
@@ -34,16 +36,20 @@ public class PlaythroughTests
 
         // Where the bus's wheels touch the ground: on the carriageway all the way, corners and bays included.
         var offRoad = new List<string>();
+        var hidden = new List<string>();
+        int sightChecks = 0, boardingViews = 0;
         var run = LevelRun.Play(level, store, seed: 11, setup: rt => rt.FrameEnded += () =>
         {
             var bus = G_manager.car;
-            if (bus == null || bus.IsGone || offRoad.Count > 20) return;
+            if (bus == null || bus.IsGone) return;
             var spec = bus.Get<BusController>()!.Spec;
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i < 4 && offRoad.Count <= 20; i++)
             {
                 var w = bus.TransformPoint(BusModels.WheelPosition(spec, i));
                 if (!CityLayout.OnRoad(w.X, w.Z)) offRoad.Add($"{BusModels.WheelNames[i]} at ({w.X:0.0}, {w.Z:0.0}), {rt.Time.Now:0.0} s");
             }
+            if (hidden.Count <= 20 && SightBlocked(bus, rt.Time.Now, ref boardingViews) is { } what) hidden.Add(what);
+            sightChecks++;
         });
         _out.WriteLine($"level {level}: {run.Outcome}, {run.DrivingSeconds:0.0} s of {run.Countdown:0} s, {run.TimeLeft:0} s left");
         foreach (var s in run.Stops) _out.WriteLine($"  {s.Name}: arrived {s.ArrivedAt:0.0}, boarded {s.BoardedAt:0.0}");
@@ -83,10 +89,49 @@ public class PlaythroughTests
         Assert.True(run.MostTrafficNear >= 2, $"only {run.MostTrafficNear} traffic cars near the bus");
         Assert.True(run.Contacts.Count == 0, "touched traffic: " + string.Join("; ", run.Contacts));
         Assert.True(offRoad.Count == 0, "off the carriageway: " + string.Join("; ", offRoad.Take(4)));
+        // The camera never loses the bus: at every frame a ray from it to the middle of the bus's body meets the
+        // bus before any solid thing, tree crown or lamp head; at a stop, the boarding view sees the door.
+        Assert.True(sightChecks > 1000 && boardingViews > 10, $"{sightChecks} frames, {boardingViews} in a boarding view");
+        Assert.True(hidden.Count == 0, "the camera lost sight of the bus: " + string.Join("; ", hidden.Take(4)));
         // Every bus takes each turn and docks at each bay in one go: a back-up means a bay too soon after a
         // corner or something standing in the bus's sweep.
         var stuck = run.Log.FirstOrDefault(l => l.StartsWith(BusAutopilot.LogPrefix + "stuck at", StringComparison.Ordinal));
         Assert.True(stuck == null, stuck);
+    }
+
+    /// <summary>What stands between the driving camera and the bus's body now, or null when the view is open
+    /// (or the camera is not the bus's: at a stop, at the outcome).</summary>
+    private static string? SightBlocked(SceneObject bus, double now, ref int boardingViews)
+    {
+        var gm = G_manager.instance;
+        var body = bus.Get<RigidBody>();
+        if (gm == null || body == null) return null;
+        var cam = gm.drive_cam;
+        var physics = bus.Scene!.Physics();
+        var blinds = Camera.ViewBlockers.Of(bus.Scene!)!;
+        if (body.Constraints != RigidBodyConstraints.None)
+        {
+            // At a stop: the boarding view looks at the front door over open ground.
+            var spot = bus.FindInTree(Tags.CamPos1)!;
+            if (!gm.isAnimation || Vector3.Distance(spot.Position, cam.Position) > 0.05f) return null;
+            boardingViews++;
+            var door = bus.TransformPoint(BoardingViewpoint.DoorPoint(bus.Get<BusController>()!.Spec));
+            var toCam = cam.Position - door;
+            if (physics.RayCast(door, Vector3.Normalize(toCam), toCam.Length(), out var block, ignore: body, hitTriggers: false))
+                return $"the door hidden by '{block.Object.Name}' ({now:0.0} s)";
+            return blinds.FirstHit(door, cam.Position, out _, out var what) ? $"the door hidden by a {what} ({now:0.0} s)" : null;
+        }
+        if (cam.Get<BusCamera>() is not { IsActiveAndEnabled: true } view || view.View == BusCameraView.DriverSeat) return null;
+        var hull = bus.Children.First(c => c.Tag == Traffic.TrafficTags.PlayerBody).Get<BoxCollider>()!;
+        var target = hull.Object.TransformPoint(hull.Center);
+        var from = cam.Position;
+        var d = target - from;
+        float len = d.Length();
+        if (!physics.RayCast(from, d / len, len + 2, out var hit, hitTriggers: false))
+            return $"nothing met at {now:0.0} s from {from}";
+        if (hit.Body != body) return $"'{hit.Object.Name}' at {hit.Point} ({now:0.0} s, {view.View})";
+        if (blinds.FirstHit(from, hit.Point, out _, out var name)) return $"a {name} ({now:0.0} s, {view.View}, camera at {from})";
+        return null;
     }
 
     [Fact]

@@ -51,6 +51,8 @@ public static class CitySceneBuilder
             if (box.Name == "building" && box.Rotation == Quaternion.Identity)
                 drawn.AddOccluder(new Vector3(box.Center.X - box.Size.X / 2, 0, box.Center.Z - box.Size.Z / 2), box.Center + box.Size / 2);
         }
+        var blinds = colliders.Add<Camera.ViewBlockers>();
+        foreach (var box in geometry.Blinds) blinds.Add(box.Name, box.Center, box.Size);
         city.Lanes = LaneGraph.BuildCity();
         scene.Navigation().Graph = city.Lanes.ToNavGraph();
 

@@ -70,20 +70,38 @@ public sealed class BusCamera : Component
         Object.Rotation = Quaternion.Slerp(Object.Rotation, rot, t);
     }
 
-    /// <summary>Pulls the camera in front of a wall or building that would come between it and the bus.</summary>
+    /// <summary>
+    /// Pulls the camera in front of whatever would stand between it and the bus: a wall, a building, a post (the
+    /// physics' solid boxes) or a tree crown or lamp head (the city's <see cref="Camera.ViewBlockers"/>), along the
+    /// line from the middle of the bus's body to the camera, so that line stays open.
+    /// </summary>
     private Vector3 KeepInSight(Vector3 camera)
     {
         var bus = _player.Find(this);
         if (bus == null) return camera;
         var body = bus.Get<RigidBody>();
         var spec = _player.Controller(this)?.Spec ?? BusModels.Spec(0);
-        var pivot = (body?.DrawPosition ?? bus.Position) + new Vector3(0, spec.Height + 0.5f, 0);
+        var pivot = SightPoint(bus, spec);
         var d = camera - pivot;
         float len = d.Length();
         if (len < 1f) return camera;
-        if (Scene.Physics().RayCast(pivot, d, len, out var hit, ignore: body, hitTriggers: false) && hit.Distance < len)
-            return pivot + d / len * MathF.Max(1f, hit.Distance - 0.4f);
-        return camera;
+        float clear = len;
+        if (Scene.Physics().RayCast(pivot, d, len, out var hit, ignore: body, hitTriggers: false) && hit.Distance < clear)
+            clear = hit.Distance;
+        _blinds ??= Camera.ViewBlockers.Of(Scene) ?? Camera.ViewBlockers.None;
+        if (_blinds.FirstHit(pivot, camera, out float blind, out _) && blind < clear) clear = blind;
+        return clear < len ? pivot + d / len * MathF.Max(1f, clear - 0.4f) : camera;
+    }
+
+    private Camera.ViewBlockers? _blinds;
+
+    /// <summary>The point of the bus the camera keeps in sight: the middle of its body as drawn.</summary>
+    public static Vector3 SightPoint(SceneObject bus, BusSpec spec)
+    {
+        var body = bus.Get<RigidBody>();
+        var p = body?.DrawPosition ?? bus.Position;
+        var q = body?.DrawRotation ?? bus.Rotation;
+        return p + Vector3.Transform(new Vector3(0, spec.Height * 0.55f, 0), q);
     }
 
     /// <summary>Puts the main camera object and the camera on the view's pose at once.</summary>

@@ -90,7 +90,8 @@ public static class BusTemplates
         // Viewpoint at a stop: beside the front door, looking back along the kerb side.
         var cam = root.AddChild(Tags.CamPos1);
         cam.LocalPosition = new Vector3(spec.Width / 2 + 5.5f, 3.2f, spec.FrontAxleZ + 5f);
-        cam.LocalRotation = MathUtil.LookRotation(new Vector3(spec.Width / 2, 1.2f, spec.FrontAxleZ - 2f) - cam.LocalPosition, new Vector3(0, 1, 0));
+        cam.LocalRotation = MathUtil.LookRotation(BoardingViewpoint.DoorPoint(spec) - cam.LocalPosition, new Vector3(0, 1, 0));
+        root.Add(new BoardingViewpoint { viewpoint = cam });
         var drop = root.AddChild(Tags.CharactorInstantiationPoint);
         var door = drop.AddChild("Front Door");
         door.LocalPosition = new Vector3(spec.Width / 2 + 0.6f, 0, spec.Length / 2 - 1.4f);

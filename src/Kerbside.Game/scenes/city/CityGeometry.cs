@@ -238,12 +238,14 @@ public static class CityGeometry
             mb.Box(new Vector3(x, KerbHeight + 3f, z), new Vector3(0.18f, 6f, 0.18f), Metal);
             mb.Box(new Vector3(x, KerbHeight + 6.05f, z), new Vector3(0.7f, 0.18f, 0.35f), Lamp);
             g.Collider("lamp post", new Vector3(x, KerbHeight + 3f, z), new Vector3(0.3f, 6f, 0.3f));
+            g.Blind("lamp head", new Vector3(x, KerbHeight + 6.05f, z), new Vector3(0.8f, 0.3f, 0.45f));
         }
         void StreetTree(float x, float z)
         {
             mb.Cylinder(new Vector3(x, KerbHeight + 1.3f, z), 0.18f, 2.6f, Trunk, 6);
             mb.Sphere(new Vector3(x, KerbHeight + 3.6f, z), 1.7f, Leaves, 4, 7);
             g.Collider("tree", new Vector3(x, KerbHeight + 1.3f, z), new Vector3(0.4f, 2.6f, 0.4f));
+            g.Blind("tree crown", new Vector3(x, KerbHeight + 3.6f, z), new Vector3(3.2f, 3.2f, 3.2f));
         }
         float inset = 0.9f;
         int n = 0;
@@ -330,6 +332,7 @@ public static class CityGeometry
         mb.Cylinder(new Vector3(x, y + h / 2, z), 0.22f, h, Trunk, 6);
         mb.Sphere(new Vector3(x, y + h + r * 0.7f, z), r, rnd.Value() < 0.5f ? Leaves : LeavesLight, 4, 7);
         if (collider) g.Collider("tree", new Vector3(x, y + h / 2, z), new Vector3(0.5f, h, 0.5f));
+        g.Blind("tree crown", new Vector3(x, y + h + r * 0.7f, z), new Vector3(r * 1.9f, r * 1.9f, r * 1.9f));
     }
 
     private static void Park(StaticGeometry g, GameRandom rnd, float x0, float z0, float x1, float z1, bool pond)

@@ -21,6 +21,13 @@ public sealed class StaticGeometry
 
     public List<StaticBox> Colliders { get; } = new();
 
+    /// <summary>What hides the bus from the camera without being solid (tree crowns, lamp heads): axis-aligned
+    /// boxes the driving camera keeps clear of; the physics never sees them.</summary>
+    public List<StaticBox> Blinds { get; } = new();
+
+    /// <summary>A box that blocks the view but nothing else.</summary>
+    public void Blind(string name, Vector3 center, Vector3 size) => Blinds.Add(new StaticBox(name, center, size, Quaternion.Identity));
+
     /// <summary>The builder collecting the group <paramref name="group"/>; a full one is closed and a fresh one opened.</summary>
     public MeshBuilder Group(string group, bool unlit = false, int reserve = 2_000)
     {

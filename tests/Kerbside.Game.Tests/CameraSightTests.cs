@@ -1,0 +1,63 @@
+using System.Numerics;
+using Kerbside.Game.Camera;
+using Kerbside.Game.Common;
+using Kerbside.Game.Level;
+using Kerbside.Game.Vehicle;
+
+namespace Kerbside.Game.Tests;
+
+/// <summary>The cameras keep the bus, and at a stop its door, in sight of things that are not solid (tree crowns,
+/// lamp heads); solid ones are covered by every frame of the autopilot's runs.</summary>
+public class CameraSightTests
+{
+    [Fact]
+    public void The_chase_camera_pulls_in_before_a_tree_crown_between_it_and_the_bus()
+    {
+        var (rt, run, _) = CitySceneTests.StartLevel(1);
+        var gm = G_manager.instance!;
+        gm.SkipObjectives();
+        gm.Control_options(1);
+        run.RunSeconds(1);
+        var bus = G_manager.car!;
+        var spec = bus.Get<BusController>()!.Spec;
+        var cam = gm.drive_cam;
+        var pivot = BusCamera.SightPoint(bus, spec);
+        var free = cam.Position;
+        var blinds = ViewBlockers.Of(rt.Scenes.Current!)!;
+        Assert.False(blinds.FirstHit(pivot, free, out _, out _));
+
+        // A crown two thirds of the way out to the camera.
+        blinds.Add("tree crown", pivot + (free - pivot) * 0.66f, new Vector3(2.5f, 2.5f, 2.5f));
+        run.RunFrames(2);
+        Assert.True(Vector3.Distance(cam.Position, pivot) < Vector3.Distance(free, pivot) * 0.6f, "pulled in");
+        Assert.False(blinds.FirstHit(cam.Position, BusCamera.SightPoint(bus, spec), out _, out var name), $"behind a {name}");
+    }
+
+    [Fact]
+    public void The_boarding_view_moves_to_a_spot_with_an_open_view_of_the_door()
+    {
+        var (rt, run, _) = CitySceneTests.StartLevel(1);
+        G_manager.instance!.SkipObjectives();
+        G_manager.instance.Control_options(1);
+        run.RunSeconds(1);
+        var bus = G_manager.car!;
+        var spec = bus.Get<BusController>()!.Spec;
+        var keeper = bus.Get<BoardingViewpoint>()!;
+        var viewpoint = bus.FindInTree(Tags.CamPos1)!;
+        int before = keeper.Chosen;
+        var spots = BoardingViewpoint.Candidates(spec);
+        Assert.Equal(spots[before], viewpoint.LocalPosition);
+        var door = bus.TransformPoint(BoardingViewpoint.DoorPoint(spec));
+        Assert.True(keeper.Open(door, viewpoint.Position));
+
+        // A lamp head in the way of that spot: the viewpoint goes to the next open one.
+        ViewBlockers.Of(rt.Scenes.Current!)!.Add("lamp head", Vector3.Lerp(door, viewpoint.Position, 0.5f), new Vector3(1, 1, 1));
+        run.RunSeconds(0.5f);
+        Assert.True(keeper.Chosen > before, $"{before} → {keeper.Chosen}");
+        Assert.Equal(spots[keeper.Chosen], viewpoint.LocalPosition);
+        Assert.True(keeper.Open(door, viewpoint.Position));
+        // Looking at the door.
+        var toDoor = Vector3.Normalize(door - viewpoint.Position);
+        Assert.True(Vector3.Dot(viewpoint.Forward, toDoor) > 0.99f);
+    }
+}
