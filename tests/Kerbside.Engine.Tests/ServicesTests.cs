@@ -69,6 +69,27 @@ public class ServicesTests
     public void Text_for_a_link_is_percent_encoded_utf8_with_a_blank_as_plus(string text, string escaped) =>
         Assert.Equal(escaped, new AppServices(new GameLog()).EscapeUrl(text));
 
+    [Theory]
+    [InlineData("ThinkStation P3\n", "ThinkStation P3")]
+    [InlineData("  Bus Depot PC \r\n", "Bus Depot PC")]
+    [InlineData("Model\tX\0", "Model X")]
+    [InlineData("\n", "")]
+    [InlineData("", "")]
+    [InlineData(null, "")] // no such file
+    public void The_firmwares_product_name_is_one_trimmed_line_and_empty_when_it_says_nothing(string? content, string model)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"kerbside-product-{Guid.NewGuid():N}");
+        if (content != null) File.WriteAllText(file, content);
+        try
+        {
+            Assert.Equal(model, SystemDescription.ProductName(file));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     [Fact]
     public void Input_gives_axes_in_range_and_presses_in_the_frame_they_happen()
     {

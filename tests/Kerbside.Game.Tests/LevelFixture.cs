@@ -23,10 +23,13 @@ internal sealed class LevelFixture : LevelSceneFixture
     public G_manager Gm => G_manager.instance!;
 
     /// <summary>A fresh run (statics reset) with "LevelLoad" = <paramref name="level"/> and the given keys, in scene 1.</summary>
-    public static LevelFixture Start(int level, params (string key, int value)[] keys)
+    public static LevelFixture Start(int level, params (string key, int value)[] keys) => Start(level, null, keys);
+
+    /// <summary>As <see cref="Start(int, ValueTuple{string, int}[])"/>, with the application services given (links, device texts).</summary>
+    public static LevelFixture Start(int level, IAppServices? app, params (string key, int value)[] keys)
     {
         var store = LevelSceneKit.Store(level, keys);
-        var f = new LevelFixture(LevelSceneKit.Open(store, seed: 7, Build), store);
+        var f = new LevelFixture(LevelSceneKit.Open(store, seed: 7, Build, app: app), store);
         f.World.Run(1);
         return f;
     }

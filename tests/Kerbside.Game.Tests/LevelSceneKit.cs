@@ -33,12 +33,12 @@ internal static class LevelSceneKit
     /// A fresh run (statics reset) over <paramref name="store"/> whose scene 1, built by <paramref name="build"/>,
     /// is open; scene 0 is <paramref name="frontEnd"/> or a bare stand-in. No frame has run yet.
     /// </summary>
-    public static TestWorld Open(MemoryPreferences store, int seed, Action<Scene> build, Action<Scene>? frontEnd = null) =>
+    public static TestWorld Open(MemoryPreferences store, int seed, Action<Scene> build, Action<Scene>? frontEnd = null, IAppServices? app = null) =>
         TestWorld.WithScenes(new Dictionary<int, Action<Scene>>
         {
             [0] = frontEnd ?? (s => s.CreateObject("front end")),
             [1] = build,
-        }, first: 1, options: new RuntimeOptions { Store = store, Seed = seed });
+        }, first: 1, options: new RuntimeOptions { Store = store, Seed = seed, App = app });
 
     /// <summary>The real city at a level, as the host runs it with "--level N" (seed 3). No frame has run yet.</summary>
     public static (GameRuntime rt, HeadlessRunner runner) OpenCity(MemoryPreferences store)
@@ -144,4 +144,16 @@ internal abstract class LevelSceneFixture
     public List<string> AdCalls => AdManager.instance!.Calls;
     public AudioSystem Audio => AudioSystem.Of(Runtime);
     public GameLog Log => Runtime.Log;
+    public UiSystem Ui => UiSystem.Of(Runtime);
+
+    /// <summary>Presses the shown button bound to an operation (and argument) at its centre, as a player would; one frame runs.</summary>
+    public void Click(string operation, string? argument = null)
+    {
+        Ui.Layout();
+        var b = Ui.FindButton(operation, argument) ?? throw new InvalidOperationException($"no shown button for {operation} {argument}");
+        var at = Ui.CenterOf(b.Object)!.Value;
+        Assert.True(Ui.ButtonAt(at) == b, $"{operation} {argument} is covered or not usable");
+        Runtime.InputState.Click(at);
+        World.Run(1);
+    }
 }

@@ -22,7 +22,8 @@ public class PlaythroughLoopTests
     /// <summary>
     /// The script of the loop: claim the gift, into the garage, then for each level: buy the next bus when the cash
     /// allows, pick the newest bus owned, pick the level, let the autopilot drive it, and go on through "next"
-    /// (dismissing the rating prompt after every second completion); after level 12 back to the main menu and quit.
+    /// (dismissing the rating prompt after the second completion, rating the game after the fourth); after level 12
+    /// back to the main menu and quit.
     /// Returns the script and the cash and buses it expects at the end.
     /// </summary>
     private static (string script, int cash, int newest) LoopScript()
@@ -32,6 +33,8 @@ public class PlaythroughLoopTests
         s.AppendLine("frames 20");
         s.AppendLine("click claim_car");
         s.AppendLine("wait 1.5");
+        s.AppendLine("# three of the main menu's links, and a look at another promotion");
+        foreach (var link in new[] { "Share", "privicy", "AdLink2", "CloseAd" }) s.AppendLine($"click {link}").AppendLine("frames 3");
         s.AppendLine("click Play");
         s.AppendLine("frames 10");
         int cash = 100, newest = 0;
@@ -60,7 +63,10 @@ public class PlaythroughLoopTests
             // 90 s of game time, and the countdowns are 100 to 180 s.
             s.AppendLine("wait 130");
             cash += 500;
-            if (level % 2 == 0) s.AppendLine("click Notnow").AppendLine("frames 5");
+            // The rating prompt after the second completion is put off; after the fourth it gets four stars (the
+            // store page, the panel gone a second later), and it never comes again.
+            if (level == 2) s.AppendLine("click Notnow").AppendLine("frames 5");
+            if (level == 4) s.AppendLine("click RateOptions 4").AppendLine("wait 1.5");
             if (level < PrefKeys.LevelCount)
             {
                 // "next" asks for an interstitial: the autopilot closes it once its close button works (3 s).
@@ -87,11 +93,12 @@ public class PlaythroughLoopTests
             var data = Path.Combine(dir.FullName, "data");
             var scriptFile = Path.Combine(dir.FullName, "loop.txt");
             var logFile = Path.Combine(dir.FullName, "log.txt");
+            var linksFile = Path.Combine(dir.FullName, "links.txt");
             var (script, cash, newest) = LoopScript();
             File.WriteAllText(scriptFile, script);
 
             var (code, _, err) = GameProcess.Run("--headless", "--autopilot", "--fixed-dt", "0.0333333", "--data-dir", data,
-                "--script", scriptFile, "--log", logFile);
+                "--script", scriptFile, "--log", logFile, "--links-to", linksFile);
             var log = File.Exists(logFile) ? File.ReadAllLines(logFile) : Array.Empty<string>();
             foreach (var l in log.Where(l => l.StartsWith("Autopilot: ", StringComparison.Ordinal) || l.Contains("Script") || l.StartsWith("Error", StringComparison.Ordinal)))
                 _out.WriteLine(l);
@@ -115,6 +122,11 @@ public class PlaythroughLoopTests
             Assert.Equal(3, newest);
             Assert.Equal(newest, prefs[PrefKeys.SelectedVehicle]);
             Assert.Equal(1, prefs[PrefKeys.claimcar]);
+            Assert.Equal((1, 1), (prefs[PrefKeys.RateCarFirst], prefs[PrefKeys.ratenow]));
+
+            // Every link went to the file, none to the system: the three of the menu, then the store page of the rating.
+            var links = LinkSettings.Embedded;
+            Assert.Equal(new[] { links.ShareUrl, links.PrivacyPolicyUrl, links.Promo(21), links.StorePageUrl }, File.ReadAllLines(linksFile));
         }
         finally
         {

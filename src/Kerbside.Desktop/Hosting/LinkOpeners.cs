@@ -7,15 +7,22 @@ namespace Kerbside.Desktop.Hosting;
 /// Hands links to the system's opener. A system that has none, or whose opener finds no browser or mail program,
 /// breaks nothing: the log says so in one line, the first time.
 /// </summary>
-public sealed class SystemLinkOpener(GameLog log)
+public sealed class SystemLinkOpener(GameLog log, Func<string, System.Diagnostics.Process?>? start = null)
 {
+    private readonly Func<string, System.Diagnostics.Process?> _start = start ?? AppServices.StartSystemOpener;
     private int _said;
 
     public void Open(string url)
     {
         System.Diagnostics.Process? p;
-        try { p = AppServices.StartSystemOpener(url); }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        try { p = _start(url); }
+        catch (Win32Exception e)
+        {
+            // The runtime's own message names the working folder; the system's reason is what counts here.
+            Once($"Links cannot be opened on this system: {AppServices.SystemOpener} could not be started ({new Win32Exception(e.NativeErrorCode).Message})");
+            return;
+        }
+        catch (Exception e) when (e is InvalidOperationException or PlatformNotSupportedException)
         {
             Once($"Links cannot be opened on this system: {e.Message}");
             return;

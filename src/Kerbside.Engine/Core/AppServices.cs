@@ -98,23 +98,15 @@ public class AppServices : IAppServices
         using var p = StartSystemOpener(url);
     }
 
+    /// <summary>The program that hands links to the browser or mail program on this system.</summary>
+    public static string SystemOpener =>
+        System.OperatingSystem.IsWindows() ? "rundll32" : System.OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
     /// <summary>Starts the system's opener on the link (one argument, no shell) and hands back its process.</summary>
     public static Process? StartSystemOpener(string url)
     {
-        var psi = new ProcessStartInfo { UseShellExecute = false };
-        if (System.OperatingSystem.IsWindows())
-        {
-            psi.FileName = "rundll32";
-            psi.ArgumentList.Add("url.dll,FileProtocolHandler");
-        }
-        else if (System.OperatingSystem.IsMacOS())
-        {
-            psi.FileName = "open";
-        }
-        else
-        {
-            psi.FileName = "xdg-open";
-        }
+        var psi = new ProcessStartInfo { UseShellExecute = false, FileName = SystemOpener };
+        if (System.OperatingSystem.IsWindows()) psi.ArgumentList.Add("url.dll,FileProtocolHandler");
         psi.ArgumentList.Add(url);
         return Process.Start(psi);
     }
@@ -135,13 +127,28 @@ public static class SystemDescription
         try
         {
             string? model = null;
-            if (System.OperatingSystem.IsLinux()) model = File.Exists(LinuxProductName) ? File.ReadAllText(LinuxProductName) : null;
+            if (System.OperatingSystem.IsLinux()) return ProductName(LinuxProductName);
             else if (System.OperatingSystem.IsWindows())
                 model = Microsoft.Win32.Registry.GetValue(@"HKEY_LOCAL_MACHINE\HARDWARE\DESCRIPTION\System\BIOS", "SystemProductName", null) as string;
             else if (System.OperatingSystem.IsMacOS()) model = MacModel();
             return Clean(model);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>The product name in a firmware file such as <see cref="LinuxProductName"/>: empty when it is missing or unreadable.</summary>
+    public static string ProductName(string file)
+    {
+        try
+        {
+            var info = new FileInfo(file);
+            // The firmware's texts are short; anything else there is not a product name.
+            return info.Exists && info.Length <= 4096 ? Clean(File.ReadAllText(file)) : "";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
         {
             return "";
         }

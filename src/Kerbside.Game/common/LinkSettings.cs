@@ -13,9 +13,9 @@ public sealed class LinkSettingsException : Exception
 /// <summary>
 /// The links of the build (the file "links.json" among the game's resources): the privacy policy, the game's own
 /// store page, its share link, the maker's developer page, the 23 promotion links and the feedback address. Every
-/// value is checked when the file is read, and every host must lie under a reserved example domain (example.com,
-/// example.org, example.net or a name ending in ".example"): the shipped values are placeholders that a publisher
-/// replaces in that file.
+/// value is checked when the file is read (its form: scheme, path and query). The shipped values are placeholders
+/// under reserved example domains (example.com, example.org, example.net or a name ending in ".example"; a test
+/// holds them there) that a publisher replaces in that file.
 /// </summary>
 public sealed partial record LinkSettings(
     string PrivacyPolicyUrl,
@@ -146,8 +146,8 @@ public sealed partial record LinkSettings(
             }
 
             var address = Text("feedbackAddress");
-            if (!AddressForm().IsMatch(address) || !IsExampleHost(address[(address.IndexOf('@') + 1)..]))
-                throw Fail("feedbackAddress", $"'{address}' must be a mail address at a reserved example domain");
+            if (!AddressForm().IsMatch(address))
+                throw Fail("feedbackAddress", $"'{address}' must be a plain mail address (name@host)");
 
             foreach (var p in root.EnumerateObject())
                 if (p.Name is not ("privacyPolicyUrl" or "storePageUrl" or "shareUrl" or "developerPageUrl" or "promoUrls" or "feedbackAddress"))
@@ -157,13 +157,12 @@ public sealed partial record LinkSettings(
         }
     }
 
-    /// <summary>An http or https link the system may open, at a reserved example host, without a fragment.</summary>
+    /// <summary>An http or https link the system may open, without a blank or a fragment.</summary>
     private static Uri Web(string url, string key, Func<string, string, LinkSettingsException> fail)
     {
         if (!AppServices.IsOpenable(url) || url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase)
             || !Uri.TryCreate(url, UriKind.Absolute, out var u))
             throw fail(key, $"'{url}' is not an http or https link");
-        if (!IsExampleHost(u.Host)) throw fail(key, $"'{url}': the host '{u.Host}' is not under a reserved example domain");
         if (url.Contains('#') || url.Contains(' ')) throw fail(key, $"'{url}' must have no blank and no '#'");
         return u;
     }

@@ -150,7 +150,7 @@ public sealed class LevelHud
             var tile = Button(ui.levelcomplete_panel, $"Promo Button {i + 1}", V(0.5f, 0), V(160, 90), V(-180 + 180 * i, 245), "", T.HudPanel, T.HudText, promoOps[i].op, promoOps[i].act);
             PromoArt.Draw(tile.Object, promos[i]);
             var tag = Box(tile.Object, "Name", V(0.5f, 1), V(160, 22), V(0, 0), V(0.5f, 1));
-            tag.Add(new UiImage { Sprite = "rect", Color = new Rgba(0, 0, 0, 0.6f) });
+            tag.Add(new UiImage { Sprite = "rect", Color = Rgba.Hex("#15181f") });
             Caption(tag, "Label", promos[i].Title, 13, T.HudText);
         }
         Button(ui.levelcomplete_panel, "Next Button", V(0.5f, 1), V(170, 64), V(-195, -70), "NEXT", T.HudButton, T.HudButtonText, "Nextclick", () => Gm().Nextclick(), fontSize: 24);
@@ -176,7 +176,7 @@ public sealed class LevelHud
         for (int i = 0; i < 5; i++)
         {
             int opt = i + 1;
-            var slot = Button(ui.rateUsPanel, $"Star Slot {opt}", V(0.5f, 0.5f), V(76, 76), V(-180 + 90 * i, 0), "", new Rgba(1, 1, 1, 0.25f), T.HudText,
+            var slot = Button(ui.rateUsPanel, $"Star Slot {opt}", V(0.5f, 0.5f), V(76, 76), V(-180 + 90 * i, 0), "", new Rgba(1, 1, 1, 0.35f), T.HudText,
                 "RateOptions", () => Gm().RateOptions(opt), opt.ToString(System.Globalization.CultureInfo.InvariantCulture), sprite: "icon:star");
             var lit = Image(slot.Object, $"Star {opt}", V(0.5f, 0.5f), V(76, 76), V(0, 0), T.HudButton, "icon:star");
             lit.Object.SetActive(false);

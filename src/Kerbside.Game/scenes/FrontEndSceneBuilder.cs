@@ -114,7 +114,7 @@ public static class FrontEndSceneBuilder
             var tile = Button(row, promoNames[i], Left, new Vector2(140, 79), new Vector2(10 + i * 150, 0), "", T.Ink, T.Text, promoNames[i], promoOps[i], pivot: Left);
             PromoArt.Draw(tile.Object, game);
             var tag = Box(tile.Object, "Name", Bottom, new Vector2(140, 20), default, Bottom);
-            Paint(tag, T.Ink.WithAlpha(0.8f), "rect");
+            Paint(tag, T.Ink, "rect");
             Caption(tag, "Label", game.Title, 12, T.Text);
         }
         (string name, string label, string icon, string op, Action act)[] links =
