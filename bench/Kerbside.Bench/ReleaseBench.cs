@@ -130,7 +130,7 @@ public sealed class ReleaseBench : IBenchmark
         string log = Path.Combine(dir, $"{tag}-{round}.log");
         var psi = new ProcessStartInfo(v.File) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in v.Prefix) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "--frames", "30", "--vsync", "off", "--data-dir", Path.Combine(dir, "data-" + tag), "--log", log, "--frame-times", log + ".times" })
+        foreach (var a in new[] { "--frames", "30", "--vsync", "off", "--data-dir", Path.Combine(dir, "data-" + tag), "--config-dir", Path.Combine(dir, "config-" + tag), "--log", log, "--frame-times", log + ".times" })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         var clock = Stopwatch.StartNew();

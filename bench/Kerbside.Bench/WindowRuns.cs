@@ -103,7 +103,7 @@ public sealed class WindowRuns
         if (prefix != null) all.AddRange(prefix);
         if (_xvfb) all.AddRange(new[] { "xvfb-run", "-a", "-s", "-screen 0 1280x720x24" });
         all.AddRange(new[] { "dotnet", _dll });
-        all.AddRange(new[] { "--data-dir", data, "--log", log, "--frame-times", times });
+        all.AddRange(new[] { "--data-dir", data, "--config-dir", data + "-config", "--log", log, "--frame-times", times });
         all.AddRange(args);
         var psi = new ProcessStartInfo(all[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Folder };
         psi.Environment["HOME"] = _home;

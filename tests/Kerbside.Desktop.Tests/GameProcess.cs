@@ -42,7 +42,14 @@ public static class GameProcess
             psi.FileName = first;
         }
         if (program == null) psi.ArgumentList.Add(GameDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var list = args.ToList();
+        // Never the real config folder: a window run of a test would read the player's settings and keep its window size there.
+        if (!list.Any(a => a.StartsWith("--config-dir", StringComparison.Ordinal)) && !list.Contains("--help") && !list.Contains("--version"))
+        {
+            psi.ArgumentList.Add("--config-dir");
+            psi.ArgumentList.Add(Path.Combine(Path.GetTempPath(), $"kerbside-test-config-{Environment.ProcessId}"));
+        }
+        foreach (var a in list) psi.ArgumentList.Add(a);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

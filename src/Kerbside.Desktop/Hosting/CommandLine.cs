@@ -26,6 +26,9 @@ public sealed class HostOptions
 {
     public bool Headless { get; set; }
     public string? DataDir { get; set; }
+
+    /// <summary>Folder of the desktop's settings file (key bindings, window, graphics); null: the user's config folder.</summary>
+    public string? ConfigDir { get; set; }
     public int Seed { get; set; } = 1;
     public long? Frames { get; set; }
     public float? FixedDt { get; set; }
@@ -94,6 +97,9 @@ public sealed class HostOptions
     /// <summary>A store chosen by an option instead of the data folder's (a replay plays in memory).</summary>
     public IPreferences? Store { get; set; }
 
+    /// <summary>The option was given on the command line (its value then wins over the settings file's for this run).</summary>
+    public bool WasGiven(string option) => Given.Any(g => g.Name == option);
+
     /// <summary>Things to do once the session exists (options registered later use this to add frame drivers).</summary>
     public List<Action<GameSession>> SessionSetup { get; } = new();
 }
@@ -113,6 +119,7 @@ public static class CommandLine
     {
         new("--headless", null, "no window: the same game, frames advanced as fast as possible", (o, _) => o.Headless = true),
         new("--data-dir", "DIR", "folder of the stored progress and settings (and screenshots)", (o, v) => o.DataDir = v),
+        new("--config-dir", "DIR", "folder of the desktop settings file (keys, window, graphics); default: the user's config folder", (o, v) => o.ConfigDir = v),
         new("--seed", "N", "seed of the game's random numbers", (o, v) => o.Seed = Int("--seed", v)),
         new("--frames", "N", "quit after N frames", (o, v) => o.Frames = Long("--frames", v, min: 1)),
         new("--fixed-dt", "S", "every frame lasts S seconds (default: real time in a window, 1/60 headless)", (o, v) => o.FixedDt = Seconds("--fixed-dt", v)),

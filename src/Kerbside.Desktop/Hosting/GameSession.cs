@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kerbside.Desktop.Input;
+using Kerbside.Desktop.Settings;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game;
@@ -88,6 +89,7 @@ public sealed class GameSession : IDisposable
             DataFolderLog?.Dispose();
             throw;
         }
+        LoadSettings(options);
         Runtime = new GameRuntime(new RuntimeOptions
         {
             Seed = options.Seed,
@@ -103,6 +105,32 @@ public sealed class GameSession : IDisposable
     }
 
     public HostOptions Options { get; }
+
+    /// <summary>The settings file of the config folder: read in a window, and headless only with --config-dir (so
+    /// an automated run never depends on a player's bindings); null otherwise.</summary>
+    public SettingsFile? SettingsFile { get; private set; }
+
+    /// <summary>The player's settings, as the file keeps them (the command line may differ for this run: its
+    /// options win, and are not saved).</summary>
+    public HostSettings Settings { get; private set; } = new();
+
+    /// <summary>Writes the player's settings when they changed (nothing without a settings file).</summary>
+    public void SaveSettings() => SettingsFile?.Save(Settings);
+
+    private void LoadSettings(HostOptions o)
+    {
+        if (o.PrintPrefs || o.Bare || (o.Headless && o.ConfigDir == null)) return;
+        SettingsFile = SettingsFile.Load(SettingsFile.ResolveFolder(o.ConfigDir), Log);
+        Settings = SettingsFile.Settings.Clone();
+        var s = Settings;
+        if (!o.WasGiven("--size")) (o.Width, o.Height) = (s.Width, s.Height);
+        if (!o.WasGiven("--fullscreen")) o.Fullscreen = s.Fullscreen;
+        if (!o.WasGiven("--vsync")) o.VSync = s.VSync;
+        if (!o.WasGiven("--fps")) o.FpsCap = s.FpsCap;
+        if (!o.WasGiven("--shadows")) o.Shadows = s.Shadows;
+        if (!o.WasGiven("--view-distance")) o.ViewDistance = s.ViewDistance;
+        if (!o.WasGiven("--msaa")) o.Msaa = s.Msaa;
+    }
     public GameLog Log { get; }
 
     /// <summary>The log's last lines, for a crash report.</summary>

@@ -4,6 +4,7 @@ using Kerbside.Desktop.Audio;
 using Kerbside.Desktop.Automation;
 using Kerbside.Desktop.Graphics;
 using Kerbside.Desktop.Input;
+using Kerbside.Desktop.Settings;
 using Kerbside.Desktop.Ui;
 using Kerbside.Engine.Rendering;
 using Raylib_cs;
@@ -100,6 +101,7 @@ public sealed class WindowHost
             using var recording = AudioOut.Attach(_session, audio.Ready ? audio : null);
             _session.Log.Line($"Scene built {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after start");
             RunFrames(o, times, audio);
+            KeepWindowSettings();
             _ui.Dispose();
             _renderer.Dispose();
             return _session.FailureCode ?? ExitCodes.Ok;
@@ -287,10 +289,29 @@ public sealed class WindowHost
         Raylib.UnloadImage(icon);
     }
 
-    private static void ToggleFullscreen()
+    /// <summary>The window's size and mode go into the settings file for the next run (unless the command line chose them).</summary>
+    private void KeepWindowSettings()
+    {
+        var o = _session.Options;
+        var s = _session.Settings;
+        bool full = Raylib.IsWindowFullscreen();
+        if (!o.WasGiven("--fullscreen")) s.Fullscreen = full;
+        if (!o.WasGiven("--size"))
+        {
+            var (w, h) = full ? _windowedSize : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (!Raylib.IsWindowMinimized() && w >= HostSettings.MinWidth && h >= HostSettings.MinHeight) (s.Width, s.Height) = (w, h);
+        }
+        _session.SaveSettings();
+    }
+
+    // The window's size before it went fullscreen, given back when it leaves.
+    private (int W, int H) _windowedSize = (1280, 720);
+
+    private void ToggleFullscreen()
     {
         if (!Raylib.IsWindowFullscreen())
         {
+            _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             int m = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
             Raylib.ToggleFullscreen();
@@ -298,7 +319,7 @@ public sealed class WindowHost
         else
         {
             Raylib.ToggleFullscreen();
-            Raylib.SetWindowSize(1280, 720);
+            Raylib.SetWindowSize(_windowedSize.W, _windowedSize.H);
         }
     }
 
