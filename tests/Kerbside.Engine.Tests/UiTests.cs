@@ -252,6 +252,70 @@ public class UiTests
     }
 
     [Fact]
+    public void A_panel_s_default_cancel_and_shortcut_buttons_answer_to_Enter_the_back_key_and_their_keys()
+    {
+        var pressed = new List<string>();
+        UiPanel panel = null!;
+        UiButton start = null!, back = null!;
+        var w = TestWorld.With(scene =>
+        {
+            var canvas = scene.CreateObject("Canvas");
+            canvas.Add<UiCanvas>();
+            var card = canvas.AddChild("briefing");
+            panel = card.Add<UiPanel>();
+            UiButton Make(string name, float x)
+            {
+                var o = card.AddChild(name);
+                o.Add<UiRect>().Place(new Vector2(x, 0.5f), new Vector2(100, 60));
+                o.Add<UiImage>();
+                return o.Add<UiButton>().Bind(name, () => pressed.Add(name));
+            }
+            back = Make("back", 0.2f);
+            Make("one", 0.4f).Shortcut = "1";
+            start = Make("start", 0.6f);
+        });
+        w.Run(1);
+        var ui = UiSystem.Of(w.Runtime);
+        void Key(string k)
+        {
+            w.Input.SetButton(k, true);
+            w.Run(1);
+            w.Input.SetButton(k, false);
+            w.Run(1);
+        }
+
+        Key(UiKeys.Submit); // no default: Enter only picks the first button
+        Assert.Empty(pressed);
+        ui.SetFocus(null);
+        panel.DefaultButton = start;
+        Key(UiKeys.Submit); // Enter with nothing chosen presses the panel's own choice
+        Key("1");           // a shortcut presses its button and leaves the focus where it was
+        Assert.Equal(new[] { "start", "one" }, pressed);
+        Assert.Same(start, ui.Focused);
+
+        panel.CancelButton = back;
+        w.Input.PressBack();
+        w.Run(1);
+        Assert.Equal(2, pressed.Count); // off unless the host asks for it
+        ui.BackPressesCancel = true;
+        bool gameSawBack = false;
+        w.Runtime.Scenes.Current!.CreateObject("probe").Add(new BackProbe { Seen = () => gameSawBack = true });
+        w.Input.PressBack();
+        w.Run(1);
+        Assert.Equal("back", pressed[^1]);
+        Assert.False(gameSawBack);
+    }
+
+    private sealed class BackProbe : Component
+    {
+        public Action Seen = null!;
+        protected internal override void OnFrame()
+        {
+            if (Input.BackPressed) Seen();
+        }
+    }
+
+    [Fact]
     public void Scripts_find_buttons_by_name_or_operation_and_click_their_centre()
     {
         var s = LevelScreen.Build();

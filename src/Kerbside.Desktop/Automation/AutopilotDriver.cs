@@ -92,7 +92,7 @@ public sealed class AutopilotDriver : IFrameDriver
 
         public void SetButton(string name, bool held)
         {
-            if (name == "Jump") Input.SetScriptKey("Space", held);
+            if (name == "Jump") Input.SetScriptAction(GameAction.Handbrake, held);
         }
 
         public void Click(Vector2 point) => _session.Runtime.InputState.Click(point);

@@ -4,6 +4,7 @@ using Kerbside.Desktop.Settings;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Desktop.Hosting;
 
@@ -100,6 +101,15 @@ public sealed class GameSession : IDisposable
             LinkOpener = options.LinksTo != null ? new LinkFile(options.LinksTo, Log).Append : new SystemLinkOpener(Log).Open,
         });
         Game.AdNetworks.AdNetworkOptions.Of(Runtime).AdsOn = options.AdsOn;
+        // The desktop's way of the menus: Escape presses a screen's way back; the controls and settings pages.
+        UiSystem.Of(Runtime).BackPressesCancel = true;
+        Pages = new Pages.DesktopPages(this);
+        Runtime.SetService(new HostPages
+        {
+            ShowControls = () => Pages.Show(Desktop.Pages.PageTab.Controls),
+            ShowSettings = () => Pages.Show(Desktop.Pages.PageTab.Settings),
+        });
+        ApplySettings();
         (configure ?? KerbsideGame.Configure)(Runtime);
         foreach (var setup in options.SessionSetup) setup(this);
     }
@@ -113,6 +123,17 @@ public sealed class GameSession : IDisposable
     /// <summary>The player's settings, as the file keeps them (the command line may differ for this run: its
     /// options win, and are not saved).</summary>
     public HostSettings Settings { get; private set; } = new();
+
+    /// <summary>The controls screen and the settings page over the game.</summary>
+    public Pages.DesktopPages Pages { get; } = null!;
+
+    /// <summary>Puts the player's settings to work in this run: the bindings and the steering's feel in the input
+    /// mapping, the focus-loss pause in the game. (The window's own settings are the window host's.)</summary>
+    public void ApplySettings()
+    {
+        var s = Settings;
+        Input.Bindings = s.Bindings;
+    }
 
     /// <summary>Writes the player's settings when they changed (nothing without a settings file).</summary>
     public void SaveSettings() => SettingsFile?.Save(Settings);
@@ -229,7 +250,10 @@ public sealed class GameSession : IDisposable
         if (_quit) return;
         Input.BusSpeedKmh = Game.Vehicle.BusController.PlayerSpeedKmh(Runtime);
         Input.Use(Game.Common.GameRun.Of(Runtime).settings);
+        Input.Captured = Pages.IsOpen;
+        Input.Capturing = Pages.Capturing;
         Input.Apply(Runtime.InputState, RealKeys, Pad, dt, Wheel);
+        Pages.AfterInput(Input);
         var ui = Runtime.TryService<UiSystem>();
         if (ui != null) ui.WindowSize = ScreenSize;
         BeforeFrame?.Invoke(info);

@@ -94,6 +94,7 @@ public sealed class WindowHost
             if (o.Fullscreen) ToggleFullscreen();
             _renderer = new SceneRenderer(o.Shadows, _tiles) { MaxDrawDistance = o.ViewDistance };
             _ui = new UiPainter(_session.Log);
+            _session.Pages.Applied = ApplyLive;
             using var times = o.FrameTimes != null ? new FrameTimeLog(o.FrameTimes) : null;
             if (o.Bare) return RunBare(o.Frames ?? 600, times);
             building.GetAwaiter().GetResult();
@@ -130,7 +131,6 @@ public sealed class WindowHost
         int refresh = RefreshRate();
         _events = new DeviceEvents(_session.Runtime.InputState);
         var clock = new PollingFrameClock(Poll);
-        double drawRate = o.FpsCap ?? refresh, restRate = o.FpsCap is > 0 and var cap ? cap : refresh;
         var pacer = new FramePacer(clock);
         var vsync = new VsyncWatch(refresh, o.VSync && o.FpsCap == null);
         var policy = new DrawPolicy();
@@ -146,6 +146,8 @@ public sealed class WindowHost
         long drawn = 0, ran = 0;
         while (!_session.QuitRequested)
         {
+            // The cap may change on the settings page while the game runs.
+            double drawRate = o.FpsCap ?? refresh, restRate = o.FpsCap is > 0 and var cap ? cap : refresh;
             pacer.Fps = drewLast ? drawRate : restRate;
             pacer.Wait(heldByDisplay: drewLast && vsync.Holds);
             double now = clock.Now;
@@ -287,6 +289,21 @@ public sealed class WindowHost
         if (icon.Width == 0) return;
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
+    }
+
+    /// <summary>What the settings page changed and the window can do at once: the mode, the size, the frame cap,
+    /// the view distance. The rest (vsync, shadows, multisampling) waits for the next start.</summary>
+    private void ApplyLive(HostSettings s)
+    {
+        var o = _session.Options;
+        if (s.Fullscreen != Raylib.IsWindowFullscreen()) ToggleFullscreen();
+        if (!s.Fullscreen && (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) != (s.Width, s.Height)) Raylib.SetWindowSize(s.Width, s.Height);
+        if (s.Fullscreen) _windowedSize = (s.Width, s.Height);
+        o.Fullscreen = s.Fullscreen;
+        (o.Width, o.Height) = (s.Width, s.Height);
+        o.FpsCap = s.FpsCap;
+        o.ViewDistance = s.ViewDistance;
+        if (_renderer != null) _renderer.MaxDrawDistance = s.ViewDistance;
     }
 
     /// <summary>The window's size and mode go into the settings file for the next run (unless the command line chose them).</summary>

@@ -7,15 +7,32 @@ namespace Kerbside.Desktop.Input;
 /// <summary>Reads the real keyboard, mouse and first gamepad.</summary>
 public static class Devices
 {
-    private static readonly (KeyboardKey key, string name)[] Keys =
+    private static readonly (KeyboardKey key, string name)[] Keys = BuildKeys();
+
+    /// <summary>Every key of <see cref="KeyCatalog"/> with the window's key for it (the keypad's Enter is Enter too).</summary>
+    private static (KeyboardKey, string)[] BuildKeys()
     {
-        (KeyboardKey.Up, "Up"), (KeyboardKey.Down, "Down"), (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"),
-        (KeyboardKey.W, "W"), (KeyboardKey.A, "A"), (KeyboardKey.S, "S"), (KeyboardKey.D, "D"),
-        (KeyboardKey.Space, "Space"), (KeyboardKey.Escape, "Escape"), (KeyboardKey.Enter, "Enter"),
-        (KeyboardKey.KpEnter, "Enter"), (KeyboardKey.C, "C"), (KeyboardKey.P, "P"),
-        (KeyboardKey.H, "H"), (KeyboardKey.R, "R"), (KeyboardKey.F1, "F1"),
-        (KeyboardKey.One, "1"), (KeyboardKey.Two, "2"), (KeyboardKey.Three, "3"),
-    };
+        var list = new List<(KeyboardKey, string)>();
+        foreach (var name in KeyCatalog.All) list.Add((KeyOf(name), name));
+        list.Add((KeyboardKey.KpEnter, "Enter"));
+        return list.ToArray();
+    }
+
+    /// <summary>The window's key of a catalogue name.</summary>
+    internal static KeyboardKey KeyOf(string name)
+    {
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) return KeyboardKey.Zero + (name[0] - '0');
+        if (name.StartsWith("Keypad", StringComparison.Ordinal) && name.Length == 7) return KeyboardKey.Kp0 + (name[6] - '0');
+        return name switch
+        {
+            "KeypadPlus" => KeyboardKey.KpAdd,
+            "KeypadMinus" => KeyboardKey.KpSubtract,
+            "KeypadMultiply" => KeyboardKey.KpMultiply,
+            "KeypadDivide" => KeyboardKey.KpDivide,
+            "KeypadDecimal" => KeyboardKey.KpDecimal,
+            _ => Enum.Parse<KeyboardKey>(name),
+        };
+    }
 
     /// <summary>The keys held now, and those tapped since the last read (pressed and let go between two frames
     /// still count as held for one frame).</summary>
@@ -34,22 +51,27 @@ public static class Devices
         if (!Raylib.IsGamepadAvailable(pad)) return default;
         // Triggers report −1 at rest and +1 fully pressed.
         static float Trigger(float v) => Math.Clamp((v + 1f) / 2f, 0f, 1f);
-        return new PadState
+        var state = new PadState
         {
             StickX = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX),
             StickY = -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY),
             RightTrigger = Trigger(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger)),
             LeftTrigger = Trigger(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger)),
-            Confirm = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceDown),
-            Back = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceRight),
-            Horn = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceUp),
-            Gear = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightFaceLeft),
-            DpadUp = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp),
-            DpadDown = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown),
-            DpadLeft = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft),
-            DpadRight = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight),
         };
+        foreach (var (button, b) in PadButtons) state.Set(b, Raylib.IsGamepadButtonDown(pad, button));
+        return state;
     }
+
+    private static readonly (GamepadButton, PadButton)[] PadButtons =
+    {
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.LeftTrigger1, PadButton.LeftBumper), (GamepadButton.RightTrigger1, PadButton.RightBumper),
+        (GamepadButton.MiddleLeft, PadButton.Back), (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.LeftThumb, PadButton.LeftStick), (GamepadButton.RightThumb, PadButton.RightStick),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+    };
 
     public static Vector2 Mouse => Raylib.GetMousePosition();
 }

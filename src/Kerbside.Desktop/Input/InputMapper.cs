@@ -3,30 +3,13 @@ using Kerbside.Engine.UI;
 
 namespace Kerbside.Desktop.Input;
 
-/// <summary>The keys the game listens to, by the names the automation script uses.</summary>
+/// <summary>The keys the automation script can hold, by name (every key of <see cref="KeyCatalog"/>).</summary>
 public static class KeyNames
 {
-    public static readonly string[] All =
-    {
-        "Up", "Down", "Left", "Right", "W", "A", "S", "D", "Space", "Escape", "Enter", "C", "P", "H", "R", "F1",
-        "1", "2", "3",
-    };
+    public static IReadOnlyList<string> All => KeyCatalog.All;
 
     /// <summary>The key's name as listed in <see cref="All"/> (any letter case), or null.</summary>
-    public static string? Canonical(string name)
-    {
-        foreach (var k in All) if (string.Equals(k, name, StringComparison.OrdinalIgnoreCase)) return k;
-        return name.ToLowerInvariant() switch
-        {
-            "esc" => "Escape",
-            "return" => "Enter",
-            "uparrow" => "Up",
-            "downarrow" => "Down",
-            "leftarrow" => "Left",
-            "rightarrow" => "Right",
-            _ => null,
-        };
-    }
+    public static string? Canonical(string name) => KeyCatalog.Canonical(name);
 }
 
 /// <summary>
@@ -85,25 +68,42 @@ public struct PadState
     public float StickY;
     public float RightTrigger;
     public float LeftTrigger;
-    public bool Confirm;
-    public bool Back;
 
-    /// <summary>The top face button: the horn.</summary>
-    public bool Horn;
+    /// <summary>The buttons held, one bit per <see cref="PadButton"/>.</summary>
+    public uint Buttons;
 
-    /// <summary>The left face button: the gear (drive ↔ reverse).</summary>
-    public bool Gear;
-    public bool DpadUp;
-    public bool DpadDown;
-    public bool DpadLeft;
-    public bool DpadRight;
+    public readonly bool Down(PadButton b) => b != PadButton.None && (Buttons & (1u << (int)b)) != 0;
+
+    public void Set(PadButton b, bool down)
+    {
+        if (b == PadButton.None) return;
+        if (down) Buttons |= 1u << (int)b;
+        else Buttons &= ~(1u << (int)b);
+    }
+
+    /// <summary>The bottom face button: confirms in the menus.</summary>
+    public bool Confirm { readonly get => Down(PadButton.A); set => Set(PadButton.A, value); }
+
+    /// <summary>The right face button: goes back.</summary>
+    public bool Back { readonly get => Down(PadButton.B); set => Set(PadButton.B, value); }
+
+    /// <summary>The top face button (the horn unless bound otherwise).</summary>
+    public bool Horn { readonly get => Down(PadButton.Y); set => Set(PadButton.Y, value); }
+
+    /// <summary>The left face button (the gear, drive ↔ reverse, unless bound otherwise).</summary>
+    public bool Gear { readonly get => Down(PadButton.X); set => Set(PadButton.X, value); }
+    public bool DpadUp { readonly get => Down(PadButton.DpadUp); set => Set(PadButton.DpadUp, value); }
+    public bool DpadDown { readonly get => Down(PadButton.DpadDown); set => Set(PadButton.DpadDown, value); }
+    public bool DpadLeft { readonly get => Down(PadButton.DpadLeft); set => Set(PadButton.DpadLeft, value); }
+    public bool DpadRight { readonly get => Down(PadButton.DpadRight); set => Set(PadButton.DpadRight, value); }
 }
 
 /// <summary>
 /// Turns held keys (real ones and the script's), the gamepad and the script's axis values into the game's
-/// input: axes "Vertical" and "Horizontal", buttons "Vertical", "Horizontal", "Jump", "Submit", "C", "P", "Horn", the
-/// menu navigation buttons and the back key.
-/// Pure, so that headless runs and tests go through exactly the same mapping as the window.
+/// input: axes "Vertical" and "Horizontal", buttons "Vertical", "Horizontal", "Jump", "Submit", "C", "P", "Horn",
+/// the digit keys "1" "2" "3", the menu navigation buttons and the back key. The driving actions follow the
+/// player's <see cref="Bindings"/>; the menus always answer to the arrows, Enter and Escape and the pad's cross,
+/// A and B. Pure, so that headless runs and tests go through exactly the same mapping as the window.
 /// </summary>
 public sealed class InputMapper
 {
@@ -115,8 +115,11 @@ public sealed class InputMapper
     private readonly KeyAxis _horizontal = new();
     private readonly HashSet<string> _scriptKeys = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _axisOverride = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
     private readonly HashSet<string> _heldLast = new(StringComparer.Ordinal);
-    private bool _padBackLast;
+    private readonly HashSet<string> _pressedKeys = new(StringComparer.Ordinal);
+    private readonly HashSet<PadButton> _pressedPad = new();
+    private PadState _padLast;
 
     /// <summary>The player bus's speed (km/h) this frame; the steering keys' rate follows it.</summary>
     public float BusSpeedKmh { get; set; }
@@ -129,6 +132,37 @@ public sealed class InputMapper
 
     /// <summary>Swap the stick's up and down (throttle and brake).</summary>
     public bool InvertStickY { get; set; }
+
+    /// <summary>Takes the steering options of the player's settings (every frame, so a change applies at once).</summary>
+    public void Use(Kerbside.Game.Common.PlayerSettings settings)
+    {
+        SteeringSensitivity = settings.SteeringSensitivity;
+        InvertSteering = settings.InvertSteering;
+        InvertStickY = settings.InvertStickY;
+    }
+
+    /// <summary>Which keys and pad buttons drive (the settings' bindings).</summary>
+    public Bindings Bindings { get; set; } = Bindings.Defaults();
+
+    /// <summary>Something of the host's own is in front of the game (its controls and settings pages): the game gets
+    /// no keys, axes or back key, only the menu keys reach the UI.</summary>
+    public bool Captured { get; set; }
+
+    /// <summary>A page waits for the next key or pad button: not even the menus get keys.</summary>
+    public bool Capturing { get; set; }
+
+    /// <summary>Key names that went down at the last <see cref="Apply"/> (the keyboard's and the script's).</summary>
+    public IReadOnlySet<string> PressedKeys => _pressedKeys;
+
+    /// <summary>Pad buttons that went down at the last <see cref="Apply"/>.</summary>
+    public IReadOnlySet<PadButton> PressedPad => _pressedPad;
+
+    /// <summary>One of the action's keys or its pad button went down at the last <see cref="Apply"/>.</summary>
+    public bool ActionPressed(GameAction a)
+    {
+        foreach (var k in Bindings.KeysOf(a)) if (_pressedKeys.Contains(k)) return true;
+        return _pressedPad.Contains(Bindings.Pad(a));
+    }
 
     /// <summary>Keys the script holds down.</summary>
     public void SetScriptKey(string name, bool down)
@@ -144,25 +178,64 @@ public sealed class InputMapper
         else _axisOverride[name] = Math.Clamp(value, -1f, 1f);
     }
 
-    /// <summary>Takes the steering options of the player's settings (every frame, so a change applies at once).</summary>
-    public void Use(Kerbside.Game.Common.PlayerSettings settings)
+    public bool IsScriptKeyDown(string name) => _scriptKeys.Contains(name);
+
+    /// <summary>Holds or lets go of an action as a player would with its first key (the autopilot's handbrake):
+    /// whatever the bindings, the action is done.</summary>
+    public void SetScriptAction(GameAction a, bool down)
     {
-        SteeringSensitivity = settings.SteeringSensitivity;
-        InvertSteering = settings.InvertSteering;
-        InvertStickY = settings.InvertStickY;
+        if (down) _scriptActions.Add(a);
+        else _scriptActions.Remove(a);
     }
 
-    public bool IsScriptKeyDown(string name) => _scriptKeys.Contains(name);
+    private readonly HashSet<GameAction> _scriptActions = new();
 
     /// <summary>Writes this frame's input. <paramref name="realKeys"/> are the keys held on the keyboard.</summary>
     public void Apply(InputState input, IReadOnlySet<string>? realKeys, PadState pad, float dt, float wheel = 0)
     {
-        bool Held(string k) => _scriptKeys.Contains(k) || (realKeys?.Contains(k) ?? false);
+        _held.Clear();
+        _held.UnionWith(_scriptKeys);
+        if (realKeys != null) _held.UnionWith(realKeys);
+        _pressedKeys.Clear();
+        foreach (var k in _held) if (!_heldLast.Contains(k)) _pressedKeys.Add(k);
+        _heldLast.Clear();
+        _heldLast.UnionWith(_held);
+        _pressedPad.Clear();
+        foreach (var b in Enum.GetValues<PadButton>()) if (pad.Down(b) && !_padLast.Down(b)) _pressedPad.Add(b);
+        bool padBackPressed = pad.Back && !_padLast.Back;
+        _padLast = pad;
 
-        bool up = Held("Up") || Held("W");
-        bool down = Held("Down") || Held("S");
-        bool right = Held("Right") || Held("D");
-        bool left = Held("Left") || Held("A");
+        bool Held(string k) => _held.Contains(k);
+        bool Doing(GameAction a)
+        {
+            if (_scriptActions.Contains(a)) return true;
+            foreach (var k in Bindings.KeysOf(a)) if (_held.Contains(k)) return true;
+            return pad.Down(Bindings.Pad(a));
+        }
+
+        bool menus = !Capturing;
+        input.SetButton(UiKeys.Up, menus && (Held("Up") || pad.DpadUp));
+        input.SetButton(UiKeys.Down, menus && (Held("Down") || pad.DpadDown));
+        input.SetButton(UiKeys.Left, menus && (Held("Left") || pad.DpadLeft));
+        input.SetButton(UiKeys.Right, menus && (Held("Right") || pad.DpadRight));
+        input.SetButton(UiKeys.Submit, menus && (Held("Enter") || pad.Confirm));
+        input.SetAxis(UiKeys.Scroll, wheel);
+
+        if (Captured)
+        {
+            // The game sees everything let go; the keyboard axes start again from rest afterwards.
+            _vertical.Reset();
+            _horizontal.Reset();
+            input.SetAxis("Vertical", 0);
+            input.SetAxis("Horizontal", 0);
+            foreach (var b in GameButtons) input.SetButton(b, false);
+            return;
+        }
+
+        bool up = Doing(GameAction.Accelerate);
+        bool down = Doing(GameAction.Brake);
+        bool right = Doing(GameAction.SteerRight);
+        bool left = Doing(GameAction.SteerLeft);
 
         if (InvertSteering) (left, right) = (right, left);
         float v = _vertical.Update(up, down, dt);
@@ -189,30 +262,21 @@ public sealed class InputMapper
         input.SetAxis("Horizontal", h);
         input.SetButton("Vertical", up || down || MathF.Abs(padV) > 0);
         input.SetButton("Horizontal", left || right || MathF.Abs(padH) > 0);
-        input.SetButton("Jump", Held("Space") || pad.Confirm);
+        input.SetButton("Jump", Doing(GameAction.Handbrake));
         input.SetButton("Submit", Held("Enter") || pad.Confirm);
-        input.SetButton("C", Held("C"));
-        input.SetButton("P", Held("P"));
-        input.SetButton("Horn", Held("H") || pad.Horn);
-        input.SetButton("R", Held("R") || pad.Gear);
-        input.SetButton("F1", Held("F1"));
+        input.SetButton("C", Doing(GameAction.Camera));
+        input.SetButton("P", Doing(GameAction.Pause));
+        input.SetButton("Horn", Doing(GameAction.Horn));
+        input.SetButton("R", Doing(GameAction.Gear));
+        input.SetButton("F1", Doing(GameAction.Controls));
         for (int i = 0; i < DigitKeys.Length; i++) input.SetButton(DigitKeys[i], Held(DigitKeys[i]));
 
-        // Menu navigation: arrows and the pad's cross move among buttons, Enter and the pad's A press.
-        input.SetButton(UiKeys.Up, Held("Up") || pad.DpadUp);
-        input.SetButton(UiKeys.Down, Held("Down") || pad.DpadDown);
-        input.SetButton(UiKeys.Left, Held("Left") || pad.DpadLeft);
-        input.SetButton(UiKeys.Right, Held("Right") || pad.DpadRight);
-        input.SetButton(UiKeys.Submit, Held("Enter") || pad.Confirm);
-        input.SetAxis(UiKeys.Scroll, wheel);
-
-        bool escape = Held("Escape");
-        if (escape && !_heldLast.Contains("Escape")) input.PressBack();
-        if (pad.Back && !_padBackLast) input.PressBack();
-        _padBackLast = pad.Back;
-        _heldLast.Clear();
-        if (escape) _heldLast.Add("Escape");
+        if (_pressedKeys.Contains("Escape")) input.PressBack();
+        if (padBackPressed) input.PressBack();
     }
+
+    /// <summary>The buttons of the game (not the menus') this mapper sets.</summary>
+    private static readonly string[] GameButtons = { "Vertical", "Horizontal", "Jump", "Submit", "C", "P", "Horn", "R", "1", "2", "3" };
 
     private static float DeadZone(float v)
     {

@@ -93,6 +93,16 @@ public sealed class UiPainter : IDisposable
             return;
         }
         Shapes.Draw(img.Sprite, r, c, img.Rotation);
+        // The keyboard's choice gets a ring that reads on any face colour.
+        if (button is { Focused: true, IsUsable: true }) DrawFocusRing(img.Sprite, r);
+    }
+
+    private static void DrawFocusRing(string sprite, ScreenRect r)
+    {
+        var ring = new Rectangle(r.X - 4, r.Y - 4, r.Width + 8, r.Height + 8);
+        var colour = new Color(255, 255, 255, 235);
+        if (sprite == "circle") Raylib.DrawRing(r.Center, MathF.Min(r.Width, r.Height) / 2 + 1, MathF.Min(r.Width, r.Height) / 2 + 5, 0, 360, 48, colour);
+        else Raylib.DrawRectangleRoundedLinesEx(ring, 0.25f, 8, 3f, colour);
     }
 
     private void DrawFilled(UiImage img, ScreenRect r, Color c)

@@ -33,6 +33,23 @@ public sealed class UiButton : UiControl
     public string OperationName = "";
     public string Argument = "";
 
+    private string _shortcut = "";
+
+    /// <summary>An input button ("1", <see cref="UiKeys.Left"/>) that presses this button while its panel is the
+    /// front one of keyboard navigation ("" none).</summary>
+    public string Shortcut
+    {
+        get => _shortcut;
+        set
+        {
+            _shortcut = value ?? "";
+            if (_shortcut.Length > 0) lock (ShortcutNames) ShortcutNames.Add(_shortcut);
+        }
+    }
+
+    /// <summary>Every shortcut ever given to a button (the UI looks at these keys only).</summary>
+    internal static readonly HashSet<string> ShortcutNames = new(StringComparer.Ordinal);
+
     /// <summary>Colour factors the host applies to the button's image by state.</summary>
     public Rgba NormalTint = Rgba.White;
     public Rgba HoverTint = new(0.92f, 0.92f, 0.92f);

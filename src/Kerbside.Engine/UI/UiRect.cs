@@ -150,6 +150,12 @@ public sealed class UiPanel : Component
 {
     /// <summary>Keyboard navigation may move among its buttons.</summary>
     public bool Navigable = true;
+
+    /// <summary>What Enter presses while nothing has the focus, and where the arrows start (the briefing's START).</summary>
+    public UiButton? DefaultButton;
+
+    /// <summary>The panel's way back, pressed by the back key where the UI takes it (<see cref="UiSystem.BackPressesCancel"/>).</summary>
+    public UiButton? CancelButton;
 }
 
 /// <summary>

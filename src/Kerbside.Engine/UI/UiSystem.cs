@@ -66,6 +66,11 @@ public sealed class UiSystem
     /// (game code that reads the pointer itself can leave such presses to the UI).</summary>
     public bool PointerOverUi { get; private set; }
 
+    /// <summary>The back key presses the front panel's <see cref="UiPanel.CancelButton"/> (and the game then does
+    /// not see it). Off by default: a desktop host switches it on, so that Escape goes back on every screen that has
+    /// a way back.</summary>
+    public bool BackPressesCancel { get; set; }
+
     /// <summary>Share of a scroll view one wheel notch moves.</summary>
     public float WheelStep { get; set; } = 0.1f;
 
@@ -540,15 +545,57 @@ public sealed class UiSystem
         else if (input.ButtonPressed(UiKeys.Left)) dir = new Vector2(-1, 0);
         else if (input.ButtonPressed(UiKeys.Right)) dir = new Vector2(1, 0);
         bool submit = input.ButtonPressed(UiKeys.Submit);
-        if (dir == Vector2.Zero && !submit) return;
+        bool back = BackPressesCancel && input.BackPressed;
+        string? shortcut = null;
+        lock (UiButton.ShortcutNames)
+        {
+            foreach (var name in UiButton.ShortcutNames)
+            {
+                if (!input.ButtonPressed(name)) continue;
+                shortcut = name;
+                break;
+            }
+        }
+        if (dir == Vector2.Zero && !submit && !back && shortcut == null) return;
 
         var buttons = NavigableButtons();
+        var panel = buttons.Count > 0 ? PanelOf(buttons[0].Object).Get<UiPanel>() : null;
+
+        // A key that presses a button of the front panel comes first: it does not also move the focus.
+        if (shortcut != null)
+        {
+            foreach (var b in buttons)
+            {
+                if (b.Shortcut.Length == 0 || !input.ButtonPressed(b.Shortcut)) continue;
+                b.Press();
+                return;
+            }
+        }
+        if (back)
+        {
+            var cancel = panel?.CancelButton;
+            if (cancel != null && buttons.Contains(cancel))
+            {
+                (input as InputState)?.TakeBack();
+                cancel.Press();
+                return;
+            }
+        }
+        if (dir == Vector2.Zero && !submit) return;
+
         var focus = Focused;
         if (focus != null && !buttons.Contains(focus)) focus = null;
+        var preferred = panel?.DefaultButton is { } d && buttons.Contains(d) ? d : null;
         if (focus == null)
         {
-            // The first key only picks a button; it presses nothing.
-            SetFocus(buttons.Count > 0 ? buttons[0] : null);
+            // Enter presses the panel's own choice; otherwise the first key only picks a button, and presses nothing.
+            if (submit && preferred != null)
+            {
+                SetFocus(preferred);
+                preferred.Press();
+                return;
+            }
+            SetFocus(preferred ?? (buttons.Count > 0 ? buttons[0] : null));
             return;
         }
         if (submit)

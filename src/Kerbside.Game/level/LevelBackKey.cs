@@ -36,6 +36,15 @@ public sealed class LevelBackKey : Component
         if (gm != null && !gm.IsGone && Driving(gm)) gm.Pause();
     }
 
+    /// <summary>Pauses the level if it is being driven, as the pause button would (the host's controls page opens over
+    /// the pause panel so the clock does not run behind it).</summary>
+    public static void PauseIfDriving(GameRuntime runtime)
+    {
+        var gm = G_manager.instance;
+        if (gm == null || gm.IsGone || gm.Runtime != runtime || runtime.Covered) return;
+        if (Driving(gm)) gm.Pause();
+    }
+
     /// <summary>The driving screen is shown and nothing stands in front of it.</summary>
     private static bool Driving(G_manager gm)
     {

@@ -118,25 +118,41 @@ public sealed class LevelHud
         ui.objectives = Card(canvas, "Objectives", V(0.5f, 0.5f), V(760, 420), V(0, 0), T.HudPanel);
         Text(ui.objectives, "Title", V(0.5f, 0), V(600, 60), V(0, 50), "OBJECTIVES", 40, T.HudButton, bold: true);
         ui.introText = Text(ui.objectives, "Intro Text", V(0.5f, 0.5f), V(660, 200), V(0, -10), briefing, 26, T.HudText);
-        Button(ui.objectives, "Start Button", V(0.5f, 1), V(240, 64), V(0, -60), "START", T.HudButton, T.HudButtonText, "SkipObjectives", () => Gm().SkipObjectives(), fontSize: 24);
+        var start = Button(ui.objectives, "Start Button", V(0.5f, 1), V(240, 64), V(0, -60), "START", T.HudButton, T.HudButtonText, "SkipObjectives", () => Gm().SkipObjectives(), fontSize: 24);
+        ui.objectives.Get<UiPanel>()!.DefaultButton = start;
+        var pages = Common.HostPages.Of(scene.Runtime);
+        if (pages?.ShowControls is { } showControls)
+            Button(ui.objectives, "Controls Button", V(0, 1), V(180, 52), V(115, -66), "CONTROLS", T.HudPanel, T.HudText, "ShowControls", showControls, fontSize: 20);
 
         // Steering choice.
         ui.controlSelection = Card(canvas, "Control Selection", V(0.5f, 0.5f), V(820, 300), V(0, 0), T.HudPanel, active: false);
         Text(ui.controlSelection, "Title", V(0.5f, 0), V(700, 60), V(0, 50), "HOW DO YOU WANT TO STEER?", 34, T.HudButton, bold: true);
-        Button(ui.controlSelection, "Buttons Option", V(0.5f, 1), V(220, 90), V(-250, -90), "ARROWS", T.HudButton, T.HudButtonText, "Control_options", () => Gm().Control_options(1), "1", fontSize: 24);
-        Button(ui.controlSelection, "Tilt Option", V(0.5f, 1), V(220, 90), V(0, -90), "TILT", T.HudButton, T.HudButtonText, "Control_options", () => Gm().Control_options(2), "2", fontSize: 24);
-        Button(ui.controlSelection, "Wheel Option", V(0.5f, 1), V(220, 90), V(250, -90), "WHEEL", T.HudButton, T.HudButtonText, "Control_options", () => Gm().Control_options(3), "3", fontSize: 24);
+        // The digit keys pick a mode too: 1 arrows, 2 tilt, 3 wheel (the numbers the buttons are bound with).
+        Button(ui.controlSelection, "Buttons Option", V(0.5f, 1), V(220, 90), V(-250, -90), "ARROWS", T.HudButton, T.HudButtonText, "Control_options", () => Gm().Control_options(1), "1", fontSize: 24).Shortcut = "1";
+        Button(ui.controlSelection, "Tilt Option", V(0.5f, 1), V(220, 90), V(0, -90), "TILT", T.HudButton, T.HudButtonText, "Control_options", () => Gm().Control_options(2), "2", fontSize: 24).Shortcut = "2";
+        Button(ui.controlSelection, "Wheel Option", V(0.5f, 1), V(220, 90), V(250, -90), "WHEEL", T.HudButton, T.HudButtonText, "Control_options", () => Gm().Control_options(3), "3", fontSize: 24).Shortcut = "3";
+        if (pages != null)
+            Text(ui.controlSelection, "Keys Hint", V(0.5f, 1), V(700, 30), V(0, -22), "Keys 1 · 2 · 3", 18, T.HudText.WithAlpha(0.7f));
 
         // Pause, completion, failure, rating and loading sit on their own canvas above the stop's fading image,
         // so a level that completes while the boarding fade is still dark shows its result panel at full strength.
         var results = Canvas(scene, "Level Results", 70).Object;
 
         // Pause, completion, failure.
-        ui.levelpause_panel = Card(results, "Pause Panel", V(0.5f, 0.5f), V(520, 420), V(0, 0), T.HudPanel, active: false);
+        bool hostButtons = pages?.ShowControls != null;
+        ui.levelpause_panel = Card(results, "Pause Panel", V(0.5f, 0.5f), V(520, hostButtons ? 480 : 420), V(0, 0), T.HudPanel, active: false);
+        float y0 = hostButtons ? -30 : 0;
         Text(ui.levelpause_panel, "Title", V(0.5f, 0), V(400, 70), V(0, 60), "PAUSED", 48, T.HudButton, bold: true);
-        Button(ui.levelpause_panel, "Resume Button", V(0.5f, 0.5f), V(300, 64), V(0, -20), "RESUME", T.HudButton, T.HudButtonText, "Resume", () => Gm().Resume(), fontSize: 24);
-        Button(ui.levelpause_panel, "Restart Button", V(0.5f, 0.5f), V(300, 64), V(0, 60), "RESTART", T.HudButton, T.HudButtonText, "Restart", () => Gm().Restart(), fontSize: 24);
-        Button(ui.levelpause_panel, "Menu Button", V(0.5f, 0.5f), V(300, 64), V(0, 140), "MAIN MENU", T.HudButton, T.HudButtonText, "Mainmenu", () => Gm().Mainmenu(), fontSize: 24);
+        var resume = Button(ui.levelpause_panel, "Resume Button", V(0.5f, 0.5f), V(300, 64), V(0, y0 - 20), "RESUME", T.HudButton, T.HudButtonText, "Resume", () => Gm().Resume(), fontSize: 24);
+        Button(ui.levelpause_panel, "Restart Button", V(0.5f, 0.5f), V(300, 64), V(0, y0 + 60), "RESTART", T.HudButton, T.HudButtonText, "Restart", () => Gm().Restart(), fontSize: 24);
+        Button(ui.levelpause_panel, "Menu Button", V(0.5f, 0.5f), V(300, 64), V(0, y0 + 140), "MAIN MENU", T.HudButton, T.HudButtonText, "Mainmenu", () => Gm().Mainmenu(), fontSize: 24);
+        ui.levelpause_panel.Get<UiPanel>()!.DefaultButton = resume;
+        if (pages?.ShowControls is { } controlsFromPause)
+        {
+            Button(ui.levelpause_panel, "Controls Button", V(0.5f, 0.5f), V(145, 52), V(-77, y0 + 214), "CONTROLS", T.HudPanel, T.HudText, "ShowControls", controlsFromPause, fontSize: 19);
+            if (pages.ShowSettings is { } settingsFromPause)
+                Button(ui.levelpause_panel, "Settings Button", V(0.5f, 0.5f), V(145, 52), V(77, y0 + 214), "SETTINGS", T.HudPanel, T.HudText, "ShowSettings", settingsFromPause, fontSize: 19);
+        }
 
         ui.levelcomplete_panel = Card(results, "Level Complete Panel", V(0.5f, 0.5f), V(620, 420), V(0, 0), T.HudPanel, active: false);
         Text(ui.levelcomplete_panel, "Title", V(0.5f, 0), V(560, 70), V(0, 60), "LEVEL COMPLETE!", 48, Rgba.Hex("#2ecc71"), bold: true);
@@ -153,14 +169,16 @@ public sealed class LevelHud
             tag.Add(new UiImage { Sprite = "rect", Color = Rgba.Hex("#15181f") });
             Caption(tag, "Label", promos[i].Title, 13, T.HudText);
         }
-        Button(ui.levelcomplete_panel, "Next Button", V(0.5f, 1), V(170, 64), V(-195, -70), "NEXT", T.HudButton, T.HudButtonText, "Nextclick", () => Gm().Nextclick(), fontSize: 24);
+        ui.levelcomplete_panel.Get<UiPanel>()!.DefaultButton =
+            Button(ui.levelcomplete_panel, "Next Button", V(0.5f, 1), V(170, 64), V(-195, -70), "NEXT", T.HudButton, T.HudButtonText, "Nextclick", () => Gm().Nextclick(), fontSize: 24);
         Button(ui.levelcomplete_panel, "Restart Button", V(0.5f, 1), V(170, 64), V(0, -70), "RESTART", T.HudButton, T.HudButtonText, "Restart", () => Gm().Restart(), fontSize: 24);
         Button(ui.levelcomplete_panel, "Menu Button", V(0.5f, 1), V(170, 64), V(195, -70), "MENU", T.HudButton, T.HudButtonText, "Mainmenu", () => Gm().Mainmenu(), fontSize: 24);
 
         ui.levelfailed_panel = Card(results, "Level Failed Panel", V(0.5f, 0.5f), V(620, 380), V(0, 0), T.HudPanel, active: false);
         Text(ui.levelfailed_panel, "Title", V(0.5f, 0), V(560, 70), V(0, 60), "LEVEL FAILED", 48, Rgba.Hex("#e74c3c"), bold: true);
         Text(ui.levelfailed_panel, "Hint", V(0.5f, 0), V(560, 50), V(0, 130), "Try again: the stops are waiting.", 26, T.HudText);
-        Button(ui.levelfailed_panel, "Restart Button", V(0.5f, 1), V(220, 64), V(-130, -70), "RESTART", T.HudButton, T.HudButtonText, "Restart", () => Gm().Restart(), fontSize: 24);
+        ui.levelfailed_panel.Get<UiPanel>()!.DefaultButton =
+            Button(ui.levelfailed_panel, "Restart Button", V(0.5f, 1), V(220, 64), V(-130, -70), "RESTART", T.HudButton, T.HudButtonText, "Restart", () => Gm().Restart(), fontSize: 24);
         Button(ui.levelfailed_panel, "Menu Button", V(0.5f, 1), V(220, 64), V(130, -70), "MAIN MENU", T.HudButton, T.HudButtonText, "Mainmenu", () => Gm().Mainmenu(), fontSize: 24);
 
         ui.levelerror_panel = Card(results, "Level Error Panel", V(0.5f, 0.5f), V(760, 380), V(0, 0), T.HudPanel, active: false);

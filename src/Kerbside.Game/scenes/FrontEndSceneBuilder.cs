@@ -61,10 +61,11 @@ public static class FrontEndSceneBuilder
         var canvasObject = scene.CreateObject("Canvas");
         canvasObject.Add(new UiCanvas { ReferenceSize = new Vector2(1280, 720) });
 
-        BuildMainMenu(canvasObject, menu, scene.Runtime.App.Version);
+        var pages = Common.HostPages.Of(scene.Runtime);
+        BuildMainMenu(canvasObject, menu, scene.Runtime.App.Version, pages);
         BuildGarage(canvasObject, menu);
         BuildLevelSelection(canvasObject, menu);
-        BuildSettings(canvasObject, menu);
+        BuildSettings(canvasObject, menu, pages);
         BuildQuit(canvasObject, menu);
         BuildClaim(canvasObject, menu);
         BuildLoading(canvasObject, menu);
@@ -74,7 +75,7 @@ public static class FrontEndSceneBuilder
 
     // ---------------------------------------------------------------- main menu
 
-    private static void BuildMainMenu(SceneObject canvas, Menumanager menu, string version)
+    private static void BuildMainMenu(SceneObject canvas, Menumanager menu, string version, Common.HostPages? pages)
     {
         var p = Panel(canvas, "MainMenu", active: true);
         menu.mainmenu = p;
@@ -88,9 +89,12 @@ public static class FrontEndSceneBuilder
         icon.Add(new UiImage { Sprite = "icon:bus", Color = T.Accent, PreserveAspect = true });
 
         var size = new Vector2(320, 70);
-        Button(side, "Play", new Vector2(0.5f, 0), size, new Vector2(0, 375), "PLAY", T.Go, T.Text, "Play", menu.Play, fontSize: 32);
+        p.Get<UiPanel>()!.DefaultButton =
+            Button(side, "Play", new Vector2(0.5f, 0), size, new Vector2(0, 375), "PLAY", T.Go, T.Text, "Play", menu.Play, fontSize: 32);
         Button(side, "Settings", new Vector2(0.5f, 0), size, new Vector2(0, 465), "SETTINGS", T.Calm, T.Text, "Setting", menu.Setting, fontSize: 26);
         Button(side, "Quit", new Vector2(0.5f, 0), size, new Vector2(0, 555), "QUIT", T.Stop, T.Text, "Exit", menu.Exit, fontSize: 26);
+        if (pages?.ShowControls is { } showControls)
+            Button(side, "Controls", new Vector2(0.5f, 0), new Vector2(320, 50), new Vector2(0, 635), "CONTROLS", T.Muted, T.Text, "ShowControls", showControls, fontSize: 22);
         if (version.Length > 0)
             Text(side, "Version", new Vector2(0, 1), new Vector2(200, 24), new Vector2(124, -22), $"v{version}", 16, T.TextDim, UiTextAlign.Left);
 
@@ -172,7 +176,7 @@ public static class FrontEndSceneBuilder
         // Top bar: back, title, cash.
         var top = Box(p, "TopBar", new Vector2(0.5f, 0), new Vector2(1280, 86), new Vector2(0, 43));
         Paint(top, T.Panel, "rect");
-        IconButton(top, "GarageBack", new Vector2(0, 0.5f), new Vector2(62, 62), new Vector2(52, 0), "icon:home", T.Muted, T.Text, "planeselection", () => menu.planeselection(3), "3");
+        var home = IconButton(top, "GarageBack", new Vector2(0, 0.5f), new Vector2(62, 62), new Vector2(52, 0), "icon:home", T.Muted, T.Text, "planeselection", () => menu.planeselection(3), "3");
         Text(top, "Title", new Vector2(0, 0.5f), new Vector2(300, 60), new Vector2(250, 0), "GARAGE", 40, T.Text, UiTextAlign.Left, bold: true);
         var cash = Box(top, "Cash", new Vector2(1, 0.5f), new Vector2(250, 56), new Vector2(-150, 0));
         Paint(cash, T.Track);
@@ -186,8 +190,9 @@ public static class FrontEndSceneBuilder
         label.Number = Text(nameBox, "Number", new Vector2(0.5f, 0), new Vector2(600, 30), new Vector2(0, 62), "BUS 1 OF 4", 20, T.TextDim);
 
         // Arrows either side of the showcase.
-        IconButton(p, "Previous", new Vector2(0, 0.5f), new Vector2(84, 84), new Vector2(70, -10), "arrow-left", T.Accent, T.Text, "planeselection", () => menu.planeselection(0), "0");
-        IconButton(p, "Next", new Vector2(1, 0.5f), new Vector2(84, 84), new Vector2(-70, -10), "arrow-right", T.Accent, T.Text, "planeselection", () => menu.planeselection(1), "1");
+        // The Left and Right keys browse the buses whatever has the focus.
+        IconButton(p, "Previous", new Vector2(0, 0.5f), new Vector2(84, 84), new Vector2(70, -10), "arrow-left", T.Accent, T.Text, "planeselection", () => menu.planeselection(0), "0").Shortcut = UiKeys.Left;
+        IconButton(p, "Next", new Vector2(1, 0.5f), new Vector2(84, 84), new Vector2(-70, -10), "arrow-right", T.Accent, T.Text, "planeselection", () => menu.planeselection(1), "1").Shortcut = UiKeys.Right;
 
         // Statistics, bottom left.
         var stats = Box(p, "Statistics", new Vector2(0, 1), new Vector2(430, 190), new Vector2(20, -20), new Vector2(0, 1));
@@ -217,7 +222,9 @@ public static class FrontEndSceneBuilder
         menu.vehiclePricePlaceHolder = Text(priceBg, "Price", new Vector2(0.5f, 0.5f), new Vector2(220, 60), new Vector2(20, 0), VehiclePrices[0], 34, T.Accent, bold: true);
         menu.priceBG = priceBg;
         menu.buyButton = Button(shop, "Buy", new Vector2(0, 1), new Vector2(170, 66), new Vector2(105, -50), "BUY", T.Accent, T.Text, "buyVehicle", menu.buyVehicle, fontSize: 26).Object;
-        Button(shop, "Select", new Vector2(1, 1), new Vector2(170, 66), new Vector2(-105, -50), "SELECT", T.Go, T.Text, "planeselection", () => menu.planeselection(2), "2", fontSize: 26);
+        var select = Button(shop, "Select", new Vector2(1, 1), new Vector2(170, 66), new Vector2(-105, -50), "SELECT", T.Go, T.Text, "planeselection", () => menu.planeselection(2), "2", fontSize: 26);
+        var garage = p.Get<UiPanel>()!;
+        (garage.DefaultButton, garage.CancelButton) = (select, home);
 
         // Notices over the showcase.
         menu.displayMessageText = Notice(p, "FundsNotice", "Not enough cash! Complete levels to earn more.");
@@ -289,7 +296,8 @@ public static class FrontEndSceneBuilder
         right.OnClick = inc.Increment;
 
         Button(p, "BackLevel", new Vector2(0, 1), new Vector2(200, 64), new Vector2(130, -60), "MENU", T.Muted, T.Text, "BackLevel", menu.BackLevel, fontSize: 26);
-        Button(p, "BackToSelection", new Vector2(0, 1), new Vector2(200, 64), new Vector2(350, -60), "GARAGE", T.Calm, T.Text, "BackToSelection", menu.BackToSelection, fontSize: 26);
+        p.Get<UiPanel>()!.CancelButton =
+            Button(p, "BackToSelection", new Vector2(0, 1), new Vector2(200, 64), new Vector2(350, -60), "GARAGE", T.Calm, T.Text, "BackToSelection", menu.BackToSelection, fontSize: 26);
     }
 
     private const int PrefCount = Common.PrefKeys.LevelCount;
@@ -306,7 +314,7 @@ public static class FrontEndSceneBuilder
 
     // ---------------------------------------------------------------- settings
 
-    private static void BuildSettings(SceneObject canvas, Menumanager menu)
+    private static void BuildSettings(SceneObject canvas, Menumanager menu, Common.HostPages? pages)
     {
         var (p, card) = Dialog(canvas, "Settings", new Vector2(720, 560));
         menu.SettingsPanel = p;
@@ -317,15 +325,17 @@ public static class FrontEndSceneBuilder
 
         Text(card, "SteeringTitle", new Vector2(0.5f, 0), new Vector2(600, 40), new Vector2(0, 310), "STEERING", 26, T.TextDim, bold: true);
         var marks = new SceneObject?[3];
-        (string name, string label, string op, Action act)[] modes =
+        // The digit keys as in the level's own steering choice: 1 buttons, 2 tilt, 3 wheel.
+        (string name, string label, string op, Action act, string key)[] modes =
         {
-            ("SteeringWheel", "WHEEL", "Steering", menu.Steering),
-            ("SteeringTilt", "TILT", "Tilt", menu.Tilt),
-            ("SteeringButtons", "BUTTONS", "Manual", menu.Manual),
+            ("SteeringWheel", "WHEEL", "Steering", menu.Steering, "3"),
+            ("SteeringTilt", "TILT", "Tilt", menu.Tilt, "2"),
+            ("SteeringButtons", "BUTTONS", "Manual", menu.Manual, "1"),
         };
         for (int i = 0; i < 3; i++)
         {
             var b = Button(card, modes[i].name, new Vector2(0.5f, 0), new Vector2(190, 64), new Vector2((i - 1) * 210, 370), modes[i].label, T.Calm, T.Text, modes[i].op, modes[i].act, fontSize: 24);
+            b.Shortcut = modes[i].key;
             var mark = Box(b.Object, "Chosen", new Vector2(1, 0), new Vector2(30, 30), new Vector2(-6, 6));
             mark.Add(new UiImage { Sprite = "circle", Color = T.Accent });
             mark.SetActive(false);
@@ -333,7 +343,10 @@ public static class FrontEndSceneBuilder
         }
         card.Add(new SteeringModeMarks { Marks = marks });
 
-        Button(card, "BackSettings", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -60), "BACK", T.Muted, T.Text, "BackSettings", menu.BackSettings, fontSize: 26);
+        p.Get<UiPanel>()!.CancelButton =
+            Button(card, "BackSettings", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -60), "BACK", T.Muted, T.Text, "BackSettings", menu.BackSettings, fontSize: 26);
+        if (pages?.ShowSettings is { } more)
+            Button(card, "MoreSettings", new Vector2(1, 1), new Vector2(200, 52), new Vector2(-130, -60), "MORE", T.Calm, T.Text, "ShowSettings", more, fontSize: 20);
         // A rewarded test ad on request, video network first; like every ad of the game it grants nothing.
         Button(card, "RewardedTestAd", new Vector2(0, 1), new Vector2(200, 52), new Vector2(130, -60), "WATCH AN AD", T.Calm, T.Text,
             nameof(AdManager.RewardedAd_Video_First), () => AdManager.instance?.RewardedAd_Video_First(), fontSize: 20);
@@ -366,7 +379,9 @@ public static class FrontEndSceneBuilder
         Text(card, "Question", new Vector2(0.5f, 0), new Vector2(560, 60), new Vector2(0, 80), "Do you really want to quit?", 34, T.Text, bold: true);
         Text(card, "Note", new Vector2(0.5f, 0), new Vector2(560, 36), new Vector2(0, 130), "Your buses and progress are kept.", 22, T.TextDim);
         Button(card, "Yes", new Vector2(0.5f, 1), new Vector2(200, 66), new Vector2(-120, -70), "YES", T.Stop, T.Text, "Yes", menu.Yes, fontSize: 26);
-        Button(card, "No", new Vector2(0.5f, 1), new Vector2(200, 66), new Vector2(120, -70), "NO", T.Go, T.Text, "No", menu.No, fontSize: 26);
+        var no = Button(card, "No", new Vector2(0.5f, 1), new Vector2(200, 66), new Vector2(120, -70), "NO", T.Go, T.Text, "No", menu.No, fontSize: 26);
+        var quit = p.Get<UiPanel>()!;
+        (quit.DefaultButton, quit.CancelButton) = (no, no);
     }
 
     // ---------------------------------------------------------------- claim panel
@@ -379,8 +394,10 @@ public static class FrontEndSceneBuilder
         Box(card, "Icon", new Vector2(0.5f, 0), new Vector2(100, 100), new Vector2(0, 150)).Add(new UiImage { Sprite = "icon:cash", Color = T.Accent, PreserveAspect = true });
         Text(card, "Amount", new Vector2(0.5f, 0), new Vector2(560, 50), new Vector2(0, 232), "100 CASH", 36, T.Text, bold: true);
         Text(card, "Text", new Vector2(0.5f, 0), new Vector2(560, 36), new Vector2(0, 275), "A gift to start your bus company.", 22, T.TextDim);
-        Button(card, "Claim", new Vector2(0.5f, 1), new Vector2(220, 66), new Vector2(-125, -60), "CLAIM", T.Go, T.Text, "claim_car", menu.claim_car, fontSize: 26);
-        Button(card, "NotNow", new Vector2(0.5f, 1), new Vector2(220, 66), new Vector2(125, -60), "NOT NOW", T.Muted, T.Text, "Notnow", menu.Notnow, fontSize: 26);
+        var claim = Button(card, "Claim", new Vector2(0.5f, 1), new Vector2(220, 66), new Vector2(-125, -60), "CLAIM", T.Go, T.Text, "claim_car", menu.claim_car, fontSize: 26);
+        var notNow = Button(card, "NotNow", new Vector2(0.5f, 1), new Vector2(220, 66), new Vector2(125, -60), "NOT NOW", T.Muted, T.Text, "Notnow", menu.Notnow, fontSize: 26);
+        var gift = p.Get<UiPanel>()!;
+        (gift.DefaultButton, gift.CancelButton) = (claim, notNow);
 
         // The gift's sound and a rising "+100"; it lives beside the panel so it outlasts the panel closing.
         var burst = Box(canvas, "ClaimSound", new Vector2(0.5f, 0.5f), new Vector2(500, 90), new Vector2(0, -250));

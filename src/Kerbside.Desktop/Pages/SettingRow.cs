@@ -1,0 +1,142 @@
+using System.Globalization;
+using Kerbside.Desktop.Hosting;
+using Kerbside.Desktop.Settings;
+
+namespace Kerbside.Desktop.Pages;
+
+/// <summary>
+/// What each graphics option costs, measured in the software renderer of a machine without a graphics card
+/// (level 1 driven by the autopilot in a 1280 × 720 window; see docs/rendering.md): the share of the frame rate
+/// it takes away against the medium preset.
+/// </summary>
+public static class GraphicsCosts
+{
+    public const int ShadowsPercent = 35;
+    public const int MsaaPercent = 45;
+    public const int FarViewPercent = 15;
+    public const int NearViewGainPercent = 10;
+}
+
+/// <summary>One line of the settings page: what it is called, what it holds now, the next value a press gives, and a note.</summary>
+public sealed class SettingRow
+{
+    public required string Name { get; init; }
+    public required string Label { get; init; }
+    public required Func<string> Value { get; init; }
+    public required Action Next { get; init; }
+    public Func<string> Note { get; init; } = () => "";
+
+    public static readonly (int W, int H)[] WindowSizes = { (1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440) };
+    public static readonly int?[] FpsCaps = { null, 30, 60, 120, 144, 0 };
+    public static readonly int[] ViewDistances = { 250, 420, 800, 1500 };
+    public static readonly float[] Sensitivities = { 0.5f, 0.75f, 1f, 1.25f, 1.5f, 1.75f, 2f };
+
+    private static string OnOff(bool b) => b ? "ON" : "OFF";
+
+    private static T After<T>(IReadOnlyList<T> list, T now, Func<T, T, bool> less)
+    {
+        for (int i = 0; i < list.Count; i++) if (less(now, list[i])) return list[i];
+        return list[0];
+    }
+
+    /// <summary>The page's rows for a session (they change the player's settings; the page saves and applies them).</summary>
+    public static IReadOnlyList<SettingRow> All(GameSession session)
+    {
+        HostSettings S() => session.Settings;
+        string NextStart(bool runHas, bool saved) => runHas != saved ? "from the next start" : "";
+        var o = session.Options;
+        return new[]
+        {
+            new SettingRow
+            {
+                Name = "display", Label = "Display",
+                Value = () => S().Fullscreen ? "FULLSCREEN" : "WINDOWED",
+                Next = () => S().Fullscreen = !S().Fullscreen,
+                Note = () => "F11 switches at any time",
+            },
+            new SettingRow
+            {
+                Name = "window_size", Label = "Window size",
+                Value = () => $"{S().Width} × {S().Height}",
+                Next = () =>
+                {
+                    var (w, h) = After(WindowSizes, (S().Width, S().Height), (a, b) => a.Item1 * a.Item2 < b.Item1 * b.Item2);
+                    (S().Width, S().Height) = (w, h);
+                },
+                Note = () => "windowed; kept from one run to the next",
+            },
+            new SettingRow
+            {
+                Name = "vsync", Label = "Vsync",
+                Value = () => OnOff(S().VSync),
+                Next = () => S().VSync = !S().VSync,
+                Note = () => NextStart(o.VSync, S().VSync),
+            },
+            new SettingRow
+            {
+                Name = "fps_cap", Label = "Frame cap",
+                Value = () => S().FpsCap switch { null => "DISPLAY", 0 => "NONE", int n => n.ToString(CultureInfo.InvariantCulture) + " FPS" },
+                Next = () => S().FpsCap = FpsCaps[(Array.IndexOf(FpsCaps, S().FpsCap) + 1) % FpsCaps.Length],
+                Note = () => "display: its refresh rate; a lower cap saves power",
+            },
+            new SettingRow
+            {
+                Name = "quality", Label = "Quality",
+                Value = () => S().Preset.ToString().ToUpperInvariant(),
+                Next = () => S().ApplyPreset(S().Preset switch { QualityPreset.Low => QualityPreset.Medium, QualityPreset.Medium => QualityPreset.High, _ => QualityPreset.Low }),
+                Note = () => "low: 250 m · medium: 420 m · high: shadows, 800 m, 4× AA",
+            },
+            new SettingRow
+            {
+                Name = "shadows", Label = "Shadows",
+                Value = () => OnOff(S().Shadows),
+                Next = () => S().Shadows = !S().Shadows,
+                Note = () => Join($"about -{GraphicsCosts.ShadowsPercent} % frame rate", NextStart(o.Shadows, S().Shadows)),
+            },
+            new SettingRow
+            {
+                Name = "view_distance", Label = "View distance",
+                Value = () => $"{S().ViewDistance} M",
+                Next = () => S().ViewDistance = After(ViewDistances, S().ViewDistance, (a, b) => a < b),
+                Note = () => $"250 m: about +{GraphicsCosts.NearViewGainPercent} % · 800 m: about -{GraphicsCosts.FarViewPercent} %",
+            },
+            new SettingRow
+            {
+                Name = "msaa", Label = "Anti-aliasing (4×)",
+                Value = () => OnOff(S().Msaa),
+                Next = () => S().Msaa = !S().Msaa,
+                Note = () => Join($"about -{GraphicsCosts.MsaaPercent} % frame rate", NextStart(o.Msaa, S().Msaa)),
+            },
+            new SettingRow
+            {
+                Name = "sensitivity", Label = "Steering sensitivity",
+                Value = () => S().SteeringSensitivity.ToString("0.00", CultureInfo.InvariantCulture),
+                Next = () => S().SteeringSensitivity = After(Sensitivities, S().SteeringSensitivity, (a, b) => a < b - 0.001f),
+                Note = () => "how fast the steering keys turn the wheel",
+            },
+            new SettingRow
+            {
+                Name = "invert_steering", Label = "Invert steering",
+                Value = () => OnOff(S().InvertSteering),
+                Next = () => S().InvertSteering = !S().InvertSteering,
+                Note = () => "keys and stick: left steers right",
+            },
+            new SettingRow
+            {
+                Name = "invert_stick", Label = "Invert pad stick",
+                Value = () => OnOff(S().InvertStickY),
+                Next = () => S().InvertStickY = !S().InvertStickY,
+                Note = () => "stick up brakes, down accelerates",
+            },
+            new SettingRow
+            {
+                Name = "pause_on_focus_loss", Label = "Pause when in background",
+                Value = () => OnOff(S().PauseOnFocusLoss),
+                Next = () => S().PauseOnFocusLoss = !S().PauseOnFocusLoss,
+                Note = () => "a level pauses when the window loses the focus",
+            },
+        };
+    }
+
+    private static string Join(string a, string b) => b.Length == 0 ? a : $"{a} · {b}";
+}

@@ -1,0 +1,77 @@
+using Kerbside.Desktop.Hosting;
+using Kerbside.Desktop.Input;
+using Kerbside.Desktop.Pages;
+using Kerbside.Desktop.Settings;
+using Kerbside.Engine.UI;
+using Kerbside.Game.FrontEnd;
+
+namespace Kerbside.Desktop.Tests;
+
+/// <summary>The controls screen and the settings page, driven headless through the same input as the window.</summary>
+public sealed class PagesTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kerbside-pages-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private GameSession Session(string script, params string[] extra)
+    {
+        var path = Path.Combine(_dir, "script.txt");
+        File.WriteAllText(path, script);
+        var args = new[] { "--headless", "--ads", "off", "--data-dir", Path.Combine(_dir, "data"), "--config-dir", Path.Combine(_dir, "config"), "--script", path };
+        return new GameSession(CommandLine.Parse(args.Concat(extra).ToArray()));
+    }
+
+    private static Menumanager? Menu(GameSession s) => s.Runtime.Scenes.Current?.ComponentsOf<Menumanager>().FirstOrDefault();
+
+    private static string Tap(string key) => $"key {key} down\nframes 2\nkey {key} up\nframes 2\n";
+
+    [Fact]
+    public void F1_opens_the_controls_a_slot_takes_the_next_key_it_is_saved_and_Escape_closes_without_the_game_hearing_it()
+    {
+        using var session = Session("frames 5\nclick Claim\nwait 1.5\n" + Tap("F1") + "click horn.key1\nframes 1\n" + Tap("K") + Tap("Escape"));
+        bool openAfterF1 = false, sawQuit = false;
+        session.AfterFrame += f =>
+        {
+            openAfterF1 |= session.Pages.IsOpen;
+            sawQuit |= Menu(session) is { } m && m.QuitOptions.ActiveSelf;
+        };
+        Assert.Equal(ExitCodes.Ok, HeadlessHost.Run(session));
+        Assert.True(openAfterF1);
+        Assert.False(session.Pages.IsOpen);
+        Assert.False(sawQuit);
+        Assert.Equal(new[] { "K" }, session.Settings.Bindings.KeysOf(GameAction.Horn));
+        Assert.Equal(new[] { "K" }, SettingsFile.Load(Path.Combine(_dir, "config"), null).Settings.Bindings.KeysOf(GameAction.Horn));
+        Assert.Equal(new[] { "K" }, session.Input.Bindings.KeysOf(GameAction.Horn));
+    }
+
+    [Fact]
+    public void The_settings_page_cycles_a_value_keeps_it_in_the_file_and_the_game_menus_open_both_pages()
+    {
+        using var session = Session("frames 5\nclick Claim\nwait 1.5\nclick Setting\nframes 2\nclick ShowSettings\nframes 2\nclick sensitivity\nframes 1\nclick quality\nframes 1\nclick PagesBack\nframes 2\nclick BackSettings\nframes 2\nclick ShowControls\nframes 2\n");
+        Assert.Equal(ExitCodes.Ok, HeadlessHost.Run(session));
+        var saved = SettingsFile.Load(Path.Combine(_dir, "config"), null).Settings;
+        Assert.Equal(1.25f, saved.SteeringSensitivity);
+        Assert.Equal(QualityPreset.High, saved.Preset);
+        Assert.True(session.Pages.IsOpen);
+        Assert.Equal(PageTab.Controls, session.Pages.Tab);
+    }
+
+    [Fact]
+    public void Escape_goes_back_on_the_front_end_screens_and_still_asks_to_quit_on_the_main_menu()
+    {
+        using var session = Session("frames 5\nclick Claim\nwait 1.5\nclick Play\nframes 2\n" + Tap("Escape") + Tap("Escape"));
+        var seen = new List<string>();
+        session.AfterFrame += _ =>
+        {
+            if (Menu(session) is not { } m) return;
+            string screen = m.QuitOptions.ActiveSelf ? "quit" : m.planeSelection.ActiveSelf ? "garage" : m.mainmenu.ActiveSelf ? "menu" : "?";
+            if (seen.Count == 0 || seen[^1] != screen) seen.Add(screen);
+        };
+        Assert.Equal(ExitCodes.Ok, HeadlessHost.Run(session));
+        Assert.Equal(new[] { "menu", "garage", "menu", "quit" }, seen.SkipWhile(s => s != "menu"));
+    }
+}
