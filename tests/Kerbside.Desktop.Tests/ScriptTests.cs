@@ -56,7 +56,7 @@ public class ScriptParserTests
     [InlineData("frames -1", 1, "frames needs a whole number of 0 or more, not '-1'")]
     [InlineData("frames", 1, "usage: frames N")]
     [InlineData("wait soon", 1, "wait needs a number of seconds of 0 or more, not 'soon'")]
-    [InlineData("key Q down", 1, "unknown key 'Q'")]
+    [InlineData("key Hyper down", 1, "unknown key 'Hyper'")]
     [InlineData("key Space sideways", 1, "key takes down or up, not 'sideways'")]
     [InlineData("axis Vertical 2", 1, "axis value must be a number from -1 to 1, not '2'")]
     [InlineData("pause maybe", 1, "pause takes true or false, not 'maybe'")]

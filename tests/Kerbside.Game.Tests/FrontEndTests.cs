@@ -166,6 +166,28 @@ public class FrontEndTests
     }
 
     [Fact]
+    public void The_cards_show_the_completed_levels_and_a_pressed_lock_says_which_level_opens_it()
+    {
+        var f = new FrontEndFixture(s =>
+        {
+            s.SetInt("claimcar", 1);
+            s.SetInt("LockLevel", 3);
+        });
+        f.Menu.levelSelection.SetActive(true);
+        f.Frame();
+        var completed = Enumerable.Range(1, 12).Where(n => f.Menu.levelSelection.FindInTree("Level " + n)!.FindInTree("Completed")!.ActiveSelf);
+        Assert.Equal(new[] { 1, 2, 3 }, completed);
+
+        ScrollTo(f, 6);
+        var caption = f.Menu.LockLevels[4].FindInTree("LockText")!.Get<UiText>()!; // level 6
+        Assert.True(f.Click("LockedLevel", "5"));
+        Assert.Equal("complete level 5 to open", caption.Text);
+        Assert.False(f.Store.HasKey("LevelLoad"));
+        f.Seconds(3.5f);
+        Assert.Equal("LOCKED", caption.Text);
+    }
+
+    [Fact]
     public void A_level_button_asks_for_the_interstitial_writes_the_level_and_loads_the_city_behind_the_loading_screen()
     {
         var f = new FrontEndFixture(s => s.SetInt("claimcar", 1));

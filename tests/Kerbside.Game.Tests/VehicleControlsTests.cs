@@ -126,6 +126,30 @@ public class VehicleControlsTests
     }
 
     [Fact]
+    public void Tilt_follows_the_pointer_only_while_held_from_where_the_hold_began_and_its_mark_stays_on_the_bar()
+    {
+        var (rt, run) = Driving(2);
+        var controls = rt.Scenes.Current!.Find("Bus Controls")!.Get<BusControls>()!;
+        var mark = rt.Scenes.Current!.Find("Tilt Mark")!;
+        // Reaching across the window for a pedal steers nothing.
+        run.Input.Pointer = Centre(rt, "Accelerator Pedal");
+        run.RunFrames(3);
+        Assert.Equal(0, controls.SteerInput(SteeringMode.Tilt));
+
+        // Held: the sideways move since the press tilts, however far right the press was.
+        run.Input.SetButton(BusControls.TiltHoldButton, true);
+        run.RunFrames(1);
+        Assert.Equal(0, controls.SteerInput(SteeringMode.Tilt));
+        run.Input.Pointer -= new Vector2(1000, 0);
+        run.RunFrames(2);
+        Assert.Equal(-1, controls.SteerInput(SteeringMode.Tilt));
+        Assert.InRange(mark.LocalPosition.X, -148.01f, -147.99f); // the bar is 320 wide, the mark 24
+        run.Input.SetButton(BusControls.TiltHoldButton, false);
+        run.RunSeconds(0.5f);
+        Assert.Equal(0, controls.SteerInput(SteeringMode.Tilt));
+    }
+
+    [Fact]
     public void The_gear_button_changes_gear_and_shows_it()
     {
         var (rt, run) = Driving(1);

@@ -261,6 +261,7 @@ public sealed class WindowHost
         _session.Wheel = events.TakeWheel();
         // The button's presses and releases reach the game as they came (DeviceEvents), never as a state.
         _session.Runtime.InputState.Pointer = Devices.Mouse;
+        _session.Input.SecondaryPointerHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
 
         if (events.Pressed.Contains(KeyboardKey.F11)) ToggleFullscreen();
         if (events.Pressed.Contains(KeyboardKey.F12)) _pendingShots.Add(Screenshots.NewName(_session.DataFolder));

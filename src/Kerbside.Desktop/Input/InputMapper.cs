@@ -151,6 +151,9 @@ public sealed class InputMapper
     /// <summary>A page waits for the next key or pad button: not even the menus get keys.</summary>
     public bool Capturing { get; set; }
 
+    /// <summary>The mouse's right button is held (tilt steering follows the pointer only then).</summary>
+    public bool SecondaryPointerHeld { get; set; }
+
     /// <summary>Key names that went down at the last <see cref="Apply"/> (the keyboard's and the script's).</summary>
     public IReadOnlySet<string> PressedKeys => _pressedKeys;
 
@@ -269,6 +272,7 @@ public sealed class InputMapper
         input.SetButton("Horn", Doing(GameAction.Horn));
         input.SetButton("R", Doing(GameAction.Gear));
         input.SetButton("F1", Doing(GameAction.Controls));
+        input.SetButton(Game.Vehicle.BusControls.TiltHoldButton, SecondaryPointerHeld);
         for (int i = 0; i < DigitKeys.Length; i++) input.SetButton(DigitKeys[i], Held(DigitKeys[i]));
 
         if (_pressedKeys.Contains("Escape")) input.PressBack();
@@ -276,7 +280,7 @@ public sealed class InputMapper
     }
 
     /// <summary>The buttons of the game (not the menus') this mapper sets.</summary>
-    private static readonly string[] GameButtons = { "Vertical", "Horizontal", "Jump", "Submit", "C", "P", "Horn", "R", "1", "2", "3" };
+    private static readonly string[] GameButtons = { "Vertical", "Horizontal", "Jump", "Submit", "C", "P", "Horn", "R", "1", "2", "3", Game.Vehicle.BusControls.TiltHoldButton };
 
     private static float DeadZone(float v)
     {

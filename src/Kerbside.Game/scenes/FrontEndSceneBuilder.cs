@@ -263,6 +263,8 @@ public static class FrontEndSceneBuilder
         scroll.Content = contentRect;
 
         var locks = new List<SceneObject>();
+        var stars = new List<UiImage>();
+        var completed = new List<SceneObject>();
         for (int i = 0; i < PrefCount; i++)
         {
             int index = i;
@@ -270,16 +272,22 @@ public static class FrontEndSceneBuilder
             var b = Button(content, "Level " + number, new Vector2(0, 0.5f), new Vector2(card, 250), new Vector2(gap + card / 2 + i * (card + gap), 0), "", T.PanelLight, T.Text, "levelselection", () => menu.levelselection(index), i.ToString(CultureInfo.InvariantCulture), fontSize: 26);
             Text(b.Object, "Caption", new Vector2(0.5f, 0), new Vector2(card, 30), new Vector2(0, 40), "LEVEL", 22, T.TextDim, bold: true);
             Text(b.Object, "Number", new Vector2(0.5f, 0.5f), new Vector2(card, 110), new Vector2(0, 5), number, 84, T.Accent, bold: true);
-            Box(b.Object, "Star", new Vector2(0.5f, 1), new Vector2(36, 36), new Vector2(0, -36)).Add(new UiImage { Sprite = "icon:star", Color = T.Accent, PreserveAspect = true });
+            stars.Add(Box(b.Object, "Star", new Vector2(0.5f, 1), new Vector2(36, 36), new Vector2(0, -36)).Add(new UiImage { Sprite = "icon:star", Color = T.Accent, PreserveAspect = true }));
+            var done = Text(b.Object, "Completed", new Vector2(0.5f, 1), new Vector2(card, 24), new Vector2(0, -72), "COMPLETED", 16, T.Go, bold: true).Object;
+            done.SetActive(false);
+            completed.Add(done);
             if (i == 0) continue;
+            // The lock covers the card; pressing it says which level opens this one.
             var lockObject = Fill(b.Object, "Lock");
-            lockObject.Add(new UiImage { Sprite = "rounded", Color = new Rgba(0.02f, 0.03f, 0.06f, 0.78f), PassesToButton = false });
-            Box(lockObject, "LockIcon", new Vector2(0.5f, 0.5f), new Vector2(86, 86), new Vector2(0, -10)).Add(new UiImage { Sprite = "icon:lock", Color = T.TextDim, PreserveAspect = true, PassesToButton = false });
-            Text(lockObject, "LockText", new Vector2(0.5f, 1), new Vector2(card, 30), new Vector2(0, -40), "LOCKED", 20, T.TextDim, bold: true);
-            lockObject.Add(new LevelLock { Button = b });
+            lockObject.Add(new UiImage { Sprite = "rounded", Color = new Rgba(0.02f, 0.03f, 0.06f, 0.78f) });
+            Box(lockObject, "LockIcon", new Vector2(0.5f, 0.5f), new Vector2(86, 86), new Vector2(0, -10)).Add(new UiImage { Sprite = "icon:lock", Color = T.TextDim, PreserveAspect = true });
+            var lockText = Text(lockObject, "LockText", new Vector2(0.5f, 1), new Vector2(card - 16, 56), new Vector2(0, -50), "LOCKED", 20, T.TextDim, bold: true);
+            var levelLock = lockObject.Add(new LevelLock { Button = b, Caption = lockText, OpenedBy = i });
+            lockObject.Add(new UiButton { NormalTint = Rgba.White, HoverTint = Rgba.White }).Bind("LockedLevel", levelLock.Pressed, i.ToString(CultureInfo.InvariantCulture));
             locks.Add(lockObject);
         }
         menu.LockLevels = locks.ToArray();
+        p.Add(new LevelCards { Stars = stars.ToArray(), Completed = completed.ToArray(), Lit = T.Accent, Dim = T.TextDim.WithAlpha(0.3f) });
 
         var bar = Box(p, "LevelScrollbar", new Vector2(0.5f, 0.5f), new Vector2(1000, 14), new Vector2(0, 175));
         Paint(bar, T.Track);

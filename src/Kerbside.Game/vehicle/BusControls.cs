@@ -8,8 +8,10 @@ namespace Kerbside.Game.Vehicle;
 /// <summary>
 /// The bus package's on-screen controls: accelerator and brake pedals (held with the pointer), left and right
 /// arrow buttons (button steering), a steering wheel turned by dragging the pointer sideways over it (wheel
-/// steering), and tilt steering, which on a desktop follows the pointer's horizontal position across the window
-/// (centre = straight on). Only the controls of the chosen mode are shown. The controller reads them every step.
+/// steering), and tilt steering, which on a desktop follows the pointer only while the host holds
+/// <see cref="TiltHoldButton"/> (the right mouse button): the tilt is how far the pointer moved sideways since the
+/// button went down, so reaching for a pedal never steers; a pad's stick steers in every mode and the tilt bar
+/// shows it too. Only the controls of the chosen mode are shown. The controller reads them every step.
 /// </summary>
 public sealed class BusControls : Component
 {
@@ -43,9 +45,12 @@ public sealed class BusControls : Component
     /// <summary>Tilt around the centre that still counts as straight on (share of the half width).</summary>
     public float tiltDeadZone = 0.06f;
 
+    /// <summary>The input button held while the pointer tilts (the desktop's right mouse button).</summary>
+    public const string TiltHoldButton = "TiltHold";
+
     private PlayerBus _player;
-    private bool _accel, _brake, _left, _right, _dragging;
-    private float _dragStartX, _wheel;
+    private bool _accel, _brake, _left, _right, _dragging, _tiltHeld;
+    private float _dragStartX, _wheel, _tiltStartX, _tilt;
 
     public float Accelerator => _accel ? 1 : 0;
     public float BrakePedal => _brake ? 1 : 0;
@@ -78,13 +83,13 @@ public sealed class BusControls : Component
         }
     }
 
-    protected override void OnSwitchOff() => _accel = _brake = _left = _right = _dragging = false;
+    protected override void OnSwitchOff() => _accel = _brake = _left = _right = _dragging = _tiltHeld = false;
 
     /// <summary>Steering from the on-screen controls of a mode, −1 … 1.</summary>
     public float SteerInput(SteeringMode mode) => mode switch
     {
         SteeringMode.Wheel => _wheel,
-        SteeringMode.Tilt => Tilt(Input.Pointer.X, UiSystem.Of(Runtime).WindowSize.X),
+        SteeringMode.Tilt => _tilt,
         _ => (_right ? 1 : 0) - (_left ? 1 : 0),
     };
 
@@ -126,10 +131,28 @@ public sealed class BusControls : Component
             float a = _wheel * 135f * MathUtil.Deg2Rad;
             wheelMark.Object.LocalPosition = new Vector3(MathF.Sin(a) * 44, MathF.Cos(a) * 44, 0);
         }
+        // Tilt: the pointer's sideways move since the hold began, measured as from the window's centre.
+        if (mode == SteeringMode.Tilt && Input.Button(TiltHoldButton))
+        {
+            float width = UiSystem.Of(Runtime).WindowSize.X;
+            if (!_tiltHeld) _tiltStartX = Input.Pointer.X;
+            _tiltHeld = true;
+            _tilt = Tilt(Input.Pointer.X - _tiltStartX + width / 2, width);
+        }
+        else
+        {
+            _tiltHeld = false;
+            _tilt = MathUtil.MoveTowards(_tilt, 0, 4f * Time.RealFrameTime);
+        }
         if (tiltMark != null)
         {
-            float t = mode == SteeringMode.Tilt ? SteerInput(SteeringMode.Tilt) : WheelShare();
-            tiltMark.Object.LocalPosition = new Vector3(Math.Clamp(t, -1, 1) * 150, 0, 0);
+            // The mark shows what steers and never leaves its bar: in tilt mode the tilt with the stick or keys,
+            // with the arrows the front wheels' angle.
+            float t = Math.Clamp(mode == SteeringMode.Tilt ? _tilt + Input.Axis("Horizontal") : WheelShare(), -1, 1);
+            var bar = tiltMark.Object.Parent?.Get<UiRect>();
+            var mark = tiltMark.Object.Get<UiRect>();
+            float half = bar != null && mark != null ? MathF.Max(0, (bar.SizeDelta.X - mark.SizeDelta.X) / 2) : 150;
+            tiltMark.Object.LocalPosition = new Vector3(t * half, 0, 0);
         }
     }
 }
