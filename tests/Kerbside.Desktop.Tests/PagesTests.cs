@@ -55,6 +55,9 @@ public sealed class PagesTests : IDisposable
         Assert.Equal(ExitCodes.Ok, HeadlessHost.Run(session));
         var saved = SettingsFile.Load(Path.Combine(_dir, "config"), null).Settings;
         Assert.Equal(1.25f, saved.SteeringSensitivity);
+        // In force at once: the run's player settings and the input mapping that reads them every frame.
+        Assert.Equal(1.25f, Kerbside.Game.Common.GameRun.Of(session.Runtime).settings.SteeringSensitivity);
+        Assert.Equal(1.25f, session.Input.SteeringSensitivity);
         Assert.Equal(QualityPreset.High, saved.Preset);
         Assert.True(session.Pages.IsOpen);
         Assert.Equal(PageTab.Controls, session.Pages.Tab);

@@ -141,7 +141,7 @@ public sealed class SettingsFileTests : IDisposable
     [Fact]
     public void The_session_starts_from_the_file_with_the_command_line_winning_for_the_run_only()
     {
-        var s = new HostSettings { Width = 1600, Height = 900, ViewDistance = 250, Msaa = true };
+        var s = new HostSettings { Width = 1600, Height = 900, ViewDistance = 250, Msaa = true, InvertSteering = true, PauseOnFocusLoss = false };
         s.Bindings.SetKey(GameAction.Horn, 0, "J");
         SettingsFile.Load(_dir, _log).Save(s);
         var data = Path.Combine(_dir, "data");
@@ -152,6 +152,8 @@ public sealed class SettingsFileTests : IDisposable
             Assert.Equal((1600, 900, 250, false), (o.Width, o.Height, o.ViewDistance, o.Msaa));
             Assert.True(session.Settings.Msaa);
             Assert.Equal(new[] { "J" }, session.Settings.Bindings.KeysOf(GameAction.Horn));
+            var player = Kerbside.Game.Common.GameRun.Of(session.Runtime).settings;
+            Assert.Equal((true, false), (player.InvertSteering, player.PauseOnFocusLoss));
         }
         // Headless without the option: the player's file is not read.
         using (var session = new GameSession(CommandLine.Parse(new[] { "--headless", "--data-dir", data })))

@@ -133,6 +133,11 @@ public sealed class GameSession : IDisposable
     {
         var s = Settings;
         Input.Bindings = s.Bindings;
+        var player = GameRun.Of(Runtime).settings;
+        player.SteeringSensitivity = s.SteeringSensitivity;
+        player.InvertSteering = s.InvertSteering;
+        player.InvertStickY = s.InvertStickY;
+        player.PauseOnFocusLoss = s.PauseOnFocusLoss;
     }
 
     /// <summary>Writes the player's settings when they changed (nothing without a settings file).</summary>
