@@ -73,7 +73,8 @@ public class VehicleControlsTests
             rt.InputState.SetAxis("Horizontal", -1);
             run.RunSeconds(1);
             var bus = G_manager.car!.Get<BusController>()!;
-            Assert.Equal(bus.SteerAngle / bus.Spec.MaxSteerAngle * 150, scene.Find("Tilt Mark")!.LocalPosition.X, 1);
+            // Full lock puts the mark at the bar's end, not past it (the bar is 320 wide, the mark 24).
+            Assert.Equal(bus.SteerAngle / bus.Spec.MaxSteerAngle * 148, scene.Find("Tilt Mark")!.LocalPosition.X, 1);
             Assert.True(scene.Find("Tilt Mark")!.LocalPosition.X < -50);
         }
     }
