@@ -1,4 +1,5 @@
 using Kerbside.Engine;
+using Kerbside.Game.Common;
 using Kerbside.Game.Level;
 
 namespace Kerbside.Game.Scenes.City;
@@ -10,9 +11,16 @@ public sealed class CityContext
     {
         Scene = scene;
         Levels = levels;
+        Level = GameRun.Of(scene.Runtime).LevelOf(scene);
     }
 
     public Scene Scene { get; }
+
+    /// <summary>
+    /// What this level scene holds for its components to reach (its level manager, bus, stops, passengers),
+    /// opened here for the scene; each manager registers in it when it is created.
+    /// </summary>
+    public LevelContext Level { get; }
 
     /// <summary>The entries of the levels file, level 1 first.</summary>
     public IReadOnlyList<LevelEntry> Levels { get; }
