@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kerbside.Game.Scenes.City;
+using Kerbside.Game.Traffic;
 
 namespace Kerbside.Game.Tests;
 
@@ -50,15 +51,29 @@ public class LevelDataTests
         { "$set 1 stops [{\"position\": [1.75, 0, 60], \"yaw\": 0}]", "level 1 stop 1: the bay is not in the kerb lane" },
         { "$set 1 stops [{\"position\": [5.25, 0, 95], \"yaw\": 0}]", "level 1 stop 1: the bay reaches into a junction" },
         { "$set 2 finish [{\"position\": [-25, 0, 30], \"yaw\": 90}]", "level 2: the finish line does not lie across the lanes of its heading" },
-        { "$set 5 props [{\"kind\": \"barrier\", \"position\": [94.75, 0, 100]}]", "level 5 prop 1 ('barrier'): stands on the carriageway" },
     };
 
     [Theory]
     [MemberData(nameof(Misplaced))]
-    public void The_lint_names_a_spawn_bay_finish_or_prop_in_the_wrong_place(string edit, string problem)
+    public void The_lint_names_a_spawn_bay_or_finish_in_the_wrong_place(string edit, string problem)
     {
         var levels = LevelData.Load(Edited(edit), "levels.json");
         Assert.Contains(LevelsLint.Problems(levels), p => p.StartsWith(problem, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData("[[-1.75, 295], [-1.75, -95]]", "level 1 path 'Oncoming' point 1 (-1.75, 295): not on lane 1 (3.5 m beside it)")]
+    // The other side of the street, whose kerb lane runs the other way.
+    [InlineData("[[5.25, 295], [5.25, -95]]", "level 1 path 'Oncoming' point 1 (5.25, 295): not on lane 1")]
+    public void Every_traffic_path_point_of_the_shipped_traffic_file_lies_on_its_lane(string? level1Oncoming, string? problem)
+    {
+        using var s = typeof(TrafficContent).Assembly.GetManifestResourceStream("Kerbside.Game.traffic.json")!;
+        var root = JsonNode.Parse(new StreamReader(s).ReadToEnd(), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
+        if (level1Oncoming != null) root["levels"]![0]!["paths"]![0]!["points"] = JsonNode.Parse(level1Oncoming);
+        var found = LevelsLint.TrafficProblems(TrafficContent.Load(root.ToJsonString(), TrafficContent.FileName));
+        if (problem == null) Assert.Empty(found);
+        else Assert.Contains(found, p => p.StartsWith(problem, StringComparison.Ordinal));
     }
 
     private static string Edited(string edit)
@@ -91,7 +106,8 @@ public class LevelDataTests
         { "$remove 6 countdown", "levels.json: level 6: needs the seconds of its countdown in \"countdown\"" },
         { "$set 3 countdown 0", "levels.json: level 3: needs the seconds of its countdown in \"countdown\"" },
         { "$set 8 briefing 5", "levels.json: level 8: \"briefing\" must be a text" },
-        { "$set 2 props [{\"position\": [1, 0, 1]}]", "levels.json: level 2: props[0]: needs a text \"kind\"" },
+        { "$set 2 props []", "levels.json: level 2: unknown key \"props\"" },
+        { "$set 6 Countdown 90", "levels.json: level 6: unknown key \"Countdown\"" },
     };
 
     [Theory]

@@ -1,14 +1,15 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Game.Scenes.City;
+using Kerbside.Game.Traffic;
 
 namespace Kerbside.Game.Tests;
 
 /// <summary>
 /// The checks a levels file must pass beyond its form, as one lint pass that lists every problem it finds:
 /// each spawn point on a lane's centre line, facing along the lane; each bay in the kerb lane, clear of the
-/// junctions, with its waiting passenger on the pavement; each finish line across the lanes of its heading;
-/// each prop off the carriageway.
+/// junctions, with its waiting passenger on the pavement; each finish line across the lanes of its heading; and
+/// in the traffic file, every point of a traffic path on its path's lane.
 /// </summary>
 internal static class LevelsLint
 {
@@ -25,11 +26,58 @@ internal static class LevelsLint
             for (int i = 0; i < l.Stops.Count; i++) Bay(l.Stops[i].At, $"{level} stop {i + 1}", found);
             if (l.Finish is { } f && (!CityLayout.OnRoad(f.Position.X, f.Position.Z) || Lateral(f) is not { } finishOff || finishOff > LaneGraph.LaneOffsets[0] + 0.1f))
                 found.Add($"{level}: the finish line does not lie across the lanes of its heading");
-            for (int i = 0; i < l.Props.Count; i++)
-                if (CityLayout.OnRoad(l.Props[i].At.Position.X, l.Props[i].At.Position.Z))
-                    found.Add($"{level} prop {i + 1} ('{l.Props[i].Kind}'): stands on the carriageway");
         }
         return found;
+    }
+
+    /// <summary>
+    /// The traffic paths: each point must lie on the line of its path's lane, on a stretch that runs the way the path
+    /// comes in or goes on (the checkpoints are laid along the nearest such lane, so a point off it sends the cars
+    /// elsewhere).
+    /// </summary>
+    public static List<string> TrafficProblems(TrafficFile file)
+    {
+        var found = new List<string>();
+        foreach (var l in file.Levels)
+            foreach (var path in l.Paths)
+            {
+                var pts = path.Points.Select(q => new Vector3(q[0], 0, q[1])).ToList();
+                for (int k = 0; k < pts.Count; k++)
+                {
+                    var headings = new List<float>();
+                    if (k > 0) headings.Add(Heading(pts[k] - pts[k - 1]));
+                    if (k + 1 < pts.Count) headings.Add(Heading(pts[k + 1] - pts[k]));
+                    float? off = OffLane(pts[k], headings, path.Lane);
+                    if (off is not { } o || o > MaxOffLane)
+                        found.Add($"level {l.Level} path '{path.Name}' point {k + 1} ({pts[k].X}, {pts[k].Z}): not on lane {path.Lane}"
+                            + (off is { } m ? $" ({m:0.0} m beside it)" : " (no such lane runs that way)"));
+                }
+            }
+        return found;
+    }
+
+    /// <summary>How far a traffic point may lie beside its lane's line (a lane is 3.5 m wide).</summary>
+    private const float MaxOffLane = 0.5f;
+
+    private static float Heading(Vector3 d) => MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+
+    /// <summary>
+    /// How far <paramref name="p"/> lies beside the line of <paramref name="lane"/> where a node of it heading within
+    /// 45° of one of <paramref name="headings"/> is at most half a node spacing ahead or behind; null when none is.
+    /// </summary>
+    private static float? OffLane(Vector3 p, List<float> headings, int lane)
+    {
+        float? best = null;
+        foreach (var n in Lanes.Nodes)
+        {
+            if (n.Lane != lane || !headings.Any(h => MathF.Abs(((n.Heading - h) % 360 + 540) % 360 - 180) <= 45f)) continue;
+            float h = n.Heading * MathF.PI / 180f;
+            var d = MathUtil.Flat(p - n.Position);
+            if (MathF.Abs(Vector3.Dot(d, new Vector3(MathF.Sin(h), 0, MathF.Cos(h)))) > 10.5f) continue;
+            float side = MathF.Abs(Vector3.Dot(d, new Vector3(MathF.Cos(h), 0, -MathF.Sin(h))));
+            if (best is not { } b || side < b) best = side;
+        }
+        return best;
     }
 
     private static void Bay(Placement p, string where, List<string> found)

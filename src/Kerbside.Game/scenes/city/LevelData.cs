@@ -16,9 +16,6 @@ public readonly record struct Placement(Vector3 Position, float Yaw);
 /// <summary>A bus stop of a level: where its bay lies and how many people wait beside the passenger (0 to 4).</summary>
 public sealed record StopEntry(Placement At, int Bystanders);
 
-/// <summary>A scene prop of a level: its kind (the name of what the content builder puts there) and placement.</summary>
-public sealed record PropEntry(string Kind, Placement At);
-
 /// <summary>One level of the levels file, every value checked when the file is read.</summary>
 public sealed record LevelEntry
 {
@@ -43,8 +40,6 @@ public sealed record LevelEntry
     /// <summary>The finish line after the last stop, if the level ends at one (else the last stop completes it).</summary>
     public Placement? Finish { get; init; }
 
-    public IReadOnlyList<PropEntry> Props { get; init; } = Array.Empty<PropEntry>();
-
     /// <summary>An error about this entry: "levels.json: level 3: …".</summary>
     public LevelDataException Fail(string what) => new($"{Source}: level {Level}: {what}");
 }
@@ -55,15 +50,19 @@ public sealed record LevelEntry
 /// { "levels": [ { "level": 2, "object": "Level 2", "countdown": 150, "briefing": "…",
 ///                 "spawn": { "position": [-170, 0.3, 94.75], "yaw": 90 },
 ///                 "stops": [{ "position": [-135, 0, 94.75], "yaw": 90, "bystanders": 1 }, …],
-///                 "finish": [{ "position": [-25, 0, -3.5], "yaw": 90 }],
-///                 "props": [{ "kind": "…", "position": [x, y, z], "yaw": 0 }] }, … ] }
+///                 "finish": [{ "position": [-25, 0, -3.5], "yaw": 90 }] }, … ] }
 /// </code>
-/// It is embedded in the game; <see cref="Load"/> reads any text for tests and tools.
+/// A key an entry does not know is an error, so a misspelt one is never quietly left out. The city's props are in
+/// the props file and its traffic in the traffic file. It is embedded in the game; <see cref="Load"/> reads any
+/// text for tests and tools.
 /// </summary>
 public static class LevelData
 {
     public const string FileName = "levels.json";
     private const string ResourceName = "Kerbside.Game.levels.json";
+
+    /// <summary>The keys a level's entry may hold.</summary>
+    private static readonly string[] EntryKeys = { "level", "object", "countdown", "briefing", "spawn", "stops", "finish" };
 
     /// <summary>The levels file that ships with the game.</summary>
     public static IReadOnlyList<LevelEntry> LoadEmbedded()
@@ -101,6 +100,9 @@ public static class LevelData
                 throw new LevelDataException($"{where}: needs a whole number \"level\"");
             if (level != index) throw new LevelDataException($"{where}: is level {level}, expected level {index} (levels 1 to 12 in order)");
             where = $"{source}: level {level}";
+            foreach (var key in e.EnumerateObject())
+                if (Array.IndexOf(EntryKeys, key.Name) < 0)
+                    throw new LevelDataException($"{where}: unknown key \"{key.Name}\" (an entry has {string.Join(", ", EntryKeys.Select(k => $"\"{k}\""))})");
             if (!e.TryGetProperty("object", out var on) || on.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(on.GetString()))
                 throw new LevelDataException($"{where}: needs the name of its level object in \"object\"");
             string objectName = on.GetString()!;
@@ -126,11 +128,6 @@ public static class LevelData
             if (stops.Count == 0) throw new LevelDataException($"{where}: needs at least one entry in \"stops\"");
             var finish = List(e, "finish", where);
             if (finish.Count > 1) throw new LevelDataException($"{where}: \"finish\" holds at most one entry");
-            var props = List(e, "props", where).Select((p, i) =>
-            {
-                string at = $"{where}: props[{i}]";
-                return new PropEntry(ReadString(p, "kind", at), ReadPlacement(p, at));
-            }).ToList();
             list.Add(new LevelEntry
             {
                 Source = source,
@@ -141,7 +138,6 @@ public static class LevelData
                 Spawn = spawn,
                 Stops = stops,
                 Finish = finish.Count == 1 ? ReadPlacement(finish[0], $"{where}: finish[0]") : null,
-                Props = props,
             });
         }
         if (list.Count != Common.PrefKeys.LevelCount)

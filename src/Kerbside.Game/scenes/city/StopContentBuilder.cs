@@ -7,8 +7,8 @@ using Kerbside.Game.Passengers;
 namespace Kerbside.Game.Scenes.City;
 
 /// <summary>
-/// Builds each level's stops, waiting passengers, finish points and props from its entry in the levels file
-/// (the lists "stops", "finish" and "props"). <see cref="BuildShared"/> runs once per city scene before the
+/// Builds each level's stops, waiting passengers and finish points from its entry in the levels file
+/// (the lists "stops" and "finish"). <see cref="BuildShared"/> runs once per city scene before the
 /// levels, <see cref="BuildLevel"/> once per level object, after its spawn point was put in.
 ///
 /// A stop entry: <c>{ "position": [x, y, z], "yaw": degrees, "bystanders": n }</c> — the centre of the painted
