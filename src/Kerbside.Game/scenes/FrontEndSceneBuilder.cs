@@ -19,12 +19,8 @@ namespace Kerbside.Game.Scenes;
 /// </summary>
 public static class FrontEndSceneBuilder
 {
-    /// <summary>
-    /// Bus prices, decimal integer texts by bus number. A level pays 500 and the welcome gift 100, so a player
-    /// who completes the levels in order can buy bus 1 after two levels, bus 2 three levels later and bus 3 four
-    /// levels after that (after levels 2, 5 and 9).
-    /// </summary>
-    public static readonly string[] VehiclePrices = { "0", "1000", "1500", "2000" };
+    /// <summary>Bus prices as the garage's price texts (decimal integers) by bus number, from the bus specifications.</summary>
+    public static readonly string[] VehiclePrices = BusModels.Specs.Select(b => b.Price.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>Names of the four buses as the garage shows them.</summary>
     public static readonly string[] BusNames = BusModels.Specs.Select(b => b.Name.ToUpperInvariant()).ToArray();
