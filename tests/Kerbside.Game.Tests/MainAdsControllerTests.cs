@@ -193,10 +193,10 @@ public class MainAdsControllerTests
         f.Settle();
         f.Main.OpenAdInspector();
         f.World.Run(2);
-        // On the screen: every unit asked for so far and how its last request went; it closes at once.
+        // On the screen: every unit asked for so far, how its last request went and with what keywords; it closes at once.
         Assert.Contains("Ad on screen: Kerbside test network ad units ()", f.Log());
         var lines = f.MainNet.InspectorLines();
-        Assert.Contains($"{AdSettings.Embedded.Main.InterstitialId}: filled", lines);
+        Assert.Contains($"{AdSettings.Embedded.Main.InterstitialId}: filled · keywords: city bus simulator", lines);
         Assert.Equal(4, lines.Count);
         Assert.True(f.CloseButton!.IsUsable);
         Assert.DoesNotContain("Ad Inspector closed.", f.Log());

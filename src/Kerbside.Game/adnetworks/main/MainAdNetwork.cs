@@ -141,7 +141,7 @@ public sealed partial class MainAdNetwork : IFrameListener
 
     private readonly Dictionary<string, string> _units = new(StringComparer.Ordinal);
 
-    /// <summary>What the inspector lists: each ad unit asked for and how its last request went.</summary>
+    /// <summary>What the inspector lists: each ad unit asked for, how its last request went and that request's keywords.</summary>
     internal List<string> InspectorLines()
     {
         lock (_units)
@@ -152,9 +152,10 @@ public sealed partial class MainAdNetwork : IFrameListener
         }
     }
 
-    private void Note(string unit, string state)
+    private void Note(string unit, string state, AdRequest request)
     {
-        lock (_units) _units[unit.Length > 0 ? unit : "(empty unit)"] = state;
+        string keywords = request.Keywords.Count > 0 ? $" · keywords: {string.Join(", ", request.Keywords)}" : "";
+        lock (_units) _units[unit.Length > 0 ? unit : "(empty unit)"] = state + keywords;
     }
 
     [GeneratedRegex(@"^ksim-app-\d{16}/\d{10}$")]
@@ -177,10 +178,10 @@ public sealed partial class MainAdNetwork : IFrameListener
         if (error == null && !fills) error = new LoadAdError(3, "no fill");
         double wait;
         lock (_gate) wait = Math.Max(0, _initDoneAt - Delivery.Clock);
-        Note(unit, "loading");
+        Note(unit, "loading", request);
         Delivery.Post(wait + latency, error == null ? onMain : null, () =>
         {
-            Note(unit, error == null ? "filled" : $"failed ({error.Message})");
+            Note(unit, error == null ? "filled" : $"failed ({error.Message})", request);
             done(error);
         });
     }
