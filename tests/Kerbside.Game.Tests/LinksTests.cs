@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using Kerbside.Engine;
+using Kerbside.Engine.UI;
 using Kerbside.Game.Common;
 using Kerbside.Game.FrontEnd;
 
@@ -105,5 +106,31 @@ public class LinksTests
         f.Seconds(0.04f);
         Assert.True(panel.cancelBtn.ActiveSelf);
         Assert.Empty(Opened(f.Runtime));
+    }
+
+    [Fact]
+    public void The_keys_move_from_the_menu_buttons_to_the_links_and_the_promotion_panel()
+    {
+        var f = MainMenu();
+        var panel = f.Runtime.Scenes.Current!.FirstComponentOf<Ad_Manager>()!;
+        string Key(string key)
+        {
+            f.Runtime.InputState.SetButton(key, true);
+            f.Frame();
+            f.Runtime.InputState.SetButton(key, false);
+            f.Frame();
+            return f.Ui.Focused?.OperationName ?? "";
+        }
+
+        Assert.Equal("Play", Key(UiKeys.Down));
+        Assert.Equal("AdLink1", Key(UiKeys.Right));
+        Key(UiKeys.Submit);
+        Assert.Equal(new[] { L.Promo(12) }, Opened(f.Runtime));
+        Assert.Equal(("AdLink2", "Rateus"), (Key(UiKeys.Right), Key(UiKeys.Right)));
+        Key(UiKeys.Up);
+        Assert.Equal("CloseAd", Key(UiKeys.Up));
+        f.Runtime.InputState.SetButton(UiKeys.Submit, true);
+        f.Frame();
+        Assert.False(panel.cancelBtn.ActiveSelf);
     }
 }

@@ -125,6 +125,20 @@ public class RatingTests
         Assert.Equal(!panelStays, r.Gm.levelcomplete_panel.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0, "00000")]
+    [InlineData(6, "11111")]
+    public void A_star_number_outside_one_to_five_lights_what_it_reaches_and_does_nothing_more(int opt, string lit)
+    {
+        var r = AtRatingPanel();
+        r.Gm.RateOptions(opt);
+        r.F.RunSeconds(1.5);
+        Assert.Equal(lit, r.Lit);
+        Assert.Empty(r.Opened);
+        Assert.False(r.F.Store.HasKey(PrefKeys.RateCarFirst));
+        Assert.True(r.Gm.rateUsPanel.ActiveSelf);
+    }
+
     [Fact]
     public void Not_now_brings_the_prompt_back_two_completions_later_and_a_rating_ends_it_for_good()
     {
