@@ -167,6 +167,48 @@ public class PropsTests
         foreach (var c in scene.ComponentsOf<ColorChange>()) Assert.False(c.Object.Get<MeshRenderer>()!.IsStatic);
     }
 
+    // ------------------------------------------------------------------ the props file
+
+    [Fact]
+    public void The_shipped_props_stand_beside_the_streets_and_the_fuel_cans_on_them()
+    {
+        var props = CityProps.LoadEmbedded();
+        Assert.NotEmpty(props.City);
+        foreach (var p in props.City)
+        {
+            var at = p.At.Position;
+            Assert.False(CityLayout.OnRoad(at.X, at.Z), $"the {p.Kind} at {at} stands on a carriageway");
+            Assert.False(Waterfront.InBasin(at.X, at.Z, 1f), $"the {p.Kind} at {at} stands in the water");
+        }
+        Assert.True(props.Levels.Count(l => l.Cans.Count > 0) >= 2);
+        foreach (var l in props.Levels)
+            foreach (var can in l.Cans)
+                Assert.True(CityLayout.OnRoad(can.Position.X, can.Position.Z), $"level {l.Level}'s fuel can at {can.Position} is off the street");
+    }
+
+    public static TheoryData<string, string> BrokenProps => new()
+    {
+        { "[1, 2]", "props.json: must be an object" },
+        { "{ \"city\": [ ", "props.json: not valid JSON" },
+        { "{ \"city\": {} }", "props.json: \"city\" must be a list" },
+        { "{ \"city\": [{ \"position\": [0, 0, 0] }] }", "props.json: city[0]: needs a text \"kind\"" },
+        { "{ \"city\": [{ \"kind\": \"ferris wheel\", \"position\": [0, 0, 0] }] }", "props.json: city[0]: unknown kind \"ferris wheel\"" },
+        { "{ \"city\": [{ \"kind\": \"carousel\", \"position\": [0, 0] }] }", "props.json: city[0].position: must be three numbers" },
+        { "{ \"fuel\": { \"secondsPerTank\": 0 } }", "props.json: fuel.secondsPerTank must be positive" },
+        { "{ \"fuel\": { \"seconds\": 90 } }", "props.json: \"fuel\" needs \"secondsPerTank\"" },
+        { "{ \"levels\": [{ \"level\": 13 }] }", "props.json: levels[0]: needs the number of a level (1 to 12)" },
+        { "{ \"levels\": [{ \"level\": 5 }, { \"level\": 5 }] }", "props.json: levels[1]: level 5 is listed twice" },
+        { "{ \"levels\": [{ \"level\": 5, \"fuel\": [{ \"yaw\": 0 }] }] }", "props.json: levels[0].fuel[0]: needs a \"position\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenProps))]
+    public void A_wrong_or_missing_prop_entry_stops_with_an_error_naming_the_file_and_the_entry(string json, string message)
+    {
+        var e = Assert.Throws<LevelDataException>(() => CityProps.Read(json));
+        Assert.StartsWith(message, e.Message);
+    }
+
     // ------------------------------------------------------------------ fuel
 
     [Fact]

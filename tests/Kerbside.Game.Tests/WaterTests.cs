@@ -84,6 +84,29 @@ public class WaterTests
         Assert.False(gm.levelcomplete_panel.ActiveInHierarchy);
     }
 
+    public static IEnumerable<object[]> OtherQuays => new[]
+    {
+        // level, the open water beside its route, a careless line from the spawn into it
+        new object[] { 3, "Boat slip", new[] { new Vector2(-104, -96), new Vector2(-124, -104), new Vector2(-126, -135) } },
+        new object[] { 9, "Ferry landing", new[] { new Vector2(-32, -334), new Vector2(-5, -295) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(OtherQuays))]
+    public void The_boat_slip_and_the_ferry_landing_take_a_careless_bus_too(int level, string basin, Vector2[] line)
+    {
+        var (rt, _, _) = CitySceneTests.StartLevel(level);
+        var gm = G_manager.instance!;
+        gm.SkipObjectives();
+        gm.Control_options(1);
+        var w = TestWorld.Over(rt);
+        DriveThrough(w, line);
+        w.RunUntil(() => gm.levelfailed_panel.ActiveInHierarchy, 60, $"the failure panel after the bus went into the {basin}");
+        var bus = G_manager.car!;
+        Assert.True(Waterfront.Basins.Single(b => b.Name == basin).Contains(bus.Position.X, bus.Position.Z), $"the bus at {bus.Position}");
+        Assert.True(bus.Position.Y < CityLayout.WaterLevel, $"the bus at {bus.Position}, above the water");
+    }
+
     [Fact]
     public void Falling_in_behind_the_briefing_fails_the_level_as_soon_as_the_briefing_is_left()
     {

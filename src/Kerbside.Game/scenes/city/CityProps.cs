@@ -12,6 +12,15 @@ using static Kerbside.Game.Scenes.City.CityLayout;
 
 namespace Kerbside.Game.Scenes.City;
 
+/// <summary>The props file, read and checked: the city's props, the fuel tank's seconds and each fuel level's cans.</summary>
+public sealed record PropsFile(IReadOnlyList<CityProp> City, float? SecondsPerTank, IReadOnlyList<FuelLevelEntry> Levels);
+
+/// <summary>One prop of the city: its kind (one of <see cref="CityProps.Kinds"/>) and where it stands.</summary>
+public sealed record CityProp(string Kind, Placement At);
+
+/// <summary>A level that runs on fuel and where its cans stand.</summary>
+public sealed record FuelLevelEntry(int Level, IReadOnlyList<Placement> Cans);
+
 /// <summary>
 /// The props of the city from the props file (<c>scenes/city/props.json</c>, embedded in the game): the fairground's
 /// carousel with its colour-changing lamps, the turning coins of its signs, shop and car-park signs whose boards
@@ -23,6 +32,7 @@ namespace Kerbside.Game.Scenes.City;
 ///   "levels": [ { "level": 5, "fuel": [ { "position": [x, y, z], "yaw": d } ] } ] }
 /// </code>
 /// A level with a "fuel" list carries an energy bar that the cans fill; "secondsPerTank" is how long a full bar lasts.
+/// <see cref="Read"/> checks the whole file before anything is built.
 /// </summary>
 public static class CityProps
 {
@@ -53,77 +63,99 @@ public static class CityProps
     private static readonly Lazy<Mesh> WhiteBox = new(() => new MeshBuilder().Box(Vector3.Zero, Vector3.One, Rgba.White).Build("unit box"));
     private static readonly Lazy<Mesh> WhiteBall = new(() => new MeshBuilder().Sphere(Vector3.Zero, 0.5f, Rgba.White, 4, 8).Build("unit ball"));
 
-    /// <summary>The props file as it ships with the game.</summary>
-    public static JsonElement LoadEmbedded()
+    /// <summary>The kinds of city prop the file may name.</summary>
+    public static readonly string[] Kinds = { "carousel", "coin sign", "shop sign", "car park sign" };
+
+    /// <summary>The props file as it ships with the game, read and checked.</summary>
+    public static PropsFile LoadEmbedded()
     {
         using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(ResourceName)
             ?? throw new LevelDataException($"{FileName}: missing from the game's resources");
         using var reader = new StreamReader(stream);
-        return Parse(reader.ReadToEnd());
+        return Read(reader.ReadToEnd());
     }
 
-    public static JsonElement Parse(string json)
+    /// <summary>Reads a props file; any wrong or missing entry stops with an error naming the file and the entry.</summary>
+    public static PropsFile Read(string json, int levelCount = Common.PrefKeys.LevelCount)
     {
+        JsonElement root;
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new LevelDataException($"{FileName}: must be an object");
-            return doc.RootElement.Clone();
+            root = doc.RootElement.Clone();
         }
         catch (JsonException e)
         {
             throw new LevelDataException($"{FileName}: not valid JSON: {e.Message}");
         }
+        if (root.ValueKind != JsonValueKind.Object) throw new LevelDataException($"{FileName}: must be an object");
+
+        var city = Items(root, "city", FileName).Select((e, i) =>
+        {
+            string where = $"{FileName}: city[{i}]";
+            string kind = LevelData.ReadString(e, "kind", where);
+            if (Array.IndexOf(Kinds, kind) < 0) throw new LevelDataException($"{where}: unknown kind \"{kind}\"");
+            return new CityProp(kind, LevelData.ReadPlacement(e, where));
+        }).ToList();
+
+        float? secondsPerTank = null;
+        if (root.TryGetProperty("fuel", out var fuel))
+        {
+            if (fuel.ValueKind != JsonValueKind.Object || !fuel.TryGetProperty("secondsPerTank", out var secs))
+                throw new LevelDataException($"{FileName}: \"fuel\" needs \"secondsPerTank\"");
+            float t = LevelData.ReadNumber(secs, $"{FileName}: fuel.secondsPerTank");
+            if (t <= 0) throw new LevelDataException($"{FileName}: fuel.secondsPerTank must be positive");
+            secondsPerTank = t;
+        }
+
+        var levels = new List<FuelLevelEntry>();
+        foreach (var (e, i) in Items(root, "levels", FileName).Select((e, i) => (e, i)))
+        {
+            string where = $"{FileName}: levels[{i}]";
+            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("level", out var lv) || !lv.TryGetInt32(out int n) || n < 1 || n > levelCount)
+                throw new LevelDataException($"{where}: needs the number of a level (1 to {levelCount}) in \"level\"");
+            if (levels.Any(l => l.Level == n)) throw new LevelDataException($"{where}: level {n} is listed twice");
+            var cans = Items(e, "fuel", where).Select((c, k) => LevelData.ReadPlacement(c, $"{where}.fuel[{k}]")).ToList();
+            levels.Add(new FuelLevelEntry(n, cans));
+        }
+        return new PropsFile(city, secondsPerTank, levels);
     }
 
     /// <summary>Builds every prop of the file into the city scene (after the level objects and the radar).</summary>
-    public static void Build(CityContext city, JsonElement props, RadarHud.Icons icons)
+    public static void Build(CityContext city, PropsFile props, RadarHud.Icons icons)
     {
         var scene = city.Scene;
         var physics = scene.Physics();
         for (int layer = 0; layer < 32; layer++) physics.SetLayerCollision(PlayerOnlyLayer, layer, layer == Waterfront.PlayerLayer);
 
         var root = scene.CreateObject("Props");
-        foreach (var (e, i) in Items(props, "city").Select((e, i) => (e, i)))
+        foreach (var prop in props.City)
         {
-            string where = $"{FileName}: city[{i}]";
-            var place = LevelData.ReadPlacement(e, where);
-            string kind = LevelData.ReadString(e, "kind", where);
-            switch (kind)
+            switch (prop.Kind)
             {
-                case "carousel": Carousel(root, place); break;
-                case "coin sign": CoinSign(root, place); break;
-                case "shop sign": BoardSign(root, "Shop sign", place, new Vector3(2.4f, 0.9f, 0.15f), timer: 0.5f); break;
-                case "car park sign": BoardSign(root, "Car park sign", place, new Vector3(1.1f, 1.1f, 0.15f), timer: 1.2f); break;
-                default: throw new LevelDataException($"{where}: unknown kind \"{kind}\"");
+                case "carousel": Carousel(root, prop.At); break;
+                case "coin sign": CoinSign(root, prop.At); break;
+                case "shop sign": BoardSign(root, "Shop sign", prop.At, new Vector3(2.4f, 0.9f, 0.15f), timer: 0.5f); break;
+                case "car park sign": BoardSign(root, "Car park sign", prop.At, new Vector3(1.1f, 1.1f, 0.15f), timer: 1.2f); break;
             }
         }
         TunnelViews(root);
 
         foreach (var level in city.LevelObjects) StopArrows(level);
 
-        if (props.TryGetProperty("fuel", out var fuel) && fuel.TryGetProperty("secondsPerTank", out var secs))
-        {
-            float t = LevelData.ReadNumber(secs, $"{FileName}: fuel.secondsPerTank");
-            if (t <= 0) throw new LevelDataException($"{FileName}: fuel.secondsPerTank must be positive");
-            Energy_Bar.energybartimer = t;
-        }
+        if (props.SecondsPerTank is float t) Energy_Bar.energybartimer = t;
         var gauge = FuelGaugeUi(city);
-        foreach (var (e, i) in Items(props, "levels").Select((e, i) => (e, i)))
+        foreach (var level in props.Levels)
         {
-            string where = $"{FileName}: levels[{i}]";
-            if (!e.TryGetProperty("level", out var lv) || !lv.TryGetInt32(out int n) || n < 1 || n > city.LevelObjects.Length)
-                throw new LevelDataException($"{where}: needs the number of a level in \"level\"");
-            var cans = Items(e, "fuel");
-            if (cans.Count == 0) continue;
-            FuelLevel(city, city.LevelObjects[n - 1], gauge, cans.Select((c, k) => LevelData.ReadPlacement(c, $"{where}.fuel[{k}]")).ToList(), icons);
+            if (level.Cans.Count == 0 || level.Level > city.LevelObjects.Length) continue;
+            FuelLevel(city, city.LevelObjects[level.Level - 1], gauge, level.Cans, icons);
         }
     }
 
-    private static IReadOnlyList<JsonElement> Items(JsonElement e, string name)
+    private static IReadOnlyList<JsonElement> Items(JsonElement e, string name, string where)
     {
         if (!e.TryGetProperty(name, out var v)) return Array.Empty<JsonElement>();
-        if (v.ValueKind != JsonValueKind.Array) throw new LevelDataException($"{FileName}: \"{name}\" must be a list");
+        if (v.ValueKind != JsonValueKind.Array) throw new LevelDataException($"{where}: \"{name}\" must be a list");
         return v.EnumerateArray().ToList();
     }
 
@@ -250,7 +282,7 @@ public static class CityProps
         return bar;
     }
 
-    private static void FuelLevel(CityContext city, SceneObject level, UiSlider bar, List<Placement> cans, RadarHud.Icons icons)
+    private static void FuelLevel(CityContext city, SceneObject level, UiSlider bar, IReadOnlyList<Placement> cans, RadarHud.Icons icons)
     {
         var hud = city.Manager.hud;
         var fuel = level.AddChild("Fuel");
