@@ -243,20 +243,25 @@ public class RadarTests
     [Fact]
     public void Traffic_cars_show_on_the_radar_with_the_traffic_icon_and_leave_it_with_their_car()
     {
-        var (rt, run, _) = CitySceneTests.StartLevel(6);
+        // Level 1 has a car placed at a side street and spawned cars that start behind the briefing, while the
+        // radar panel is still switched off.
+        var (rt, run, _) = CitySceneTests.StartLevel(1);
+        var w = TestWorld.Over(rt);
+        w.Run(1);
         var gm = G_manager.instance!;
         gm.SkipObjectives();
         gm.Control_options(1);
-        var w = TestWorld.Over(rt);
         w.RunUntil(() => MApRadar.radarobjects.Any(e => e.Owner.Tag == RadarHud.TrafficTag), 20, "a traffic car on the radar");
         var cars = MApRadar.radarobjects.Where(e => e.Owner.Tag == RadarHud.TrafficTag).ToList();
         foreach (var e in cars)
         {
             Assert.Equal(RadarHud.TrafficColor, e.Icon.Color);
-            Assert.Null(e.Owner.Parent); // the car itself, not one of its body pieces
+            Assert.Null(e.Owner.Parent?.Get<MakeRadarObject>()); // the car itself, not one of its body pieces
         }
+        Assert.Contains(cars, e => e.Owner.Name == "Side Street Car 1");
         // Every car out there is on the radar, once (a new car registers as it starts).
         var live = rt.Scenes.Current!.FindAllWithTag(RadarHud.TrafficTag).Where(o => o.Get<MakeRadarObject>() != null).ToList();
+        Assert.True(live.Count >= 3, $"{live.Count} traffic cars");
         w.Run(2);
         cars = MApRadar.radarobjects.Where(e => e.Owner.Tag == RadarHud.TrafficTag).ToList();
         foreach (var car in live.Where(c => !c.IsGone)) Assert.Single(cars, e => e.Owner == car);

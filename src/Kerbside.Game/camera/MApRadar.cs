@@ -66,8 +66,6 @@ public sealed class MApRadar : Component
         return null;
     }
 
-    protected override void OnCreate() => GameRun.Of(Runtime).LevelOf(Scene).radar = this;
-
     protected override void OnFrame()
     {
         if (G_manager.car is not { IsGone: false } bus) return;

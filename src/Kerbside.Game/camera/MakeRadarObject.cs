@@ -18,10 +18,20 @@ public sealed class MakeRadarObject : Component
 
     protected override void OnStart()
     {
-        var icon = image ?? GameRun.Of(Runtime).LevelOf(Scene).radar?.IconFor(Object.Tag);
+        var icon = image ?? RadarOf(Scene)?.IconFor(Object.Tag);
         if (icon == null || icon.IsGone) return;
         MApRadar.RegisterRadarObjects(Object, icon);
         _registered = true;
+    }
+
+    // Looked up once per level scene and kept in its context. The panel itself cannot announce itself: it stays
+    // switched off behind the briefing, while the traffic cars already start there.
+    private MApRadar? RadarOf(Scene scene)
+    {
+        var level = GameRun.Of(Runtime).LevelOf(scene);
+        if (level.radar is not { IsGone: false })
+            level.radar = scene.FindIncludingInactive(MApRadar.PanelName)?.Get<MApRadar>();
+        return level.radar;
     }
 
     protected override void OnRemoved()
