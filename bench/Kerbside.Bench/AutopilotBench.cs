@@ -18,6 +18,8 @@ namespace Kerbside.Bench;
 /// read against), and once with the bus driven by the pedals and steering the game's run recorded step by step, so the
 /// solver has a moving vehicle to deal with as it has in the game (a moving body re-enters the broad phase, finds new
 /// pairs and contacts; a standing one does not). The goal is read against the driven figure; both are shown.
+/// The stepped-alone world has none of the traffic the game spawns while it runs, so a third figure sets the frames
+/// beside the time the game's own physics world spent in its steps in the same run (traffic bodies included).
 /// </summary>
 public sealed class AutopilotBench : IBenchmark
 {
@@ -41,7 +43,9 @@ public sealed class AutopilotBench : IBenchmark
             PhysicsAlone(level, 10, null, out _, out _);
         }
 
+        PhysicsWorld.MeasureWith = Stopwatch.GetTimestamp;
         long layouts = 0, partial = 0, skipped = 0;
+        double wallOwn = 0;
         double gameTotal = 0, wallGame = 0, wallFrames = 0, wallPhysics = 0, wallDriven = 0, buildTotal = 0;
         bool allWon = true;
         Console.WriteLine("level  outcome    game s   wall s   × real time   physics alone s (standing / driven)   frames / physics (standing / driven)   bus path m (game / driven)");
@@ -61,6 +65,9 @@ public sealed class AutopilotBench : IBenchmark
             });
             double wall = sw.Elapsed.TotalSeconds;
             double frames = wall - Math.Max(0, built);
+            // The game's own physics steps in this run: the same world, traffic and moving props included.
+            double ownPhysics = (runtime?.Scenes.Current?.Physics().StepTicks ?? 0) / (double)Stopwatch.Frequency;
+            wallOwn += ownPhysics;
             double game = run.GameSeconds;
             GC.Collect();
             double phys = PhysicsAlone(level, game, null, out int bodies, out _);
@@ -80,7 +87,7 @@ public sealed class AutopilotBench : IBenchmark
             wallDriven += driven;
             allWon &= run.Outcome == AutopilotOutcome.Completed;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{level,5}  {run.Outcome,-9} {game,7:0.0}  {wall,7:0.000}  {game / wall,11:0}   {phys,15:0.000} / {driven,6:0.000}             {frames / phys,14:0.00} / {frames / driven,5:0.00}            {pedals.Path,7:0} / {drivenPath,5:0}   ({bodies} bodies, {run.Frames} frames)"));
+                $"{level,5}  {run.Outcome,-9} {game,7:0.0}  {wall,7:0.000}  {game / wall,11:0}   {phys,15:0.000} / {driven,6:0.000}             {frames / phys,14:0.00} / {frames / driven,5:0.00}            {pedals.Path,7:0} / {drivenPath,5:0}   ({bodies} bodies, {run.Frames} frames; frames / the run's own physics steps {frames / ownPhysics:0.00})"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"building a level's city scene: {buildTotal / PrefKeys.LevelCount * 1000:0} ms each (in the wall time above, not in the frames)"));
@@ -92,6 +99,8 @@ public sealed class AutopilotBench : IBenchmark
             $"all twelve: {gameTotal:0} game s in {wallGame:0.00} wall s = {gameTotal / wallGame:0}× real time (goal ≥ 100×); physics alone, bus standing {wallPhysics:0.00} s = {gameTotal / wallPhysics:0}×, bus driven {wallDriven:0.00} s = {gameTotal / wallDriven:0}×; whole game / physics alone = {wallFrames / wallDriven:0.00} frames only, bus driven (goal ≤ 1.2); {wallFrames / wallPhysics:0.00} bus standing; {wallGame / wallDriven:0.00} with the builds"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"peak working set {self.PeakWorkingSet64 / (1024.0 * 1024):0} MB; managed heap now {GC.GetTotalMemory(false) / (1024.0 * 1024):0} MB; {GC.CollectionCount(0)} gen-0, {GC.CollectionCount(1)} gen-1, {GC.CollectionCount(2)} gen-2 collections"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"whole game / the physics steps of the same runs (their traffic, props and inputs): {wallFrames / wallOwn:0.00} ({wallOwn:0.00} s of {wallFrames:0.00} s of frames in the physics world's own step)"));
         if (!allWon) Console.WriteLine("warning: not every level was completed; the figures are of a different run than the game's");
         return allWon ? 0 : 1;
     }

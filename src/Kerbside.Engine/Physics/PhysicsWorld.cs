@@ -98,6 +98,17 @@ public sealed class PhysicsWorld : ISceneSystem
     /// <summary>Physics steps taken so far.</summary>
     public long Steps { get; private set; }
 
+    /// <summary>
+    /// A clock a measuring program (the bench) sets to time the steps with; the game never reads time itself.
+    /// With it, <see cref="StepTicks"/> adds up its ticks spent in <see cref="Step"/>.
+    /// </summary>
+    public static Func<long>? MeasureWith { get; set; }
+
+    /// <summary>Ticks of <see cref="MeasureWith"/> spent in <see cref="Step"/> so far (0 without it).</summary>
+    public long StepTicks => _stepTicks;
+
+    private long _stepTicks;
+
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
 
@@ -197,14 +208,20 @@ public sealed class PhysicsWorld : ISceneSystem
     public void Step(float dt)
     {
         if (_disposed || !(dt > 0)) return;
+        var clock = MeasureWith;
+        long t0 = clock?.Invoke() ?? 0;
         Flush();
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].BeforeStep(dt);
         StepWheels(dt);
         Solver.Step(dt, false);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].AfterStep(this);
         Steps++;
+        // The volumes' reports run the game's trigger callbacks: not the physics' time.
+        if (clock != null) _stepTicks += clock() - t0;
         _volumes.Report(Scene.Runtime);
+        if (clock != null) t0 = clock();
         Flush();
+        if (clock != null) _stepTicks += clock() - t0;
     }
 
     /// <summary>Brings pending colliders and bodies into the world (done before every step and query).</summary>
