@@ -8,7 +8,8 @@ namespace Kerbside.Desktop.Hosting;
 /// Gives memory back once a city has been built and uploaded: the scene left behind, the cut and merged copies of
 /// the tiles and the build's scratch are garbage by then, and a full compacting collection followed by handing
 /// the C heap's free pages back to the system keeps a game that reloads its level again and again at the size of
-/// one level. It runs in the frame that uploads the tiles, which is a long one anyway.
+/// one level. The window runs it 30 frames after the upload (10 to 30 ms), so that the first frame of a scene is
+/// not held up by it.
 /// </summary>
 public static partial class MemoryTidy
 {

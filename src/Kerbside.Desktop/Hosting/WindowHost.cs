@@ -51,7 +51,8 @@ public sealed class WindowHost
         // the window, and nothing here touches the game until the two meet below.
         // The static city is cut and merged there too, so the first frame only uploads it.
         _tiles = new TileCache(bake: !o.Shadows) { Log = _session.Log.Line };
-        _tiles.AfterLargeUpload = () => _session.Log.Line(MemoryTidy.Run());
+        // Half a second after a city's upload (not in the frame that shows it first) memory is given back.
+        _tiles.AfterLargeUpload = () => _tidyAt = _ran + 30;
         var building = o.Bare ? Task.CompletedTask : Task.Run(() =>
         {
             _session.Start();
@@ -159,6 +160,12 @@ public sealed class WindowHost
             _session.ScreenSize = new Vector2(w, h);
             _session.Frame(dt);
             ran++;
+            _ran = ran;
+            if (_tidyAt >= 0 && ran >= _tidyAt)
+            {
+                _tidyAt = -1;
+                _session.Log.Line(MemoryTidy.Run());
+            }
             if (_session.QuitRequested && _pendingShots.Count == 0 && o.Screenshot == null) break;
             audio.Update();
             bool last = _session.QuitRequested;
@@ -205,6 +212,7 @@ public sealed class WindowHost
     }
 
     private int _mostNear, _mostBudget;
+    private long _ran, _tidyAt = -1;
 
     /// <summary>For the measurements: the most traffic seen round the bus, and the budgets its level gave.</summary>
     private void CountTraffic()
