@@ -279,3 +279,105 @@ public class CullingTests
         Assert.Equal(drawn, culling.Object(centre, new Vector3(2, th / 2, 2).Length()));
     }
 }
+
+/// <summary>
+/// The culling on the real city of a few levels, from eyes along its lanes at a driver's height: no tile the
+/// buildings are said to hide has any of its corners in plain sight (a line from the eye that enters no declared
+/// building box), and from the street a good part of what is within reach is hidden.
+/// </summary>
+public class CityCullingTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(11)]
+    public void Buildings_hide_nothing_in_plain_sight_and_much_of_the_city_from_the_street(int level)
+    {
+        var store = new MemoryPreferences();
+        store.SetInt(Kerbside.Game.Common.PrefKeys.LevelLoad, level);
+        var rt = new GameRuntime(new RuntimeOptions { Store = store, Seed = 3 });
+        Kerbside.Game.KerbsideGame.Configure(rt);
+        var scene = rt.Start(Kerbside.Game.KerbsideGame.CityScene);
+        var world = RenderWorld.Of(scene);
+        var batcher = new StaticBatcher(TileCache.TileSize);
+        batcher.Apply(world);
+        var tiles = batcher.RebuildDirty();
+        var boxes = world.Occluders;
+        Assert.NotEmpty(boxes);
+        var graph = Kerbside.Engine.Navigation.NavigationSceneExtensions.Navigation(scene).Graph;
+        Assert.True(graph.NodeCount > 20);
+
+        var occlusion = new Occlusion();
+        int inReach = 0, hidden = 0;
+        int step = Math.Max(1, graph.NodeCount / 15);
+        for (int n = 0; n < graph.NodeCount; n += step)
+        {
+            var eye = graph.Node(n) + new Vector3(0, 3f, 0);
+            if (boxes.Any(b => Inside(eye, b.min, b.max))) continue;
+            occlusion.Begin(eye);
+            occlusion.Cover(boxes, 900);
+            foreach (var tile in tiles)
+            {
+                if (Vector3.Distance(eye, Vector3.Clamp(eye, tile.BoundsMin, tile.BoundsMax)) > 420) continue;
+                inReach++;
+                if (!occlusion.Hidden(tile.BoundsMin, tile.BoundsMax)) continue;
+                hidden++;
+                foreach (var p in Samples(tile))
+                {
+                    Assert.False(InSight(eye, p, boxes),
+                        $"level {level}: the tile at {tile.BoundsMin}–{tile.BoundsMax} is left out, yet its point {p} is in plain sight from {eye}");
+                }
+            }
+        }
+        Assert.True(inReach > 0);
+        Assert.True(hidden >= inReach / 4, $"level {level}: only {hidden} of {inReach} tiles within reach hidden from the street");
+    }
+
+    private static bool Inside(Vector3 p, Vector3 min, Vector3 max) =>
+        p.X > min.X && p.X < max.X && p.Y > min.Y && p.Y < max.Y && p.Z > min.Z && p.Z < max.Z;
+
+    /// <summary>The corners of the tile's geometry: the vertices of its meshes, at most a few dozen, spread over them.</summary>
+    private static IEnumerable<Vector3> Samples(StaticTile tile)
+    {
+        foreach (var m in tile.Meshes)
+        {
+            int every = Math.Max(1, m.Positions.Length / 40);
+            for (int i = 0; i < m.Positions.Length; i += every) yield return m.Positions[i];
+        }
+    }
+
+    /// <summary>
+    /// The line from the eye to the point enters no building box (shrunk a little: a wall's own face stays in
+    /// sight). A building stands on the ground, so its box reaches down under it: a line cannot pass beneath one.
+    /// </summary>
+    private static bool InSight(Vector3 eye, Vector3 p, IReadOnlyList<(Vector3 min, Vector3 max)> boxes)
+    {
+        var d = p - eye;
+        foreach (var (bmin, bmax) in boxes)
+        {
+            var min = new Vector3(bmin.X + 0.05f, -1000, bmin.Z + 0.05f);
+            var max = bmax - new Vector3(0.05f);
+            float t0 = 0, t1 = 1;
+            bool through = true;
+            for (int a = 0; a < 3 && through; a++)
+            {
+                float o = a == 0 ? eye.X : a == 1 ? eye.Y : eye.Z;
+                float v = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+                float lo = a == 0 ? min.X : a == 1 ? min.Y : min.Z;
+                float hi = a == 0 ? max.X : a == 1 ? max.Y : max.Z;
+                if (MathF.Abs(v) < 1e-9f)
+                {
+                    if (o < lo || o > hi) through = false;
+                    continue;
+                }
+                float ta = (lo - o) / v, tb = (hi - o) / v;
+                if (ta > tb) (ta, tb) = (tb, ta);
+                t0 = MathF.Max(t0, ta);
+                t1 = MathF.Min(t1, tb);
+                if (t0 > t1) through = false;
+            }
+            if (through) return false;
+        }
+        return true;
+    }
+}
