@@ -24,8 +24,8 @@ public sealed class MakeRadarObject : Component
         _registered = true;
     }
 
-    // Looked up once per level scene and kept in its context. The panel itself cannot announce itself: it stays
-    // switched off behind the briefing, while the traffic cars already start there.
+    // The city builder puts the radar into the level's context (the panel stays switched off behind the briefing,
+    // while traffic cars already start there); another scene's radar is looked up once and kept there.
     private MApRadar? RadarOf(Scene scene)
     {
         var level = GameRun.Of(Runtime).LevelOf(scene);

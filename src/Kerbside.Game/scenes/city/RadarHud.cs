@@ -77,6 +77,7 @@ public static class RadarHud
         };
         var radarComponent = radar.Add<MApRadar>();
         radarComponent.iconsByTag.Add((TrafficTag, icons.Traffic));
+        city.Level.radar = radarComponent;
         // The bus itself in the middle, pointing the way it drives.
         Plain(radar, "Radar Bus", new Vector2(14, 18), Rgba.White, "arrow-up");
 
