@@ -31,6 +31,25 @@ public class CameraSightTests
         run.RunFrames(2);
         Assert.True(Vector3.Distance(cam.Position, pivot) < Vector3.Distance(free, pivot) * 0.6f, "pulled in");
         Assert.False(blinds.FirstHit(cam.Position, BusCamera.SightPoint(bus, spec), out _, out var name), $"behind a {name}");
+        Assert.False(blinds.Near(cam.Position, BusCamera.NearBlind), "against the crown");
+    }
+
+    [Fact]
+    public void The_chase_camera_does_not_sit_against_a_crown_beside_it()
+    {
+        var (rt, run, _) = CitySceneTests.StartLevel(1);
+        var gm = G_manager.instance!;
+        gm.SkipObjectives();
+        gm.Control_options(1);
+        run.RunSeconds(1);
+        var cam = gm.drive_cam;
+        var free = cam.Position;
+        var blinds = ViewBlockers.Of(rt.Scenes.Current!)!;
+        // A crown a metre to the camera's side, off the line to the bus.
+        blinds.Add("tree crown", free + cam.Right * 2.2f, new Vector3(2.4f, 2.4f, 2.4f));
+        run.RunFrames(2);
+        Assert.False(blinds.Near(cam.Position, BusCamera.NearBlind));
+        Assert.True(Vector3.Distance(cam.Position, free) > 0.3f, "moved in");
     }
 
     [Fact]

@@ -69,6 +69,22 @@ public sealed class ViewBlockers : Component
         return distance < float.MaxValue;
     }
 
+    /// <summary>A blocker comes within <paramref name="radius"/> of a point (the camera would sit in or against it).</summary>
+    public bool Near(Vector3 point, float radius)
+    {
+        for (int cx = Index(point.X - radius); cx <= Index(point.X + radius); cx++)
+            for (int cz = Index(point.Z - radius); cz <= Index(point.Z + radius); cz++)
+            {
+                if (!_grid.TryGetValue((cx, cz), out var list)) continue;
+                foreach (int i in list)
+                {
+                    var (_, min, max) = _boxes[i];
+                    if (Vector3.DistanceSquared(Vector3.Clamp(point, min, max), point) < radius * radius) return true;
+                }
+            }
+        return false;
+    }
+
     /// <summary>Where (0 … 1 along <paramref name="d"/>) a segment first meets a box; 0 when it starts inside.</summary>
     private static float? Enter(Vector3 o, Vector3 d, Vector3 min, Vector3 max)
     {

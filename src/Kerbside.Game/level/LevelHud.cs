@@ -70,9 +70,6 @@ public sealed class LevelHud
         busMarker.BlocksPointer = false;
         map.Add(new Camera.MinimapBusHeading { icon = busMarker });
 
-        // The driver's seat: a dashboard along the bottom and the two outside mirrors (under the controls).
-        BuildDriverSeat(scene, play, driveCam);
-
         // Speedometer at the bottom centre.
         var speedo = Card(play, "Speedometer", V(0.5f, 1), V(170, 120), V(0, -78), T.HudPanel);
         var dial = speedo.AddChild("Dial");
@@ -81,6 +78,9 @@ public sealed class LevelHud
         var readout = Text(speedo, "Speed", V(0.5f, 0.5f), V(120, 50), V(0, -10), "0", 40, T.HudText, bold: true);
         Text(speedo, "Unit", V(0.5f, 0.5f), V(120, 30), V(0, 30), "km/h", 20, T.HudText);
         speedo.Add(new Speedometer { readout = readout, dial = dialImage });
+
+        // The driver's seat: a dashboard at the bottom (in place of the speedometer) and the two outside mirrors.
+        BuildDriverSeat(scene, play, driveCam, speedo);
 
         // Gear button and pedals on the right, steering on the left.
         var gearObject = play.AddChild("Gear Button");
@@ -213,19 +213,18 @@ public sealed class LevelHud
         return ui;
     }
 
-    private static void BuildDriverSeat(Scene scene, SceneObject play, SceneObject driveCam)
+    private static void BuildDriverSeat(Scene scene, SceneObject play, SceneObject driveCam, SceneObject speedometer)
     {
         var seat = play.AddChild("Driver Seat");
         seat.Add<UiRect>().Stretch();
         var panel = seat.AddChild("Driver Seat Panel");
         panel.Add<UiRect>().Stretch();
         panel.SetActive(false);
-        var dash = Card(panel, "Dashboard", V(0.5f, 1), V(1400, 150), V(0, -40), Rgba.Hex("#1b1e23"), pivot: V(0.5f, 0.5f));
+        var dash = Card(panel, "Dashboard", V(0.5f, 1), V(520, 150), V(0, -40), Rgba.Hex("#1b1e23"));
         dash.Get<UiImage>()!.BlocksPointer = false;
-        var speed = Text(dash, "Dashboard Speed", V(0.5f, 0), V(200, 40), V(-200, 30), "0 km/h", 30, T.HudText, bold: true);
-        var gear = Text(dash, "Dashboard Gear", V(0.5f, 0), V(80, 50), V(200, 32), "D", 44, GearButton.DriveColor, bold: true);
+        var speed = Text(dash, "Dashboard Speed", V(0.5f, 0), V(260, 56), V(-40, 44), "0 km/h", 44, T.HudText, bold: true);
+        var gear = Text(dash, "Dashboard Gear", V(0.5f, 0), V(80, 60), V(170, 44), "D", 56, GearButton.DriveColor, bold: true);
         speed.Wrap = gear.Wrap = false;
-
         CameraView Mirror(string name, Vector2 anchor, Vector2 offset)
         {
             var frame = Card(panel, name, anchor, V(232, 142), offset, Rgba.Hex("#15171a"));
@@ -244,7 +243,8 @@ public sealed class LevelHud
             return view;
         }
         var left = Mirror("Left Mirror", V(0, 0), V(136, 300));
-        var right = Mirror("Right Mirror", V(1, 0), V(-136, 400));
-        seat.Add(new DriverSeatView { busCamera = driveCam.Get<BusCamera>(), panel = panel, speed = speed, gear = gear, leftMirror = left, rightMirror = right });
+        // The right one beside the minimap, clear of the radar below it.
+        var right = Mirror("Right Mirror", V(1, 0), V(-380, 170));
+        seat.Add(new DriverSeatView { busCamera = driveCam.Get<BusCamera>(), panel = panel, speed = speed, gear = gear, leftMirror = left, rightMirror = right, speedometer = speedometer });
     }
 }

@@ -13,7 +13,7 @@ namespace Kerbside.Game.Passengers;
 public sealed class BeaconFade : Component
 {
     /// <summary>Closer than this (m, on the ground) the beacon is at its faintest; from <see cref="clear"/> on it is solid.</summary>
-    public float near = 5f, clear = 14f;
+    public float near = 6f, clear = 18f;
 
     /// <summary>The faintest the beacon gets.</summary>
     public float minAlpha = 0.12f;

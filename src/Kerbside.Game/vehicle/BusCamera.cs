@@ -90,8 +90,14 @@ public sealed class BusCamera : Component
             clear = hit.Distance;
         _blinds ??= Camera.ViewBlockers.Of(Scene) ?? Camera.ViewBlockers.None;
         if (_blinds.FirstHit(pivot, camera, out float blind, out _) && blind < clear) clear = blind;
-        return clear < len ? pivot + d / len * MathF.Max(1f, clear - 0.4f) : camera;
+        float at = clear < len ? MathF.Max(1f, clear - 0.4f) : len;
+        // Not against a crown either, where it would fill the picture: closer in until none is within reach.
+        while (at > 1f && _blinds.Near(pivot + d / len * at, NearBlind)) at = MathF.Max(1f, at - 0.5f);
+        return at < len ? pivot + d / len * at : camera;
     }
+
+    /// <summary>How close (m) the chase camera may come to a tree crown or lamp head.</summary>
+    public const float NearBlind = 1.5f;
 
     private Camera.ViewBlockers? _blinds;
 

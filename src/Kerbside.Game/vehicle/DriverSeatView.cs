@@ -8,8 +8,9 @@ using Kerbside.Engine.UI;
 namespace Kerbside.Game.Vehicle;
 
 /// <summary>
-/// What the driver's seat adds to the driving screen: a dashboard along the bottom (the speed and the gear, large)
-/// and the two outside mirrors, each the picture of a small camera on the bus's side looking back along it,
+/// What the driver's seat adds to the driving screen: a dashboard at the bottom (the speed and the gear, large,
+/// in place of the speedometer) and the two outside mirrors, each the picture of a small camera on the bus's
+/// side looking back along it,
 /// shown the other way round as a mirror shows it. The right mirror looks down the kerb side, so a bay's
 /// markers and kerb can be lined up in it. Shown only while the bus camera is in the driver's seat and the bus
 /// is being driven (not while it is held at a stop); the mirror cameras draw only then.
@@ -22,6 +23,9 @@ public sealed class DriverSeatView : Component
     public SceneObject? panel;
 
     public UiText? speed, gear;
+
+    /// <summary>The driving screen's own speedometer, hidden while the dashboard shows the speed.</summary>
+    public SceneObject? speedometer;
 
     /// <summary>The mirror cameras, left and right.</summary>
     public CameraView? leftMirror, rightMirror;
@@ -46,6 +50,7 @@ public sealed class DriverSeatView : Component
         {
             Shown = show;
             panel?.SetActive(show);
+            speedometer?.SetActive(!show);
             leftMirror?.Object.SetActive(show);
             rightMirror?.Object.SetActive(show);
         }

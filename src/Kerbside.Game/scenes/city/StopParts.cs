@@ -217,24 +217,25 @@ public static class StopParts
         });
         parking.Enabled = false;
         var hint = stopUi.AddChild("Parking hint");
-        hint.Add<UiRect>().Place(new Vector2(0.5f, 0.62f), new Vector2(560, 40), new Vector2(0, 82));
+        hint.Add<UiRect>().Place(new Vector2(0.5f, 0.62f), new Vector2(560, 40), new Vector2(0, 40));
         var plate = hint.Add(new UiImage { Sprite = "rounded", Color = new Rgba(0.05f, 0.07f, 0.1f, 0.7f), BlocksPointer = false });
         plate.Enabled = false;
         var words = hint.AddChild("Parking hint text");
         words.Add<UiRect>().Stretch();
         var text = words.Add(new UiText { Text = StopScreenHint.BoardingText, Size = 22, Bold = true, Color = Rgba.White, Wrap = false });
         text.Enabled = false;
-        UiImage Dot(string name, float x)
+        // The markers' dots at the plate's left end, the front one above the rear one, as they lie ahead.
+        UiImage Dot(string name, float y)
         {
             var d = hint.AddChild(name);
-            d.Add<UiRect>().Place(new Vector2(0.5f, 1), new Vector2(18, 18), new Vector2(x, 16));
+            d.Add<UiRect>().Place(new Vector2(0, 0.5f), new Vector2(14, 14), new Vector2(22, y));
             var dot = d.Add(new UiImage { Sprite = "circle", Color = StopScreenHint.Unlit, BlocksPointer = false });
             dot.Enabled = false;
             return dot;
         }
         var label = hint.Add<StopScreenHint>();
-        label.RearMark = Dot("Rear marker mark", -14);
-        label.FrontMark = Dot("Front marker mark", 14);
+        label.RearMark = Dot("Rear marker mark", 9);
+        label.FrontMark = Dot("Front marker mark", -9);
         label.Parking = parking;
         label.Ring = back;
         label.Plate = plate;
