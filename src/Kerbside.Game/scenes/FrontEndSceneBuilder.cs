@@ -340,6 +340,8 @@ public static class FrontEndSceneBuilder
         {
             var b = Button(card, modes[i].name, new Vector2(0.5f, 0), new Vector2(190, 64), new Vector2((i - 1) * 210, 370), modes[i].label, T.Calm, T.Text, modes[i].op, modes[i].act, fontSize: 24);
             b.Shortcut = modes[i].key;
+            if (pages != null)
+                Text(b.Object, "Key", new Vector2(0, 1), new Vector2(30, 24), new Vector2(18, -14), modes[i].key, 16, T.TextDim, bold: true);
             var mark = Box(b.Object, "Chosen", new Vector2(1, 0), new Vector2(30, 30), new Vector2(-6, 6));
             mark.Add(new UiImage { Sprite = "circle", Color = T.Accent });
             mark.SetActive(false);
@@ -350,7 +352,7 @@ public static class FrontEndSceneBuilder
         p.Get<UiPanel>()!.CancelButton =
             Button(card, "BackSettings", new Vector2(0.5f, 1), new Vector2(220, 64), new Vector2(0, -60), "BACK", T.Muted, T.Text, "BackSettings", menu.BackSettings, fontSize: 26);
         if (pages?.ShowSettings is { } more)
-            Button(card, "MoreSettings", new Vector2(1, 1), new Vector2(200, 52), new Vector2(-130, -60), "MORE", T.Calm, T.Text, "ShowSettings", more, fontSize: 20);
+            Button(card, "MoreSettings", new Vector2(1, 1), new Vector2(200, 52), new Vector2(-130, -60), "KEYS & DISPLAY", T.Calm, T.Text, "ShowSettings", more, fontSize: 18);
         // A rewarded test ad on request, video network first; like every ad of the game it grants nothing.
         Button(card, "RewardedTestAd", new Vector2(0, 1), new Vector2(200, 52), new Vector2(130, -60), "WATCH AN AD", T.Calm, T.Text,
             nameof(AdManager.RewardedAd_Video_First), () => AdManager.instance?.RewardedAd_Video_First(), fontSize: 20);
