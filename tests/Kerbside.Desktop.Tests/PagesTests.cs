@@ -49,6 +49,17 @@ public sealed class PagesTests : IDisposable
     }
 
     [Fact]
+    public void F1_while_driving_pauses_the_level_under_the_controls_screen_and_the_briefing_offers_it_too()
+    {
+        using var session = Session("frames 5\nclick ShowControls\nframes 2\nclick PagesBack\nframes 2\n" + Tap("Enter") + Tap("1") + "frames 20\n" + Tap("F1"), "--level", "1");
+        Assert.Equal(ExitCodes.Ok, HeadlessHost.Run(session));
+        var gm = Kerbside.Game.Level.G_manager.instance!;
+        Assert.True(session.Pages.IsOpen);
+        Assert.True(gm.levelpause_panel.ActiveSelf);
+        Assert.Equal(Kerbside.Game.Level.G_manager.PausedTimeScale, session.Runtime.Time.Scale);
+    }
+
+    [Fact]
     public void The_settings_page_cycles_a_value_keeps_it_in_the_file_and_the_game_menus_open_both_pages()
     {
         using var session = Session("frames 5\nclick Claim\nwait 1.5\nclick Setting\nframes 2\nclick ShowSettings\nframes 2\nclick sensitivity\nframes 1\nclick quality\nframes 1\nclick PagesBack\nframes 2\nclick BackSettings\nframes 2\nclick ShowControls\nframes 2\n");

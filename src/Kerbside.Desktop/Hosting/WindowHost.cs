@@ -271,7 +271,12 @@ public sealed class WindowHost
         _session.Runtime.InputState.Pointer = Devices.Mouse;
         _session.Input.SecondaryPointerHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
 
-        if (events.Pressed.Contains(KeyboardKey.F11)) ToggleFullscreen();
+        if (events.Pressed.Contains(KeyboardKey.F11))
+        {
+            // The player's own choice: the settings page shows it, and the next run starts so.
+            ToggleFullscreen();
+            _session.Settings.Fullscreen = _session.Options.Fullscreen = Raylib.IsWindowFullscreen();
+        }
         if (events.Pressed.Contains(KeyboardKey.F12)) _pendingShots.Add(Screenshots.NewName(_session.DataFolder));
         events.EndFrame();
 
