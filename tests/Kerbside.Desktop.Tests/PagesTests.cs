@@ -75,6 +75,16 @@ public sealed class PagesTests : IDisposable
     }
 
     [Fact]
+    public void With_the_keys_alone_Up_and_Down_choose_a_setting_and_Left_and_Right_step_its_value()
+    {
+        string downs = string.Concat(Enumerable.Repeat(Tap("Down"), 9)); // the first picks the first row
+        using var session = Session("frames 5\nclick Claim\nwait 1.5\nclick Setting\nframes 2\nclick ShowSettings\nframes 2\n" + downs + Tap("Left") + Tap("Left"));
+        Assert.Equal(ExitCodes.Ok, HeadlessHost.Run(session));
+        Assert.Equal("sensitivity", UiSystem.Of(session.Runtime).Focused!.Argument);
+        Assert.Equal(0.5f, session.Settings.SteeringSensitivity);
+    }
+
+    [Fact]
     public void Escape_goes_back_on_the_front_end_screens_and_still_asks_to_quit_on_the_main_menu()
     {
         using var session = Session("frames 5\nclick Claim\nwait 1.5\nclick Play\nframes 2\n" + Tap("Escape") + Tap("Escape"));

@@ -255,6 +255,12 @@ public sealed class DesktopPages
                 row.Next();
                 Changed();
             };
+            b.OnStep = step =>
+            {
+                if (step > 0 || row.Previous == null) row.Next();
+                else row.Previous();
+                Changed();
+            };
             _rows.Add((row, b, value, note));
         }
     }

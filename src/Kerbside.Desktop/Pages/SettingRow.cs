@@ -24,6 +24,9 @@ public sealed class SettingRow
     public required string Label { get; init; }
     public required Func<string> Value { get; init; }
     public required Action Next { get; init; }
+
+    /// <summary>The value before (Left on the focused value); null: the same as <see cref="Next"/> (a switch).</summary>
+    public Action? Previous { get; init; }
     public Func<string> Note { get; init; } = () => "";
 
     public static readonly (int W, int H)[] WindowSizes = { (1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440) };
@@ -37,6 +40,13 @@ public sealed class SettingRow
     {
         for (int i = 0; i < list.Count; i++) if (less(now, list[i])) return list[i];
         return list[0];
+    }
+
+    /// <summary>The value before <paramref name="now"/> in an ascending list (wrapping to the last).</summary>
+    private static T Before<T>(IReadOnlyList<T> list, T now, Func<T, T, bool> less)
+    {
+        for (int i = list.Count - 1; i >= 0; i--) if (less(list[i], now)) return list[i];
+        return list[^1];
     }
 
     /// <summary>The page's rows for a session (they change the player's settings; the page saves and applies them).</summary>
@@ -63,6 +73,11 @@ public sealed class SettingRow
                     var (w, h) = After(WindowSizes, (S().Width, S().Height), (a, b) => a.Item1 * a.Item2 < b.Item1 * b.Item2);
                     (S().Width, S().Height) = (w, h);
                 },
+                Previous = () =>
+                {
+                    var (w, h) = Before(WindowSizes, (S().Width, S().Height), (a, b) => a.Item1 * a.Item2 < b.Item1 * b.Item2);
+                    (S().Width, S().Height) = (w, h);
+                },
                 Note = () => "windowed; kept from one run to the next",
             },
             new SettingRow
@@ -77,6 +92,7 @@ public sealed class SettingRow
                 Name = "fps_cap", Label = "Frame cap",
                 Value = () => S().FpsCap switch { null => "DISPLAY", 0 => "NONE", int n => n.ToString(CultureInfo.InvariantCulture) + " FPS" },
                 Next = () => S().FpsCap = FpsCaps[(Array.IndexOf(FpsCaps, S().FpsCap) + 1) % FpsCaps.Length],
+                Previous = () => S().FpsCap = FpsCaps[(Array.IndexOf(FpsCaps, S().FpsCap) + FpsCaps.Length - 1) % FpsCaps.Length],
                 Note = () => "display: its refresh rate; a lower cap saves power",
             },
             new SettingRow
@@ -84,6 +100,7 @@ public sealed class SettingRow
                 Name = "quality", Label = "Quality",
                 Value = () => S().Preset.ToString().ToUpperInvariant(),
                 Next = () => S().ApplyPreset(S().Preset switch { QualityPreset.Low => QualityPreset.Medium, QualityPreset.Medium => QualityPreset.High, _ => QualityPreset.Low }),
+                Previous = () => S().ApplyPreset(S().Preset switch { QualityPreset.High => QualityPreset.Medium, QualityPreset.Medium => QualityPreset.Low, _ => QualityPreset.High }),
                 Note = () => "low: 250 m · medium: 420 m · high: shadows, 800 m, 4× AA",
             },
             new SettingRow
@@ -98,6 +115,7 @@ public sealed class SettingRow
                 Name = "view_distance", Label = "View distance",
                 Value = () => $"{S().ViewDistance} M",
                 Next = () => S().ViewDistance = After(ViewDistances, S().ViewDistance, (a, b) => a < b),
+                Previous = () => S().ViewDistance = Before(ViewDistances, S().ViewDistance, (a, b) => a < b),
                 Note = () => $"250 m: about +{GraphicsCosts.NearViewGainPercent} % · 800 m: about -{GraphicsCosts.FarViewPercent} %",
             },
             new SettingRow
@@ -112,6 +130,7 @@ public sealed class SettingRow
                 Name = "sensitivity", Label = "Steering sensitivity",
                 Value = () => S().SteeringSensitivity.ToString("0.00", CultureInfo.InvariantCulture),
                 Next = () => S().SteeringSensitivity = After(Sensitivities, S().SteeringSensitivity, (a, b) => a < b - 0.001f),
+                Previous = () => S().SteeringSensitivity = Before(Sensitivities, S().SteeringSensitivity, (a, b) => a < b - 0.001f),
                 Note = () => "how fast the steering keys turn the wheel",
             },
             new SettingRow

@@ -33,6 +33,10 @@ public sealed class UiButton : UiControl
     public string OperationName = "";
     public string Argument = "";
 
+    /// <summary>A button that holds a value: Left (−1) and Right (+1) step it while the button has the keyboard's
+    /// focus, instead of moving the focus.</summary>
+    public Action<int>? OnStep;
+
     private string _shortcut = "";
 
     /// <summary>An input button ("1", <see cref="UiKeys.Left"/>) that presses this button while its panel is the

@@ -603,6 +603,12 @@ public sealed class UiSystem
             if (IsReachable(focus)) focus.Press();
             return;
         }
+        // A button that steps a value (a setting) takes Left and Right itself.
+        if (dir.Y == 0 && focus.OnStep is { } step)
+        {
+            focus.Call(() => step(dir.X > 0 ? 1 : -1));
+            return;
+        }
         SetFocus(Neighbour(focus, buttons, dir) ?? focus);
     }
 
