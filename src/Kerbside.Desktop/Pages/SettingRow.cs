@@ -5,16 +5,17 @@ using Kerbside.Desktop.Settings;
 namespace Kerbside.Desktop.Pages;
 
 /// <summary>
-/// What each graphics option costs, measured in the software renderer of a machine without a graphics card
-/// (level 1 driven by the autopilot in a 1280 × 720 window; see docs/rendering.md): the share of the frame rate
-/// it takes away against the medium preset.
+/// What each graphics option costs in frame rate against the medium preset, measured in the software renderer
+/// of a machine without a graphics card (level 1 driven by the autopilot in a 1280 × 720 window, release build,
+/// runs interleaved; see docs/rendering.md).
 /// </summary>
 public static class GraphicsCosts
 {
+    /// <summary>The sun's shadow map: −19 … −43 % over three rounds.</summary>
     public const int ShadowsPercent = 35;
-    public const int MsaaPercent = 45;
-    public const int FarViewPercent = 15;
-    public const int NearViewGainPercent = 10;
+
+    /// <summary>4× multisampling: −32 … −52 % over three rounds.</summary>
+    public const int MsaaPercent = 35;
 }
 
 /// <summary>One line of the settings page: what it is called, what it holds now, the next value a press gives, and a note.</summary>
@@ -116,7 +117,7 @@ public sealed class SettingRow
                 Value = () => $"{S().ViewDistance} M",
                 Next = () => S().ViewDistance = After(ViewDistances, S().ViewDistance, (a, b) => a < b),
                 Previous = () => S().ViewDistance = Before(ViewDistances, S().ViewDistance, (a, b) => a < b),
-                Note = () => $"250 m: about +{GraphicsCosts.NearViewGainPercent} % · 800 m: about -{GraphicsCosts.FarViewPercent} %",
+                Note = () => "a few % either way: the buildings hide most, the fog ends at 520 m",
             },
             new SettingRow
             {
