@@ -69,7 +69,7 @@ public sealed class BusSounds : Component
         if (_moved && (_bus.Brake > 0.2f || _bus.Handbrake)) _braked = true;
         if (speed < restSpeed && _moved)
         {
-            if (_braked) PlaySound.PlayEffect(cues, SoundBank.BrakeHiss(), 0.7f, false);
+            if (_braked) PlaySound.PlayEffect(cues, SoundBank.BrakeHiss(), 0.55f, false);
             _moved = _braked = false;
         }
 

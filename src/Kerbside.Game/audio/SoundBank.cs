@@ -126,11 +126,11 @@ public static class SoundBank
     /// <summary>The last stop reached: the bus's bell rung twice over a small cheer.</summary>
     public static AudioClip StopBell() => Once("stop bell", () =>
     {
-        var ding = Decay(Chord(new[] { 1318.5f, 2637f, 3950f }, 0.5f, Wave.Sine, 0.7f), 0.08f);
+        var ding = Decay(Chord(new[] { 1318.5f, 2637f, 3950f }, 0.5f, Wave.Sine, 0.5f), 0.08f);
         var s = new float[(int)(1.4f * DefaultRate)];
         MixInto(s, ding, 0);
         MixInto(s, ding, (int)(0.22f * DefaultRate));
-        MixInto(s, Envelope(Noise(1.1f, 0.25f, seed: 61, smoothing: 0.7f), 0.25f, 0.3f, 0.6f, 0.5f), (int)(0.3f * DefaultRate));
+        MixInto(s, Envelope(Noise(1.1f, 0.18f, seed: 61, smoothing: 0.7f), 0.25f, 0.3f, 0.6f, 0.5f), (int)(0.3f * DefaultRate));
         return SoftClip(s);
     });
 
