@@ -61,6 +61,52 @@ public class AudioTests
         Assert.InRange(device.Frames, 8000 * 33 / 60 - 2, 8000 * 33 / 60 + 2); // frames follow real time
     }
 
+    private sealed class RecordingOutput : IAudioOutput
+    {
+        public int SampleRate => 8000;
+        public readonly List<float> Left = new();
+        public void Submit(ReadOnlySpan<float> stereo)
+        {
+            for (int i = 0; i < stereo.Length; i += 2) Left.Add(stereo[i]);
+        }
+    }
+
+    [Fact]
+    public void Sounds_that_pile_up_are_turned_down_under_the_ceiling_and_a_lone_sound_passes_untouched()
+    {
+        var w = TestWorld.With(s => s.CreateObject("stop"));
+        var audio = AudioSystem.Of(w.Runtime);
+        var device = new RecordingOutput();
+        audio.Output = device;
+        var tone = Beep(1f);
+        AudioSource Play(string name, float seconds)
+        {
+            var src = w.Scene.CreateObject(name).Add(new AudioSource { Clip = new AudioClip(name, tone.Samples[..(int)(seconds * tone.SampleRate)], tone.SampleRate) });
+            src.Play();
+            return src;
+        }
+
+        // Alone, a half-scale tone comes out sample for sample.
+        Play("alone", 0.25f);
+        w.Run(12);
+        var alone = device.Left.ToArray();
+        Assert.Equal(0.5f, alone.Max(MathF.Abs), 3);
+
+        // Three at once would sum to 1.5: held under the ceiling, yet still loud.
+        device.Left.Clear();
+        for (int i = 0; i < 3; i++) Play($"loud {i}", 0.25f);
+        w.Run(15);
+        float loudPeak = device.Left.Max(MathF.Abs);
+        Assert.InRange(loudPeak, AudioSystem.Ceiling - 0.01f, AudioSystem.Ceiling);
+
+        // Half a second after they ended, a lone tone is back at its own level.
+        device.Left.Clear();
+        w.Run(30);
+        Play("after", 0.25f);
+        w.Run(12);
+        Assert.Equal(0.5f, device.Left.Max(MathF.Abs), 2);
+    }
+
     [Fact]
     public void A_clip_played_at_a_point_sounds_on_a_temporary_source_removed_when_the_clip_ends()
     {

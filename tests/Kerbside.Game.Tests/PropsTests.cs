@@ -170,14 +170,16 @@ public class PropsTests
     // ------------------------------------------------------------------ the props file
 
     [Fact]
-    public void The_shipped_props_stand_beside_the_streets_and_the_fuel_cans_on_them()
+    public void The_shipped_props_stand_beside_the_streets_and_the_fuel_cans_and_balloons_over_them()
     {
         var props = CityProps.LoadEmbedded();
         Assert.NotEmpty(props.City);
         foreach (var p in props.City)
         {
             var at = p.At.Position;
-            Assert.False(CityLayout.OnRoad(at.X, at.Z), $"the {p.Kind} at {at} stands on a carriageway");
+            // Balloons float over the carriageway for the bus to drive through; everything else stands beside it.
+            bool overRoad = p.Kind == "balloons";
+            Assert.True(CityLayout.OnRoad(at.X, at.Z) == overRoad, $"the {p.Kind} at {at} is {(overRoad ? "off" : "on")} a carriageway");
             Assert.False(Waterfront.InBasin(at.X, at.Z, 1f), $"the {p.Kind} at {at} stands in the water");
         }
         Assert.True(props.Levels.Count(l => l.Cans.Count > 0) >= 2);
@@ -241,6 +243,39 @@ public class PropsTests
         Assert.True(gm.levelfailed_panel.ActiveInHierarchy);
         Assert.False(gm.gamePlay.ActiveInHierarchy);
         Assert.Equal(0, store.GetInt(Common.PrefKeys.Cash));
+    }
+
+    [Fact]
+    public void The_bus_driving_through_balloons_sets_them_free_once_with_the_balloon_sound_and_they_fly_off()
+    {
+        var (rt, _, _) = CitySceneTests.StartLevel(5);
+        var gm = G_manager.instance!;
+        gm.SkipObjectives();
+        gm.Control_options(1);
+        var w = TestWorld.Over(rt);
+        w.RunGameSeconds(0.5);
+        var bunches = rt.Scenes.Current!.ComponentsOf<BalloonPickup>().ToList();
+        Assert.Equal(2, bunches.Count);
+        var b = bunches.OrderBy(p => p.Object.Position.Z).First();
+        float startHeight = b.bunch!.Position.Y;
+
+        var heard = new HashSet<Engine.Audio.AudioSource>();
+        var bus = G_manager.car!;
+        bus.SetPositionAndRotation(b.Object.Position + new Vector3(0, 0.3f, 8), MathUtil.Yaw(180));
+        w.Input.SetAxis("Vertical", 0.5f);
+        w.RunUntil(() =>
+        {
+            foreach (var src in Engine.Audio.AudioSystem.Of(rt).Sources)
+                if (src.Object.Name == "One shot audio" && src.Clip == Engine.Audio.AudioSynth.BalloonGained()) heard.Add(src);
+            return b.Freed;
+        }, 10, "the bus through the balloons");
+        w.Input.SetAxis("Vertical", 0);
+        w.RunGameSeconds(1);
+        Assert.Single(heard);
+        Assert.True(b.bunch.Position.Y > startHeight + 3, "the balloons did not rise");
+        Assert.False(bunches.Single(p => p != b).Freed);
+        w.RunGameSeconds(2.5);
+        Assert.True(b.IsGone);
     }
 
     [Fact]

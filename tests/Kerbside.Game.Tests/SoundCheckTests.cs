@@ -122,6 +122,7 @@ public sealed class SoundCheckTests : IDisposable
         var panel = completes ? gm.levelcomplete_panel : gm.levelfailed_panel;
         var cues = G_manager.car!.GetInTree<BusSounds>()!.cues;
         var doors = new List<string>();
+        var fares = new HashSet<AudioSource>();
         double cueAt = 0, jingleAt = 0;
         for (int i = 0; i < 60 * 240 && jingleAt == 0; i++)
         {
@@ -129,6 +130,8 @@ public sealed class SoundCheckTests : IDisposable
             var last = cues.LastOneShot?.clip;
             runner.Frame();
             if (cues.LastOneShot?.clip is { } now && now != last && now.Name.StartsWith("door", StringComparison.Ordinal)) doors.Add(now.Name);
+            foreach (var src in AudioSystem.Of(rt).Sources)
+                if (src.Object.Name == "One shot audio" && src.Clip == AudioSynth.Collect()) fares.Add(src);
             if (cueAt == 0 && (completes ? gm.countdownStopped : gm.islevel_failed)) cueAt = before;
             if (panel.ActiveSelf) jingleAt = before;
         }
@@ -139,7 +142,12 @@ public sealed class SoundCheckTests : IDisposable
         Assert.InRange(jingleAt - cueAt, completes ? 2.95 : 0.95, completes ? 3.1 : 1.1);
         // The doors open at each of the three stops and close when its passenger has boarded; at the last one
         // the passengers only get off.
-        if (level == 1 && completes) Assert.Equal("door open, door close, door open, door close, door open", string.Join(", ", doors));
+        // The fare goes into the till once for each passenger who boarded.
+        if (level == 1 && completes)
+        {
+            Assert.Equal("door open, door close, door open, door close, door open", string.Join(", ", doors));
+            Assert.Equal(2, fares.Count);
+        }
 
         // Each sound against itself played alone: its key note's strength in the mix right after its moment,
         // nothing of it just before, and as strong as one copy (two copies would be twice as strong).
@@ -188,11 +196,20 @@ public sealed class SoundCheckTests : IDisposable
             if (splash.LastOneShot != null) at = before;
         }
         Assert.True(at >= 0, "the bus never reached the water");
-        w.RunRealSeconds(1.5);
+        // The level is lost with the splash as its cue: no buzzer on top of it.
+        bool buzzed = false;
+        for (int i = 0; i < 30; i++)
+        {
+            w.Run();
+            buzzed |= AudioSystem.Of(rt).Sources.Any(s => s.Clip == SoundBank.TimeUp());
+        }
+        Assert.True(gm.islevel_failed, "the water did not fail the level");
+        Assert.False(buzzed, "the failure's buzzer sounded over the splash");
+        w.RunRealSeconds(1);
         var file = Close(wav);
 
-        // How many copies of the splash the mix holds from a sample on: about 1 from the splash's first
-        // sample, about 0 a little earlier.
+        // How many copies of the splash (at its source's volume) the mix holds from a sample on: about 1 from the
+        // splash's first sample, about 0 a little earlier.
         var clip = Resampled(splash.Clip!, 0, splash.Clip!.Length);
         double Copies(long start)
         {
@@ -203,7 +220,7 @@ public sealed class SoundCheckTests : IDisposable
                 dot += m * (double)clip[i];
                 self += clip[i] * (double)clip[i];
             }
-            return dot / self;
+            return dot / self / splash.Volume;
         }
         double now = Copies(at), earlier = Copies(at - 22050);
         _out.WriteLine($"splash at {at / 44100.0:0.00} s: {now:0.000} copies, half a second earlier {earlier:0.000}");

@@ -100,6 +100,44 @@ public sealed class AudioSystem
         }
     }
 
+    /// <summary>The loudest the mix may get (−1 dBFS): louder moments are turned down to it, never clipped.</summary>
+    public const float Ceiling = 0.89f;
+
+    /// <summary>How long the limiter takes to give back most (63 %) of a cut, in seconds.</summary>
+    public const float LimiterRelease = 0.12f;
+
+    private float _limiterGain = 1f;
+
+    /// <summary>
+    /// Applies the listener's volume and the limiter to the mix in place and returns its peak. The limiter cuts at
+    /// once to what keeps a sample pair under <see cref="Ceiling"/> and lets the cut go smoothly, so many sounds
+    /// at one moment (a crash over the horn over the engines) come out a little quieter for a moment instead
+    /// of flattened at full scale.
+    /// </summary>
+    private float Limit(int frames, int rate)
+    {
+        float master = _volume;
+        float release = 1f - MathF.Exp(-1f / (LimiterRelease * rate));
+        float g = _limiterGain;
+        float peak = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            float l = _mix[2 * f] * master, r = _mix[2 * f + 1] * master;
+            if (float.IsNaN(l)) l = 0;
+            if (float.IsNaN(r)) r = 0;
+            float loud = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            g += (1f - g) * release;
+            if (loud * g > Ceiling) g = Ceiling / loud;
+            l *= g;
+            r *= g;
+            _mix[2 * f] = l;
+            _mix[2 * f + 1] = r;
+            peak = MathF.Max(peak, MathF.Max(MathF.Abs(l), MathF.Abs(r)));
+        }
+        _limiterGain = g;
+        return peak;
+    }
+
     /// <summary>Moves every source on by <paramref name="realSeconds"/> and mixes that time to the device.</summary>
     public void Advance(float realSeconds)
     {
@@ -131,15 +169,7 @@ public sealed class AudioSystem
             double seconds = frames / (double)rate;
             var listener = Listener;
             for (int i = 0; i < _sources.Count; i++) MixSource(_sources[i], listener, frames, rate, seconds);
-            float peak = 0;
-            float master = _volume;
-            for (int i = 0; i < frames * 2; i++)
-            {
-                float v = Math.Clamp(_mix[i] * master, -1f, 1f);
-                _mix[i] = v;
-                peak = MathF.Max(peak, MathF.Abs(v));
-            }
-            LastPeak = peak;
+            LastPeak = Limit(frames, rate);
             try { output.Submit(new ReadOnlySpan<float>(_mix, 0, frames * 2)); }
             catch (Exception e) { DropOutput(e); }
         }

@@ -8,8 +8,9 @@ namespace Kerbside.Game.Audio;
 /// The sound player's cues at a level's outcome, at the moment it happens: the bell of the last stop when the
 /// level is completed, the buzzer when it is lost. The result panels bring the level's own jingles a few seconds
 /// later (the level manager's outcome sounds), so each outcome is heard as a cue and then its jingle, never the
-/// same sound twice. A level won at a finish line has its cue already: the line's own chime. Each cue sounds
-/// once per level, however often the outcome is asked for.
+/// same sound twice. A level won at a finish line has its cue already: the line's own chime; so has a level lost
+/// in the water: the splash (the buzzer on top of it would only pile the two up). Each cue sounds once per level,
+/// however often the outcome is asked for.
 /// </summary>
 public sealed class OutcomeCues : Component
 {
@@ -23,6 +24,9 @@ public sealed class OutcomeCues : Component
         return false;
     }
 
+    /// <summary>The bus went into the water just now: the splash is the failure's cue.</summary>
+    private static bool Splashing() => Camera.Water_collision.playsound is { IsSounding: true } s && s.LastOneShot != null;
+
     protected override void OnLateFrame()
     {
         var gm = G_manager.instance;
@@ -31,7 +35,7 @@ public sealed class OutcomeCues : Component
         if (!_failed && gm!.islevel_failed)
         {
             _failed = true;
-            player.PlayFailedSound();
+            if (!Splashing()) player.PlayFailedSound();
         }
         if (!_completed && !_failed && gm!.countdownStopped)
         {

@@ -5,6 +5,7 @@ using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
 using Kerbside.Engine;
+using Kerbside.Game.Audio;
 using Kerbside.Game.Common;
 using Kerbside.Game.Level;
 using Kerbside.Game.Vehicle;
@@ -111,9 +112,10 @@ public sealed class Character_Animation : Component
         }
     }
 
-    /// <summary>Ends the boarding: camera and controls back, bus released.</summary>
+    /// <summary>Ends the boarding: camera and controls back, bus released, and the fare in the till.</summary>
     public void Pickupdone()
     {
+        PlaySound.Current?.PlayCollectSound();
         fadingImage!.Enabled = false;
         car_cam_pos!.Get<BusCamera>()!.Enabled = true;
         campos = Find(BusCamera.MainCameraName);

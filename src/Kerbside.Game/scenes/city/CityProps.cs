@@ -23,12 +23,12 @@ public sealed record FuelLevelEntry(int Level, IReadOnlyList<Placement> Cans);
 
 /// <summary>
 /// The props of the city from the props file (<c>scenes/city/props.json</c>, embedded in the game): the fairground's
-/// carousel with its colour-changing lamps, the turning coins of its signs, shop and car-park signs whose boards
-/// change colour, the tunnel's camera volumes, the bobbing arrows at the stops' front markers, and the fuel cans
-/// and fuel gauge of the levels that run on an energy bar.
+/// carousel with its colour-changing lamps, the turning coins of its signs, balloons floating over its street that the
+/// bus sets free, shop and car-park signs whose boards change colour, the tunnel's camera volumes, the bobbing
+/// arrows at the stops' front markers, and the fuel cans and fuel gauge of the levels that run on an energy bar.
 /// <code>
 /// { "fuel": { "secondsPerTank": 100 },
-///   "city": [ { "kind": "carousel" | "coin sign" | "shop sign" | "car park sign", "position": [x, y, z], "yaw": d } ],
+///   "city": [ { "kind": "carousel" | "coin sign" | "balloons" | "shop sign" | "car park sign", "position": [x, y, z], "yaw": d } ],
 ///   "levels": [ { "level": 5, "fuel": [ { "position": [x, y, z], "yaw": d } ] } ] }
 /// </code>
 /// A level with a "fuel" list carries an energy bar that the cans fill; "secondsPerTank" is how long a full bar lasts.
@@ -39,7 +39,7 @@ public static class CityProps
     public const string FileName = "props.json";
     private const string ResourceName = "Kerbside.Game.props.json";
 
-    /// <summary>Layer of the volumes that only the player's bus may set off (tunnel views, fuel cans).</summary>
+    /// <summary>Layer of the volumes that only the player's bus may set off (tunnel views, fuel cans, balloons).</summary>
     public const int PlayerOnlyLayer = 14;
 
     /// <summary>Name of the fuel gauge on the driving screen.</summary>
@@ -64,7 +64,7 @@ public static class CityProps
     private static readonly Lazy<Mesh> WhiteBall = new(() => new MeshBuilder().Sphere(Vector3.Zero, 0.5f, Rgba.White, 4, 8).Build("unit ball"));
 
     /// <summary>The kinds of city prop the file may name.</summary>
-    public static readonly string[] Kinds = { "carousel", "coin sign", "shop sign", "car park sign" };
+    public static readonly string[] Kinds = { "carousel", "coin sign", "balloons", "shop sign", "car park sign" };
 
     /// <summary>The props file as it ships with the game, read and checked.</summary>
     public static PropsFile LoadEmbedded()
@@ -135,6 +135,7 @@ public static class CityProps
             {
                 case "carousel": Carousel(root, prop.At); break;
                 case "coin sign": CoinSign(root, prop.At); break;
+                case "balloons": Balloons(root, prop.At); break;
                 case "shop sign": BoardSign(root, "Shop sign", prop.At, new Vector3(2.4f, 0.9f, 0.15f), timer: 0.5f); break;
                 case "car park sign": BoardSign(root, "Car park sign", prop.At, new Vector3(1.1f, 1.1f, 0.15f), timer: 1.2f); break;
             }
@@ -254,6 +255,27 @@ public static class CityProps
         coin.LocalScale = new Vector3(1.3f, 1.3f, 1.3f);
         coin.Add(new MeshRenderer { Mesh = CoinMesh.Value, Unlit = false });
         coin.Add<Rotate_coin>();
+    }
+
+    /// <summary>
+    /// Three balloons on their strings floating over the carriageway (half the road wide, like a fuel can's volume);
+    /// the bus driving through sets them free.
+    /// </summary>
+    private static void Balloons(SceneObject root, Placement p)
+    {
+        var b = Placed(root, "Balloons", p);
+        b.Layer = PlayerOnlyLayer;
+        b.Add(new BoxCollider { Size = new Vector3(RoadHalf, 4f, 2f), Center = new Vector3(0, 2f, 0), IsTrigger = true });
+        var bunch = b.AddChild("Bunch");
+        bunch.LocalPosition = new Vector3(0, 2.4f, 0);
+        var colours = new[] { Rgba.Hex("#e8402e"), Rgba.Hex("#3d8bff"), Rgba.Hex("#f2b705") };
+        for (int k = 0; k < 3; k++)
+        {
+            var at = new Vector3((k - 1) * 0.45f, 1.1f + 0.25f * (k % 2), (k % 2) * 0.2f);
+            Piece(bunch, $"Balloon {k + 1}", WhiteBall.Value, at, new Vector3(0.7f, 0.85f, 0.7f), colours[k], isStatic: false);
+            Piece(bunch, $"String {k + 1}", WhiteBox.Value, at * 0.5f - new Vector3(0, 0.2f, 0), new Vector3(0.02f, at.Y + 0.4f, 0.02f), Rgba.Hex("#e6e6e6"), isStatic: false);
+        }
+        b.Add(new BalloonPickup { bunch = bunch });
     }
 
     /// <summary>A sign board on a pole whose face changes colour every two seconds.</summary>

@@ -161,7 +161,9 @@ public static class Waterfront
         o.Layer = WaterLayer;
         o.Position = new Vector3((x0 + x1) / 2, (bed + ZoneTop) / 2, (z0 + z1) / 2);
         o.Add(new BoxCollider { Size = new Vector3(x1 - x0, ZoneTop - bed, z1 - z0), IsTrigger = true });
-        o.Add(new AudioSource { Clip = AudioSynth.Splash() });
+        // The splash is as loud as a sound gets on its own; at 0.7 it stands out over the engine and the street
+        // without driving the mix into its limiter.
+        o.Add(new AudioSource { Clip = AudioSynth.Splash(), Volume = 0.7f });
         o.Add<Water_collision>();
         o.Add<SplashEffect>();
     }
