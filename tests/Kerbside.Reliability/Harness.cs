@@ -48,21 +48,38 @@ public static class Harness
     public static Run Game(IEnumerable<string> args, int timeoutSeconds = 120, IDictionary<string, string?>? env = null) =>
         Start("Kerbside.dll", args, timeoutSeconds, env);
 
+    /// <summary>
+    /// The built game run through another program that ends by running what follows its own arguments
+    /// (<paramref name="wrapper"/>, then the .NET host, the game and <paramref name="args"/>).
+    /// </summary>
+    public static Run GameUnder(IEnumerable<string> wrapper, IEnumerable<string> args, int timeoutSeconds = 120)
+    {
+        var psi = Info("Kerbside.dll", args, null);
+        var w = wrapper.ToList();
+        psi.ArgumentList.Insert(0, psi.FileName);
+        for (int i = w.Count - 1; i >= 1; i--) psi.ArgumentList.Insert(0, w[i]);
+        psi.FileName = w[0];
+        return Start(psi, timeoutSeconds);
+    }
+
     public static Process StartWriter(string folder, string prefix, int frames, int keys)
     {
         var psi = Info("Kerbside.StoreWriter.dll", new[] { folder, prefix, frames.ToString(), keys.ToString() }, null);
         return Process.Start(psi)!;
     }
 
-    private static Run Start(string dll, IEnumerable<string> args, int timeoutSeconds, IDictionary<string, string?>? env)
+    private static Run Start(string dll, IEnumerable<string> args, int timeoutSeconds, IDictionary<string, string?>? env) =>
+        Start(Info(dll, args, env), timeoutSeconds);
+
+    private static Run Start(ProcessStartInfo psi, int timeoutSeconds)
     {
-        using var p = Process.Start(Info(dll, args, env))!;
+        using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{dll} {string.Join(' ', args)} did not end within {timeoutSeconds} s");
+            throw new TimeoutException($"{psi.FileName} {string.Join(' ', psi.ArgumentList)} did not end within {timeoutSeconds} s");
         }
         p.WaitForExit();
         return new Run(p.ExitCode, stdout.Result, stderr.Result);
