@@ -207,4 +207,51 @@ public class VehicleTests
         Assert.True(cam.Position.Z > -13.5f, $"camera at {cam.Position}, the wall's face at z -13.5");
         Assert.True(cam.Position.Z < -6f, "still behind the bus");
     }
+
+    [Theory]
+    // What the bus drives into at 30 km/h: a wall across the road, a pole in its path
+    [InlineData("wall")]
+    [InlineData("pole")]
+    public void Hitting_a_wall_or_a_pole_stops_the_bus_with_one_crash_a_jolt_of_the_camera_and_it_backs_away(string what)
+    {
+        SceneObject bus = null!, cam = null!;
+        var w = TestWorld.With(s =>
+        {
+            s.CreateObject("ground").Add(new BoxCollider { Size = new Vector3(400, 2, 400), Center = new Vector3(0, -1, 0), Friction = 0.9f });
+            var o = s.CreateObject(what);
+            o.Position = new Vector3(what == "pole" ? 0.6f : 0, 3, 40);
+            o.Add(new BoxCollider { Size = what == "pole" ? new Vector3(0.3f, 6, 0.3f) : new Vector3(40, 6, 1), Friction = 0.9f });
+            bus = s.AddRoot(BusTemplates.Build(0));
+            bus.Position = new Vector3(0, 0.2f, -60);
+            cam = s.CreateObject("camera");
+            cam.Add(new BusCamera());
+        });
+        w.RunGameSeconds(1.5);
+        var c = bus.Get<BusController>()!;
+        var crash = bus.GetInTree<Audio.BusCrashSound>()!;
+        var view = cam.Get<BusCamera>()!;
+        w.Input.SetAxis("Vertical", 1);
+        w.RunUntil(() => c.SpeedKmh >= 30, 30, "30 km/h");
+        w.Input.SetAxis("Vertical", 0.5f);
+        float jolt = 0;
+        w.RunUntil(() => crash.Hits > 0, 10, "the hit");
+        for (int i = 0; i < 10; i++)
+        {
+            w.Run(1);
+            jolt = MathF.Max(jolt, view.Jolt);
+        }
+        Assert.True(c.SpeedKmh < 3, $"{c.SpeedKmh} km/h after the hit");
+        Assert.True(jolt > 0.1f, $"the camera shook {jolt} m");
+        // Pressed on against it: no second crash, and the shake is over.
+        w.RunGameSeconds(2);
+        Assert.Equal(1, crash.Hits);
+        Assert.Equal(0f, view.Jolt);
+        Assert.True(Vector3.Dot(bus.Up, new Vector3(0, 1, 0)) > 0.98f, "on its wheels");
+        // Never wedged: reverse (the brake held at a standstill) takes it away.
+        float at = bus.Position.Z;
+        w.Input.SetAxis("Vertical", -1);
+        w.RunGameSeconds(4);
+        Assert.True(c.reverse);
+        Assert.True(bus.Position.Z < at - 3, $"backed from {at} to {bus.Position.Z}");
+    }
 }

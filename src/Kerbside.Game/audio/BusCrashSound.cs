@@ -25,8 +25,11 @@ public sealed class BusCrashSound : Component
     /// <summary>Seconds without a jolt before another hit can sound.</summary>
     public float rearm = 0.6f;
 
-    /// <summary>Hits heard so far (for tests).</summary>
+    /// <summary>Hits heard so far (the camera's jolt and tests read it).</summary>
     public int Hits { get; private set; }
+
+    /// <summary>The speed (m/s) the bus had just before the latest hit.</summary>
+    public float LastHitSpeed { get; private set; }
 
     private RigidBody? _body;
     private readonly Vector3[] _history = new Vector3[8];
@@ -60,6 +63,7 @@ public sealed class BusCrashSound : Component
         {
             _armed = false;
             Hits++;
+            LastHitSpeed = then.Length();
             Log.Line($"Bus hit something at {then.Length() * 3.6f:0} km/h");
             PlaySound.Current?.PlayCrashSound();
         }

@@ -56,6 +56,9 @@ public sealed class BusCamera : Component
 
     protected override void OnLateFrame()
     {
+        // Last frame's jolt is taken off first, so the follow works from where the view really is.
+        Object.Position -= _joltOffset;
+        _joltOffset = Vector3.Zero;
         // While the bus is held frozen (at a stop, while passengers get on and off) the camera stays where it was put.
         if (_player.Find(this)?.Get<RigidBody>() is { Constraints: RigidBodyConstraints.FreezeAll }) return;
         if (!Pose(out var pos, out var rot)) return;
@@ -63,11 +66,53 @@ public sealed class BusCamera : Component
         if (View == BusCameraView.DriverSeat)
         {
             Object.SetPositionAndRotation(pos, rot);
-            return;
         }
-        float t = 1f - MathF.Exp(-follow * Time.RealFrameTime);
-        Object.Position = KeepInSight(Vector3.Lerp(Object.Position, pos, t));
-        Object.Rotation = Quaternion.Slerp(Object.Rotation, rot, t);
+        else
+        {
+            float t = 1f - MathF.Exp(-follow * Time.RealFrameTime);
+            Object.Position = KeepInSight(Vector3.Lerp(Object.Position, pos, t));
+            Object.Rotation = Quaternion.Slerp(Object.Rotation, rot, t);
+        }
+        Shake();
+    }
+
+    /// <summary>Seconds a hit shakes the camera for.</summary>
+    public const float JoltSeconds = 0.45f;
+
+    private Audio.BusCrashSound? _crash;
+    private SceneObject? _crashBus;
+    private int _hitsSeen;
+    private float _joltLeft, _joltSize;
+    private Vector3 _joltOffset;
+
+    /// <summary>How far the camera is shaken off its place this frame (m): a hit on a wall, a pole or a car jolts it.</summary>
+    public float Jolt => _joltOffset.Length();
+
+    private void Shake()
+    {
+        var bus = _player.Find(this);
+        if (bus == null) return;
+        if (!ReferenceEquals(_crashBus, bus) || _crash is { IsGone: true })
+        {
+            _crashBus = bus;
+            _crash = bus.GetInTree<Audio.BusCrashSound>();
+            _hitsSeen = _crash?.Hits ?? 0;
+        }
+        if (_crash == null) return;
+        if (_crash.Hits != _hitsSeen)
+        {
+            _hitsSeen = _crash.Hits;
+            _joltLeft = JoltSeconds;
+            // Harder hits shake more: 0.15 m at a bump, up to 0.5 m.
+            _joltSize = Math.Clamp(_crash.LastHitSpeed / 20f, 0.15f, 0.5f);
+        }
+        if (_joltLeft <= 0) return;
+        _joltLeft -= Time.RealFrameTime;
+        float k = MathF.Max(0, _joltLeft / JoltSeconds);
+        float now = (float)Time.RealNow * 40f;
+        var side = Object.Right * MathF.Sin(now) + Object.Up * MathF.Cos(now * 1.3f) * 0.7f;
+        _joltOffset = side * (_joltSize * k * (View == BusCameraView.DriverSeat ? 0.4f : 1f));
+        Object.Position += _joltOffset;
     }
 
     /// <summary>
