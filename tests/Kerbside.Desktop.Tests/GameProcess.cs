@@ -63,6 +63,14 @@ public static class GameProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>A PNG's width and height.</summary>
+    public static (int W, int H) PictureSize(string png)
+    {
+        var image = Raylib.LoadImage(png);
+        try { return (image.Width, image.Height); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
     /// <summary>Distinct colours among the pixels of a PNG (every second pixel of every second row).</summary>
     public static int DistinctColours(string png)
     {

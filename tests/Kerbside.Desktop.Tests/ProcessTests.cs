@@ -113,6 +113,23 @@ public class WindowProcessTests : IDisposable
     }
 
     [Fact]
+    public void The_window_opens_at_the_size_the_settings_file_keeps_and_a_size_chosen_on_the_settings_page_is_kept()
+    {
+        if (!CanOpenWindow()) return;
+        var config = Directory.CreateDirectory(P("config")).FullName;
+        System.IO.File.WriteAllText(Path.Combine(config, "settings.ini"), "window.width = 1024\nwindow.height = 576\n");
+        var script = P("size.txt");
+        System.IO.File.WriteAllText(script, $"frames 10\nscreenshot {P("small.png")}\nkey F1 down\nframes 2\nkey F1 up\nframes 2\nclick SettingsTab\nframes 2\nclick window_size\nframes 15\nscreenshot {P("large.png")}\nquit\n");
+        var run = GameProcess.Run(new[] { "--script", script, "--fixed-dt", "0.033", "--vsync", "off", "--ads", "off", "--data-dir", P("data"), "--config-dir", config, "--log", P("size.log") }, window: true, QuietHome());
+        Assert.True(run.ExitCode == 0, run + "\n--- log\n" + System.IO.File.ReadAllText(P("size.log")));
+        Assert.Equal((1024, 576), GameProcess.PictureSize(P("small.png")));
+        Assert.Equal((1280, 720), GameProcess.PictureSize(P("large.png")));
+        var text = System.IO.File.ReadAllText(Path.Combine(config, "settings.ini"));
+        Assert.Contains("window.width = 1280\n", text);
+        Assert.Contains("window.height = 720\n", text);
+    }
+
+    [Fact]
     public void Front_end_and_level_are_drawn_in_a_real_window()
     {
         if (!CanOpenWindow()) return;
