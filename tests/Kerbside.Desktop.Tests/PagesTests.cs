@@ -60,6 +60,38 @@ public sealed class PagesTests : IDisposable
     }
 
     [Fact]
+    public void A_pad_slot_takes_the_next_pad_button_and_a_page_that_cannot_save_says_so()
+    {
+        using var session = Session("");
+        session.Start();
+        void Frames(int n, PadState pad = default)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                session.Pad = pad;
+                session.Frame(1 / 60f);
+            }
+        }
+        Frames(3);
+        session.Pages.Show(PageTab.Controls);
+        Frames(1);
+        UiSystem.Of(session.Runtime).FindButton("camera.pad")!.Press();
+        var lb = new PadState();
+        lb.Set(PadButton.LeftBumper, true);
+        Frames(2, lb);
+        Frames(1);
+        Assert.Equal(PadButton.LeftBumper, session.Settings.Bindings.Pad(GameAction.Camera));
+        Assert.False(session.Pages.Capturing);
+
+        // The config folder's name taken by a file: the change holds for the run and the page says it is not kept.
+        Directory.Delete(Path.Combine(_dir, "config"), recursive: true);
+        File.WriteAllText(Path.Combine(_dir, "config"), "not a folder");
+        UiSystem.Of(session.Runtime).FindButton("DefaultKeys")!.Press();
+        Assert.Equal(PadButton.RightBumper, session.Settings.Bindings.Pad(GameAction.Camera));
+        Assert.StartsWith("In force for this run only", session.Pages.HintText);
+    }
+
+    [Fact]
     public void The_settings_page_cycles_a_value_keeps_it_in_the_file_and_the_game_menus_open_both_pages()
     {
         using var session = Session("frames 5\nclick Claim\nwait 1.5\nclick Setting\nframes 2\nclick ShowSettings\nframes 2\nclick sensitivity\nframes 1\nclick quality\nframes 1\nclick PagesBack\nframes 2\nclick BackSettings\nframes 2\nclick ShowControls\nframes 2\n");

@@ -126,18 +126,22 @@ public sealed class DesktopPages
     {
         var (action, slot) = _capturing!.Value;
         _capturing = null;
-        Changed();
+        if (!Changed()) return;
         _hint.Text = tookFrom is { } other
             ? $"{Bindings.Label(action)} now has it; taken from {Bindings.Label(other)}."
             : slot == PadSlot ? $"{Bindings.Label(action)}: pad button set." : $"{Bindings.Label(action)}: key set.";
     }
 
-    private void Changed()
+    /// <summary>Puts a change to work and keeps it; false (and the page says so) when the file cannot be written.</summary>
+    private bool Changed()
     {
         _session.ApplySettings();
         Applied?.Invoke(_session.Settings);
         _session.SaveSettings();
         Refresh();
+        if (_session.SettingsFile?.SaveProblem is not { } problem) return true;
+        _hint.Text = $"In force for this run only: the settings file cannot be written ({problem}).";
+        return false;
     }
 
     // ---------------------------------------------------------------- building
@@ -234,8 +238,7 @@ public sealed class DesktopPages
     private void ResetKeys()
     {
         _session.Settings.Bindings = Bindings.Defaults();
-        Changed();
-        _hint.Text = "Every key and pad button is back as it came.";
+        if (Changed()) _hint.Text = "Every key and pad button is back as it came.";
     }
 
     private void BuildSettings(SceneObject page)
@@ -298,6 +301,9 @@ public sealed class DesktopPages
             note.Text = row.Note();
         }
     }
+
+    /// <summary>The line under the page (what a change did, or what to do).</summary>
+    public string HintText => _hint?.Text ?? "";
 
     /// <summary>What a slot shows now (for tests and the script).</summary>
     public string SlotText(GameAction a, int slot) => _slots.First(s => s.Action == a && s.Slot == slot).Label.Text;
