@@ -169,4 +169,21 @@ public class ScreenRestTests
         Assert.False(policy.ShouldDraw(away: true, forced: false, 12345, now + 10));
         Assert.True(policy.ShouldDraw(away: true, forced: true, 0, now));
     }
+
+    [Theory]
+    [InlineData(false, 60)] // the game running: every change is drawn
+    [InlineData(true, 20)]  // its clock standing (the pause screen): at most 20 a second
+    public void A_picture_changing_every_frame_is_drawn_at_most_20_times_a_second_while_the_clock_stands(bool standing, int perSecond)
+    {
+        var policy = new DrawPolicy();
+        int drawn = 0;
+        for (int f = 0; f < 600; f++)
+        {
+            double now = f / 60.0;
+            if (!policy.ShouldDraw(away: false, forced: false, look: f, now, standing)) continue;
+            policy.Drawn(f, now);
+            drawn++;
+        }
+        Assert.InRange(drawn / 10.0, perSecond - 1, perSecond + 1);
+    }
 }

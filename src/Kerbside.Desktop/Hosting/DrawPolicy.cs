@@ -5,7 +5,9 @@ namespace Kerbside.Desktop.Hosting;
 /// otherwise a frame is drawn when the picture would differ from the one drawn last (see
 /// <see cref="Kerbside.Engine.Rendering.ScreenLook"/>), and at least every <see cref="Heartbeat"/> seconds (a
 /// window uncovered by another gets its picture back). A frame that must be drawn (a screenshot, the last frame)
-/// always is. The game runs every frame either way: only the drawing rests.
+/// always is. While the game's clock stands (the pause screen) a changing picture (people walking on, an ad's
+/// animation) is drawn at most <see cref="StandingRate"/> times a second. The game runs every frame either way:
+/// only the drawing rests.
 /// </summary>
 public sealed class DrawPolicy
 {
@@ -16,11 +18,17 @@ public sealed class DrawPolicy
     /// <summary>Seconds between drawings of an unchanged picture.</summary>
     public double Heartbeat { get; set; } = 1.0;
 
-    public bool ShouldDraw(bool away, bool forced, long look, double now)
+    /// <summary>Drawings a second at most of a changing picture while the game's clock stands.</summary>
+    public double StandingRate { get; set; } = 20;
+
+    public bool ShouldDraw(bool away, bool forced, long look, double now, bool standing = false)
     {
         if (forced) return true;
         if (away) return false;
-        return !_drawnAny || look != _drawnLook || now - _drawnAt >= Heartbeat;
+        if (!_drawnAny || now - _drawnAt >= Heartbeat) return true;
+        if (look == _drawnLook) return false;
+        // A hair under the period, so that a frame pacer's 60 a second gives 20, not 15.
+        return !standing || now - _drawnAt >= 0.95 / StandingRate;
     }
 
     /// <summary>The frame with <paramref name="look"/> was drawn at <paramref name="now"/>.</summary>

@@ -172,7 +172,9 @@ public sealed class WindowHost
             bool away = _paused && (Raylib.IsWindowHidden() || Raylib.IsWindowMinimized());
             bool forced = _pendingShots.Count > 0 || (last && o.Screenshot != null) || (FirstFrameSeconds < 0 && !away) || !o.Rest;
             long look = away && !forced ? 0 : ScreenLook.Of(_session.Runtime, _session.ScreenSize);
-            if (!policy.ShouldDraw(away, forced, look, now))
+            // The pause screen: the game's clock stands (see DrawPolicy.StandingRate).
+            bool standing = _session.Runtime.Time.Scale < 0.01f;
+            if (!policy.ShouldDraw(away, forced, look, now, standing))
             {
                 // Nothing new to show: the window keeps its picture; only its events are read.
                 Poll();
