@@ -64,7 +64,9 @@ public sealed class RestBench : IBenchmark
                 ("hidden window, level 1", Waiting, new[] { "--level", "1", "--hidden" }),
             };
             Console.WriteLine("cores busy from 6 s to 12 s after the start (load average at the start of each run)");
-            Console.WriteLine("case                       resting   goal     every frame uncapped");
+            Console.WriteLine("The null sound device takes samples as fast as it is given them and keeps a thread of its own busy where a");
+            Console.WriteLine("sound card would let it wait: the goal is read without that thread (the figure with it beside it).");
+            Console.WriteLine("case                       resting   goal     with the null device's thread   every frame uncapped");
             bool ok = true;
             foreach (var (name, script, extra) in cases)
             {
@@ -75,9 +77,9 @@ public sealed class RestBench : IBenchmark
                 var busy = runs.Run("busy", new[] { "--script", file, "--rest", "off", "--fps", "0" }.Concat(extra), sample: (6, 12), prefix: prefix);
                 if (rest == null || busy == null) return 1;
                 double goal = name.StartsWith("hidden", StringComparison.Ordinal) ? 0.1 : 1.0;
-                ok &= rest.CoresBusy < goal;
+                ok &= rest.CoresBusyQuietDevice < goal;
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{name,-26} {rest.CoresBusy,6:0.000}   < {goal,-4:0.0}   {busy.CoresBusy,6:0.00}   (load {load:0.0} / {load2:0.0}; sound {(rest.Sound ? "on" : "OFF")}, ads on)"));
+                    $"{name,-26} {rest.CoresBusyQuietDevice,6:0.000}   < {goal,-4:0.0}   {rest.CoresBusy,6:0.000}                          {busy.CoresBusyQuietDevice,6:0.00}   (load {load:0.0} / {load2:0.0}; sound {(rest.Sound ? "on" : "OFF")}, ads on)"));
             }
 
             // The cap: frames a second in the garage (its bus turns, so every frame is drawn; light enough to hold 60

@@ -5,7 +5,7 @@ namespace Kerbside.Bench;
 
 /// <summary>What one run of the game in a window gave: its frame times, its log's figures, and the processor time
 /// its processes (the game and the virtual display) used in the sampled window.</summary>
-public sealed record WindowRun(List<double> FrameTimes, string Log, double CoresBusy)
+public sealed record WindowRun(List<double> FrameTimes, string Log, double CoresBusy, double CoresBusyQuietDevice = double.NaN)
 {
     public double FirstFrame => Number("First frame presented ", " s");
     public double PeakMb => Number("Peak memory ", " MB");
@@ -112,15 +112,18 @@ public sealed class WindowRuns
         using var p = Process.Start(psi)!;
         var o = p.StandardOutput.ReadToEndAsync();
         var e = p.StandardError.ReadToEndAsync();
-        double cores = double.NaN;
+        double cores = double.NaN, quiet = double.NaN;
         if (sample is { } s)
         {
             var clock = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(s.from));
-            double a = TreeSeconds(p.Id), t0 = clock.Elapsed.TotalSeconds;
+            // The null sound device's own threads (the game logs them): a sound card would let them wait.
+            var device = DeviceThreads(log);
+            double a = TreeSeconds(p.Id), da = ThreadSeconds(device), t0 = clock.Elapsed.TotalSeconds;
             Thread.Sleep(TimeSpan.FromSeconds(s.to - s.from));
-            double b = TreeSeconds(p.Id), t1 = clock.Elapsed.TotalSeconds;
+            double b = TreeSeconds(p.Id), db = ThreadSeconds(device), t1 = clock.Elapsed.TotalSeconds;
             cores = (b - a) / (t1 - t0);
+            quiet = (b - a - (db - da)) / (t1 - t0);
         }
         p.WaitForExit();
         var logText = File.Exists(log) ? File.ReadAllText(log) : "";
@@ -130,7 +133,53 @@ public sealed class WindowRuns
             return null;
         }
         var list = File.Exists(times) ? File.ReadAllLines(times).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToList() : new List<double>();
-        return new WindowRun(list, logText, cores);
+        return new WindowRun(list, logText, cores, quiet);
+    }
+
+    /// <summary>The thread ids the game's log names as its sound device's.</summary>
+    private static List<int> DeviceThreads(string log)
+    {
+        try
+        {
+            using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var text = new StreamReader(f).ReadToEnd();
+            const string tag = "Sound device threads: ";
+            int i = text.IndexOf(tag, StringComparison.Ordinal);
+            if (i < 0) return new List<int>();
+            int end = text.IndexOf('\n', i);
+            var ids = text[(i + tag.Length)..(end < 0 ? text.Length : end)].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            return ids.Select(x => int.TryParse(x, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : -1).Where(v => v > 0).ToList();
+        }
+        catch (IOException) { return new List<int>(); }
+    }
+
+    /// <summary>Processor seconds (user and system) used so far by these threads.</summary>
+    private static double ThreadSeconds(List<int> threads)
+    {
+        long sum = 0;
+        foreach (int tid in threads)
+        {
+            try
+            {
+                // The thread's own figures are under its process's task folder (/proc/TID/stat gives the whole process's).
+                string? path = null;
+                foreach (var dir in Directory.EnumerateDirectories("/proc"))
+                {
+                    var candidate = Path.Combine(dir, "task", tid.ToString(CultureInfo.InvariantCulture), "stat");
+                    if (int.TryParse(Path.GetFileName(dir), out _) && File.Exists(candidate))
+                    {
+                        path = candidate;
+                        break;
+                    }
+                }
+                if (path == null) continue;
+                var stat = File.ReadAllText(path);
+                var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                sum += long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture);
+            }
+            catch (IOException) { }
+        }
+        return sum / 100.0;
     }
 
     /// <summary>Processor seconds (user and system) used so far by a process and all its descendants.</summary>

@@ -27,6 +27,7 @@ public sealed class AudioBridge : IAudioOutput, IDisposable
     {
         _runtime = runtime;
         _log = log;
+        var before = Threads();
         try
         {
             bool ready = false;
@@ -55,6 +56,21 @@ public sealed class AudioBridge : IAudioOutput, IDisposable
         Raylib.PlayAudioStream(_stream);
         AudioSystem.Of(runtime).Output = this;
         log.Line($"Sound device ready: {Rate} Hz stereo");
+        // For measurements: the device's own threads (a null device, which takes samples as fast as it is given
+        // them, keeps one busy where a sound card would let it wait).
+        var started = Threads().Except(before).ToList();
+        if (started.Count > 0) log.Line($"Sound device threads: {string.Join(' ', started)}");
+    }
+
+    /// <summary>The process's threads by id (Linux; empty elsewhere).</summary>
+    private static HashSet<string> Threads()
+    {
+        try
+        {
+            return Directory.Exists("/proc/self/task") ? Directory.GetDirectories("/proc/self/task").Select(Path.GetFileName).OfType<string>().ToHashSet() : new HashSet<string>();
+        }
+        catch (IOException) { return new HashSet<string>(); }
+        catch (UnauthorizedAccessException) { return new HashSet<string>(); }
     }
 
     public bool Ready => _ready;
