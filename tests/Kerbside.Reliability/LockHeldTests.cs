@@ -8,6 +8,10 @@ namespace Kerbside.Reliability;
 /// is told, and the progress lands once the lock is free.</summary>
 public sealed class LockHeldTests
 {
+    private readonly Xunit.Abstractions.ITestOutputHelper _out;
+
+    public LockHeldTests(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
+
     [Fact]
     public void A_lock_held_by_another_process_never_holds_up_a_frame_and_the_save_lands_after_it()
     {
@@ -35,12 +39,19 @@ public sealed class LockHeldTests
             // flock runs its command as a child; either of the two may be named as the holder.
             Assert.Matches(@"^Progress cannot be saved: the lock '.*preferences\.lock' is held by process \d+$", session.SaveNotice);
             clock.Restart();
+            int frames = 0;
+            double slowest = 0;
             while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
             {
                 session.Store.SetInt("Score", ++value);
+                var frame = Stopwatch.StartNew();
                 session.Frame(1 / 60f);
+                slowest = Math.Max(slowest, frame.Elapsed.TotalMilliseconds);
+                frames++;
                 Thread.Sleep(10);
             }
+            // Reported, not asserted (a loaded machine may stall any frame); the writer's hold on a frame is asserted.
+            _out.WriteLine($"lock held {seconds} s: {frames} frames, slowest {slowest:0.0} ms, longest wait for the writer {store.LongestWriterWait.TotalMilliseconds:0.000} ms");
             Assert.True(store.LongestWriterWait < TimeSpan.FromMilliseconds(20), $"a frame waited {store.LongestWriterWait.TotalMilliseconds:0.0} ms for the writer");
             Assert.NotEqual(value, FilePreferences.OpenReadOnly(dir["data"]).GetInt("Score"));
 
