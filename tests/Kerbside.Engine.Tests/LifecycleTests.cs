@@ -261,6 +261,39 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_look_up_by_type_follows_components_joining_leaving_and_switching_objects_off_between_two_look_ups()
+    {
+        var objects = new List<SceneObject>();
+        var w = TestWorld.With(s =>
+        {
+            for (int i = 1; i <= 3; i++)
+            {
+                var o = s.CreateObject($"o{i}");
+                o.Add(new Probe { Id = $"{i}" });
+                objects.Add(o);
+            }
+        });
+        w.Run(1);
+        string Ids() => string.Join(",", w.Scene.ComponentsOf<Probe>().Select(p => p.Id));
+        Assert.Equal("1,2,3", Ids());
+        Assert.Equal("1", w.Scene.FirstComponentOf<Probe>()!.Id);
+
+        objects[0].Add(new Probe { Id = "1b" }); // joins last, on an object that already has one
+        objects[1].Get<Probe>()!.RemoveSelf();
+        Assert.Equal("1,3,1b", Ids());
+        objects[0].SetActive(false);
+        Assert.Equal("3", Ids());
+        Assert.Equal("3", w.Scene.FirstComponentOf<Probe>()!.Id);
+        w.Scene.Destroy(objects[2]);
+        w.Run(1);
+        Assert.Null(w.Scene.FirstComponentOf<Probe>());
+        objects[0].SetActive(true);
+        Assert.Equal("1,1b", Ids());
+        // A look-up by a base type finds every kind below it.
+        Assert.Equal(2, w.Scene.ComponentsOf<Component>().Count(c => c is Probe));
+    }
+
+    [Fact]
     public void Switched_off_components_miss_their_frames_until_switched_on_again_also_across_a_compaction_of_the_lists()
     {
         var journal = new List<string>();

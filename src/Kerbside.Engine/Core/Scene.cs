@@ -211,25 +211,50 @@ public sealed class Scene
         return null;
     }
 
-    /// <summary>Every live component of type T on active objects.</summary>
+    /// <summary>Every live component of type T on active objects, in the order they joined the scene.</summary>
     public IEnumerable<T> ComponentsOf<T>() where T : class
     {
-        for (int i = 0; i < _all.Count; i++)
+        var of = OfType<T>();
+        for (int i = 0; i < of.Length; i++)
         {
-            var c = _all[i];
-            if (c is T t && !c.IsGone && c.Object.ActiveInHierarchy) yield return t;
+            var c = of[i];
+            if (!c.IsGone && c.Object.ActiveInHierarchy) yield return (T)(object)c;
         }
     }
 
     public T? FirstComponentOf<T>() where T : class
     {
-        for (int i = 0; i < _all.Count; i++)
+        var of = OfType<T>();
+        for (int i = 0; i < of.Length; i++)
         {
-            var c = _all[i];
-            if (c is T t && !c.IsGone && c.Object.ActiveInHierarchy) return t;
+            var c = of[i];
+            if (!c.IsGone && c.Object.ActiveInHierarchy) return (T)(object)c;
         }
         return null;
     }
+
+    /// <summary>
+    /// The scene's components of type T, active or not, in list order. A city holds thousands of components and
+    /// some look-ups come every frame, so the pass over all of them is made once and again only after a component
+    /// joined or left the scene. Each pass makes a new array: a loop over the last one is never changed under it.
+    /// </summary>
+    private Component[] OfType<T>() where T : class
+    {
+        if (_byType.TryGetValue(typeof(T), out var known) && known.membership == _membership) return known.items;
+        var found = new List<Component>();
+        for (int i = 0; i < _all.Count; i++)
+        {
+            if (_all[i] is { } c && c is T) found.Add(c);
+        }
+        var items = found.ToArray();
+        _byType[typeof(T)] = (_membership, items);
+        return items;
+    }
+
+    /// <summary>Counts the components joining and leaving the scene's list: the per-type look-ups are stale once it moves.</summary>
+    private int _membership;
+
+    private readonly Dictionary<Type, (int membership, Component[] items)> _byType = new();
 
     public int ComponentCount => _all.LiveCount;
 
@@ -293,6 +318,7 @@ public sealed class Scene
         c.RegisteredIn?.Unregister(c);
         c.RegisteredIn = this;
         _all.Add(c);
+        _membership++;
         var info = ComponentTypeInfo.Of(c.GetType());
         if (info.HasFrame) _frame.Add(c);
         if (info.HasStep) _step.Add(c);
@@ -316,6 +342,7 @@ public sealed class Scene
         c.RegisteredIn = null;
         if (_unloading) return; // the lists go with the scene
         _all.Remove(c);
+        _membership++;
         _frame.Remove(c);
         _step.Remove(c);
         _late.Remove(c);
