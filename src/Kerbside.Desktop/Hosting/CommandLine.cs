@@ -144,6 +144,12 @@ public static class CommandLine
         new("--demo", null, "show the renderer's test scene instead of the game", (o, _) => o.Demo = true),
         new("--frame-times", "FILE", "measurement aid: write each presented frame's duration in milliseconds, one a line", (o, v) => o.FrameTimes = v),
         new("--rest", "on|off", "measurement aid: draw a frame only when the picture changed (default on; off draws every frame)", (o, v) => o.Rest = OnOff("--rest", v)),
+        new("--crash-at-frame", "N", "test aid: an unhandled error once N frames have run, to see the crash report (the progress is saved first)",
+            (o, v) =>
+            {
+                long frame = Long("--crash-at-frame", v, min: 0);
+                o.SessionSetup.Add(s => s.AddDriver(new ForcedError(frame)));
+            }),
         new("--bare", null, "measurement aid: a window that only clears and presents (for --frames frames)", (o, _) => o.Bare = true),
         new("--help", null, "print this help", (o, _) => o.Help = true),
         new("--version", null, "print the game's version and exit", (o, _) => o.ShowVersion = true),
