@@ -13,6 +13,14 @@ public static class GameProcess
 
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Kerbside.dll");
 
+    /// <summary>The folder of the checkout these tests were built from.</summary>
+    public static string CheckoutRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Kerbside.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException($"no checkout above {AppContext.BaseDirectory}");
+    }
+
     /// <summary>How a window can be opened here: the display we have, a virtual one, or none (the reason).</summary>
     public static (bool ok, bool xvfb, string why) Display()
     {

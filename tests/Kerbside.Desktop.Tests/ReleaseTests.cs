@@ -136,6 +136,19 @@ public class CrashReportTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_crash_test_option_takes_the_same_way_as_a_real_error()
+    {
+        var o = CommandLine.Parse(new[] { "--headless", "--crash-at-frame", "4", "--data-dir", _dir.FullName });
+        Assert.Equal(ExitCodes.Error, Program.Run(o));
+
+        var text = File.ReadAllText(Assert.Single(_dir.GetFiles("crash-*.txt")).FullName);
+        Assert.Contains($"Error: System.InvalidOperationException: {ForcedError.Message}", text);
+        Assert.Contains("at Kerbside.Desktop.Hosting.ForcedError.BeforeFrame", text);
+        Assert.True(text.IndexOf("  Progress saved", StringComparison.Ordinal) > text.IndexOf($"  Unhandled error: {ForcedError.Message}", StringComparison.Ordinal), text);
+        Assert.Throws<UsageException>(() => CommandLine.Parse(new[] { "--crash-at-frame", "-1" }));
+    }
+
     [Theory]
     [InlineData(new string[0], "Kerbside")]
     [InlineData(new[] { "--level", "3" }, "Kerbside --level 3")]
@@ -151,10 +164,7 @@ public class VersionTests
 {
     private static string ProjectVersion()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Kerbside.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var project = XDocument.Load(Path.Combine(dir!.FullName, "src", "Kerbside.Desktop", "Kerbside.Desktop.csproj"));
+        var project = XDocument.Load(Path.Combine(GameProcess.CheckoutRoot(), "src", "Kerbside.Desktop", "Kerbside.Desktop.csproj"));
         var version = project.Descendants("Version").Single().Value;
         Assert.Matches(@"^\d+\.\d+\.\d+$", version);
         return version;
@@ -228,5 +238,36 @@ public class ReleaseArchiveTests : IDisposable
         int colours = GameProcess.DistinctColours(shot);
         _out.WriteLine($"front.png: {colours} colours; {log}");
         Assert.True(colours >= 40, $"the published game's picture has only {colours} distinct colours: it looks blank");
+
+        // The published (trimmed, precompiled) build writes a crash report with its stack, and the next start names it.
+        var crash = GameProcess.Run(new[] { "--headless", "--crash-at-frame", "5", "--data-dir", data }, window: false, env, program: program);
+        Assert.True(crash.ExitCode == 1, crash.ToString());
+        var report = Assert.Single(Directory.GetFiles(data, "crash-*.txt"));
+        string text = File.ReadAllText(report);
+        Assert.Contains($"Version: Kerbside {AppVersion.Version}", text);
+        Assert.Contains(ForcedError.Message, text);
+        Assert.Contains("ForcedError.BeforeFrame", text[text.IndexOf("Stack:", StringComparison.Ordinal)..]);
+        Assert.DoesNotContain(GameProcess.CheckoutRoot(), text); // the stack names the sources from the checkout, not the builder's folders
+        Assert.Equal(0, GameProcess.Run(new[] { "--headless", "--frames", "3", "--data-dir", data }, window: false, env, program: program).ExitCode);
+        Assert.Contains($"its crash report is {report}", File.ReadAllText(Path.Combine(data, LogFile.FileName)));
+        Assert.Contains($"Unhandled error: {ForcedError.Message}", File.ReadAllText(Path.Combine(data, LogFile.PreviousFileName)));
+
+        Assert.Empty(UnlistedShippedFiles(root));
+    }
+
+    /// <summary>
+    /// The shipped libraries and fonts that the third-party notices do not name: every assembly and native library
+    /// that is not the game's own or the .NET runtime's (whose notices ship beside it), and every font.
+    /// </summary>
+    private static List<string> UnlistedShippedFiles(string root)
+    {
+        string notices = File.ReadAllText(Path.Combine(root, "THIRD-PARTY-NOTICES.md"));
+        var runtime = new[] { "System.", "Microsoft.", "mscorlib.", "netstandard.", "WindowsBase.", "libSystem.", "libclr", "libcoreclr", "libhostfxr.", "libhostpolicy.", "libmscord" };
+        return Directory.GetFiles(root).Select(Path.GetFileName)
+            .Where(f => (f!.EndsWith(".dll", StringComparison.Ordinal) || f.EndsWith(".so", StringComparison.Ordinal))
+                        && !f.StartsWith("Kerbside", StringComparison.Ordinal) && !runtime.Any(r => f.StartsWith(r, StringComparison.Ordinal)))
+            .Concat(Directory.GetFiles(Path.Combine(root, "assets"), "*.ttf").Select(f => "assets/" + Path.GetFileName(f)))
+            .Where(f => !notices.Contains(f!, StringComparison.Ordinal))
+            .ToList()!;
     }
 }
