@@ -202,7 +202,7 @@ public sealed class WindowHost
             _session.Log.Line($"Traffic: up to {_mostNear} cars within {Kerbside.Game.Traffic.Car_Instantiate.RemoveDistance:0} m of the bus at once, the spawners' budgets up to {_mostBudget} given");
         if (o.ShowStats || times != null)
         {
-            if (_renderer is { } r) _session.Log.Line($"Meshes drawn on their own: {r.CopiesUploaded} uploaded, {r.CopiesFreed} freed again after {SceneRenderer.UnusedFrames} frames undrawn");
+            if (_renderer is { } r) _session.Log.Line($"Meshes drawn on their own: {r.CopiesUploaded} uploaded, {r.CopiesFreed} freed again after {SceneRenderer.UnusedFrames} frames undrawn; {_ui?.FontsNote}");
             var gc = GC.GetGCMemoryInfo();
             _session.Log.Line($"Peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB (now {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MB, of which the managed heap {gc.HeapSizeBytes / (1024 * 1024)} MB, committed {gc.TotalCommittedBytes / (1024 * 1024)} MB)");
         }

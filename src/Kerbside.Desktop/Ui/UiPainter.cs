@@ -228,6 +228,9 @@ public sealed class UiPainter : IDisposable
         }
     }
 
+    /// <summary>The fonts loaded so far and the glyph pictures they gave back (for the log).</summary>
+    public string FontsNote => $"{_fonts.Count} font sizes loaded, {_fonts.GlyphBytes / 1024} KB of glyph pictures given back";
+
     public float PlainTextWidth(string text, int size) => Raylib.MeasureTextEx(_fonts.Get(size), text, size, 0).X;
 
     public void DrawPlainText(string text, int x, int y, int size, Color color) =>
