@@ -11,6 +11,11 @@ public sealed class PersonPose : Component
 
     private SceneObject? _body, _armL, _armR, _legL, _legR;
 
+    // The pose last put on the limbs: a person standing still keeps it frame after frame, and the limbs are only
+    // touched again when it changes.
+    private float _leg, _arm, _bob;
+    private bool _posed;
+
     protected override void OnStart()
     {
         _body = Object.Child("Body");
@@ -25,7 +30,13 @@ public sealed class PersonPose : Component
         if (Animator == null || _body == null) return;
         float leg = Animator.Pose("leg") * MathUtil.Deg2Rad;
         float arm = Animator.Pose("arm") * MathUtil.Deg2Rad;
-        _body.LocalPosition = new Vector3(0, Animator.Pose("bob"), 0);
+        float bob = Animator.Pose("bob");
+        if (_posed && bob == _bob && leg == _leg && arm == _arm) return;
+        _posed = true;
+        _bob = bob;
+        _leg = leg;
+        _arm = arm;
+        _body.LocalPosition = new Vector3(0, bob, 0);
         Swing(_legL, leg);
         Swing(_legR, -leg);
         Swing(_armL, arm);
