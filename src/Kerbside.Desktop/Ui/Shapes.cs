@@ -39,6 +39,7 @@ public static class Shapes
             case "arrow-right": Arrow(r, c, Turn(new Vector2(1, 0), rotation)); return;
             case "arrow-up": Arrow(r, c, Turn(new Vector2(0, -1), rotation)); return;
             case "arrow-down": Arrow(r, c, Turn(new Vector2(0, 1), rotation)); return;
+            case "heading": Heading(r, c, Turn(new Vector2(0, -1), rotation)); return;
         }
         if (sprite.StartsWith("icon:", StringComparison.Ordinal) && Icon(sprite[5..], r, c)) return;
         Raylib.DrawRectangleRec(rect, c);
@@ -61,6 +62,20 @@ public static class Shapes
         var a = ctr - dir * s + side * s;
         var b = ctr - dir * s - side * s;
         Tri(tip, a, b, c);
+    }
+
+    /// <summary>A slim notched arrowhead pointing along <paramref name="dir"/>: reads as a direction at any angle.</summary>
+    private static void Heading(ScreenRect r, Color c, Vector2 dir)
+    {
+        var ctr = r.Center;
+        float s = MathF.Min(r.Width, r.Height) * 0.5f;
+        var side = new Vector2(-dir.Y, dir.X);
+        var tip = ctr + dir * s;
+        var notch = ctr - dir * (s * 0.35f);
+        var a = ctr - dir * (s * 0.8f) + side * (s * 0.62f);
+        var b = ctr - dir * (s * 0.8f) - side * (s * 0.62f);
+        Tri(tip, a, notch, c);
+        Tri(tip, notch, b, c);
     }
 
     /// <summary>A triangle in any winding (the library draws only one).</summary>

@@ -51,7 +51,7 @@ public enum UiFillMethod
 /// <summary>
 /// An image: a colour with alpha over a sprite shape the host knows by name. Sprite names the host draws:
 /// "" or "rect" (a plain rectangle), "rounded" (rounded corners), "circle", "ring", "arrow-left", "arrow-right",
-/// "arrow-up", "arrow-down", and "icon:NAME" for the host's icon set (for example "icon:lock", "icon:star",
+/// "arrow-up", "arrow-down", "heading" (a slim notched arrowhead, up unless turned), and "icon:NAME" for the host's icon set (for example "icon:lock", "icon:star",
 /// "icon:bus", "icon:person", "icon:sound", "icon:music", "icon:pause", "icon:cash", "icon:flag", "icon:fuel", "icon:close",
 /// "icon:share", "icon:grid", "icon:shield"). An unknown name is drawn as
 /// a plain rectangle.
@@ -78,7 +78,7 @@ public sealed class UiImage : UiGraphic
     /// <summary>Keep the sprite's square shape inside a non-square rectangle (icons).</summary>
     public bool PreserveAspect;
 
-    /// <summary>Turns an arrow sprite by this many degrees clockwise on the screen (a heading marker).</summary>
+    /// <summary>Turns an arrow or "heading" sprite by this many degrees clockwise on the screen.</summary>
     public float Rotation;
 
     /// <summary>Draws the camera picture flipped left to right, as a mirror shows what is behind.</summary>

@@ -66,7 +66,7 @@ public sealed class LevelHud
         var mapImage = Image(map, "Minimap Picture", V(0.5f, 0.5f), V(206, 206), V(0, 0), Rgba.White, "rounded");
         mapImage.CameraPicture = miniView;
         mapImage.BlocksPointer = false;
-        var busMarker = Image(map, "Bus Marker", V(0.5f, 0.5f), V(22, 22), V(0, 0), Rgba.Hex("#f2b705"), "arrow-up");
+        var busMarker = Image(map, "Bus Marker", V(0.5f, 0.5f), V(24, 24), V(0, 0), Rgba.Hex("#f2b705"), "heading");
         busMarker.BlocksPointer = false;
         map.Add(new Camera.MinimapBusHeading { icon = busMarker });
 
