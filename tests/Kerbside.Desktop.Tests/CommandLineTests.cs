@@ -34,9 +34,9 @@ public class CommandLineTests
 
     [Theory]
     [InlineData("unknown option '--nope' (try --help)", "--nope")]
-    [InlineData("--level takes a level number from 1 to 12, not '0'", "--level", "0")]
-    [InlineData("--level takes a level number from 1 to 12, not '13'", "--level", "13")]
-    [InlineData("--level takes a level number from 1 to 12, not 'two'", "--level", "two")]
+    [InlineData("--level takes a level number from 1 to 12 (0: the free drive), not '-1'", "--level", "-1")]
+    [InlineData("--level takes a level number from 1 to 12 (0: the free drive), not '13'", "--level", "13")]
+    [InlineData("--level takes a level number from 1 to 12 (0: the free drive), not 'two'", "--level", "two")]
     [InlineData("--frames must be 1 or more, not 0", "--frames", "0")]
     [InlineData("--fixed-dt must be more than 0 and at most 1 second, not -1", "--fixed-dt", "-1")]
     [InlineData("--seed needs a whole number, not 'x'", "--seed", "x")]
@@ -79,14 +79,17 @@ public class CommandLineTests
         Assert.Contains("--test-extra FILE", CommandLine.HelpText());
     }
 
-    [Fact]
-    public void Level_option_stores_the_level_and_starts_in_the_city()
+    [Theory]
+    [InlineData(4)]
+    [InlineData(0)] // the free drive: the city with no level object on
+    public void Level_option_stores_the_level_and_starts_in_the_city(int level)
     {
         var store = new MemoryPreferences();
-        var o = CommandLine.Parse(new[] { "--headless", "--level", "4", "--data-dir", Path.Combine(Path.GetTempPath(), "kerbside-cli-test") });
+        store.SetInt("LevelLoad", 9);
+        var o = CommandLine.Parse(new[] { "--headless", "--level", level.ToString(), "--data-dir", Path.Combine(Path.GetTempPath(), "kerbside-cli-test") });
         using var session = new GameSession(o, store);
         session.Start();
-        Assert.Equal(4, store.GetInt("LevelLoad"));
+        Assert.Equal(level, store.GetInt("LevelLoad"));
         Assert.Equal(KerbsideGame.CityScene, session.Runtime.Scenes.Current!.Index);
     }
 

@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Animation;
 using Kerbside.Engine.Headless;
 using Kerbside.Engine.Physics;
+using Kerbside.Engine.Rendering;
 using Kerbside.Game.Traffic;
 
 namespace Kerbside.Game.Tests;
@@ -165,5 +166,159 @@ public class PropsMotionTests
         w.RunGameSeconds(2);
         Assert.True(arm.Enabled); // never switched off, the mover long gone through
         Assert.Equal(BarrierMotion.Default.OpenAngle, arm.Pose("arm"), 1);
+    }
+}
+
+/// <summary>The free drive's car controller on its four wheel colliders.</summary>
+public class BasicmovementTests
+{
+    private static (Basicmovement m, WheelCollider[] w) Car()
+    {
+        Basicmovement made = null!;
+        var wheels = new WheelCollider[4];
+        TestWorld.With(s =>
+        {
+            var car = s.CreateObject("car");
+            for (int i = 0; i < 4; i++) wheels[i] = car.AddChild($"w{i}").Add(new WheelCollider { Radius = 0.5f });
+            made = car.Add(new Basicmovement { lfw = wheels[0], rfw = wheels[1], lbw = wheels[2], rbw = wheels[3], Enabled = false });
+        }).Run(1);
+        return (made, wheels);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 100f, 18f)] // 0.5 × 6 × 100 × 60 ÷ 1000
+    [InlineData(0.5f, 1625f, 292f)] // 292.5: halves go to the even neighbour
+    [InlineData(0.5f, 1630f, 293f)] // 293.4
+    [InlineData(0.5f, -9.25f, -2f)] // −1.665
+    public void The_speed_is_the_left_back_wheels_rpm_rounded_halves_to_even(float radius, float rpm, float speed) =>
+        Assert.Equal(speed, Basicmovement.SpeedOf(radius, rpm));
+
+    [Theory]
+    // rpm of the left back wheel (radius 0.5: speed = rpm × 0.18), drive axis, drive key held → drive torque, brake torque
+    [InlineData(1950f, 1f, true, 0f, 0f)] // speed 351: no drive above the top speed
+    [InlineData(1944.4f, 1f, true, 350f, 0f)] // speed 350: drive again
+    [InlineData(-555.6f, -1f, true, 0f, 0f)] // speed −100: no drive in reverse at the reverse limit
+    [InlineData(-550f, -1f, true, -350f, 0f)] // speed −99
+    [InlineData(0f, 0.5f, true, 175f, 0f)]
+    [InlineData(100f, 0f, false, 0f, 20f)] // no drive key: the back wheels brake lightly
+    public void Drive_and_brake_torques_follow_the_speed_limits_and_the_drive_key(float rpm, float v, bool held, float drive, float brake)
+    {
+        var (m, w) = Car();
+        m.control(rpm, 0, v, held, 0);
+        Assert.Equal(drive, w[3].MotorTorque, 2);
+        Assert.Equal(drive, w[2].MotorTorque, 2);
+        Assert.Equal(brake, w[3].BrakeTorque);
+        Assert.Equal(0f, w[0].MotorTorque);
+    }
+
+    [Fact]
+    public void The_handbrake_overrides_the_drive_in_its_step_and_cuts_it_in_the_next_one_too()
+    {
+        var (m, w) = Car();
+        m.control(0, 0, 1, true, 0);
+        m.handbrake(true);
+        Assert.Equal(100f, w[2].BrakeTorque);
+        Assert.Equal(100f, w[3].BrakeTorque);
+        Assert.Equal(0f, w[2].MotorTorque);
+        // The next step's drive check sees the handbrake held at the last step.
+        m.control(0, 0, 1, true, 0);
+        Assert.Equal(0f, w[2].MotorTorque);
+        m.handbrake(false);
+        m.control(0, 0, 1, true, 0);
+        Assert.Equal(350f, w[2].MotorTorque);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 50f)]
+    [InlineData(25f, 1f, 27.5f)]
+    [InlineData(80f, -1f, -5f)]
+    public void Steering_narrows_from_50_degrees_at_a_standstill_to_5_at_50_m_a_second(float bodySpeed, float h, float angle)
+    {
+        var (m, w) = Car();
+        m.control(0, bodySpeed, 0, false, h);
+        Assert.Equal(angle, w[0].SteerAngle, 3);
+        Assert.Equal(angle, w[1].SteerAngle, 3);
+    }
+
+    [Theory]
+    // speed, drive axis, handbrake → light
+    [InlineData(10f, -1f, false, "brake")]
+    [InlineData(0f, 1f, true, "brake")] // standing still, drive held and the handbrake on
+    [InlineData(-5f, -1f, false, "reverse")]
+    [InlineData(0f, 1f, false, "idle")]
+    [InlineData(10f, 1f, false, "idle")]
+    [InlineData(0f, 0f, true, "idle")]
+    public void The_rear_lights_show_idle_brake_or_reverse(float s, float v, bool braked, string light)
+    {
+        var idle = Rgba.Hex("#100000");
+        var brake = Rgba.Hex("#ff0000");
+        var reverse = Rgba.Hex("#ffffff");
+        var want = light == "brake" ? brake : light == "reverse" ? reverse : idle;
+        Assert.Equal(want, Basicmovement.LightFor(s, v, braked, idle, brake, reverse));
+    }
+}
+
+/// <summary>The free drive's car in the real city: getting in, driving it, getting back into the bus.</summary>
+public class FreeDriveCarTests
+{
+    private static (GameRuntime rt, HeadlessRunner runner) City(int level)
+    {
+        var (rt, runner) = LevelSceneKit.OpenCity(LevelSceneKit.Store(level));
+        runner.RunFrames(2);
+        Level1PlaythroughTests.Press(rt, runner, nameof(Kerbside.Game.Level.G_manager.SkipObjectives));
+        Level1PlaythroughTests.Press(rt, runner, nameof(Kerbside.Game.Level.G_manager.Control_options), "1");
+        return (rt, runner);
+    }
+
+    private static void Tap(GameRuntime rt, HeadlessRunner runner, string button)
+    {
+        rt.InputState.SetButton(button, true);
+        runner.Frame();
+        rt.InputState.SetButton(button, false);
+        runner.Frame();
+    }
+
+    [Fact]
+    public void In_the_free_drive_E_swaps_the_bus_for_the_small_car_and_back()
+    {
+        var (rt, runner) = City(0);
+        var scene = rt.Scenes.Current!;
+        var free = scene.FindIncludingInactive("Free Drive Car")!.Get<FreeDriveCar>()!;
+        var car = free.movement.Object;
+        var bus = Kerbside.Game.Level.G_manager.car!;
+        runner.RunSeconds(1);
+        var carAt = car.Position;
+        var busAt = bus.Position;
+
+        Tap(rt, runner, FreeDriveCar.Key);
+        Assert.True(free.InCar);
+        rt.InputState.SetAxis("Vertical", 1);
+        rt.InputState.SetButton("Vertical", true);
+        runner.RunSeconds(4);
+        Assert.True(car.Position.Z - carAt.Z > 4f, $"the car moved only to {car.Position}");
+        Assert.True(free.movement.currentspeed > 0);
+        Assert.True(Vector3.Distance(bus.Position, busAt) < 0.3f, "the bus rolled while the player was in the car");
+
+        // Braking while rolling lights the brake lights; the handbrake stops the drive.
+        rt.InputState.SetAxis("Vertical", -1);
+        runner.Frame();
+        Assert.Equal(free.movement.bbl, free.movement.lightp.Get<MeshRenderer>()!.Color);
+        rt.InputState.SetAxis("Vertical", 0);
+        rt.InputState.SetButton("Vertical", false);
+
+        // Back into the bus, from anywhere: the bus drives again and the car stands on its handbrake.
+        Tap(rt, runner, FreeDriveCar.Key);
+        Assert.False(free.InCar);
+        Assert.True(bus.Get<Kerbside.Game.Vehicle.BusController>()!.Enabled);
+        Assert.False(free.movement.Enabled);
+    }
+
+    [Fact]
+    public void In_a_level_the_car_is_not_there_and_E_does_nothing()
+    {
+        var (rt, runner) = City(1);
+        Assert.False(rt.Scenes.Current!.FindIncludingInactive("Free Drive Car")!.ActiveSelf);
+        Tap(rt, runner, FreeDriveCar.Key);
+        Assert.True(Kerbside.Game.Level.G_manager.car!.Get<Kerbside.Game.Vehicle.BusController>()!.Enabled);
     }
 }

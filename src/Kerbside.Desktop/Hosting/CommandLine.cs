@@ -129,7 +129,7 @@ public static class CommandLine
         new("--links-to", "FILE", "append every link the game opens to FILE, one a line, instead of opening it", (o, v) => o.LinksTo = v),
         new("--script", "FILE", "run an automation script (see docs/automation.md)", (o, v) => o.Script = v),
         new("--print-prefs", null, "print the stored keys as key<TAB>value lines, sorted, and exit", (o, _) => o.PrintPrefs = true),
-        new("--level", "N", $"start in the city at level N (1 … {LevelCount}) instead of the front end", (o, v) => o.Level = LevelNumber(v)),
+        new("--level", "N", $"start in the city at level N (1 … {LevelCount}), or 0 for the free drive, instead of the front end", (o, v) => o.Level = LevelNumber(v)),
         new("--size", "WxH", "window size in pixels (default 1280x720)", (o, v) => (o.Width, o.Height) = Size(v)),
         new("--fullscreen", null, "start in fullscreen (F11 toggles)", (o, _) => o.Fullscreen = true),
         new("--vsync", "on|off", "wait for the display's refresh (default on)", (o, v) => o.VSync = OnOff("--vsync", v)),
@@ -260,8 +260,8 @@ public static class CommandLine
 
     public static int LevelNumber(string v)
     {
-        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 1 || n > LevelCount)
-            throw new UsageException($"--level takes a level number from 1 to {LevelCount}, not '{v}'");
+        if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 0 || n > LevelCount)
+            throw new UsageException($"--level takes a level number from 1 to {LevelCount} (0: the free drive), not '{v}'");
         return n;
     }
 

@@ -101,7 +101,7 @@ public struct PadState
 /// <summary>
 /// Turns held keys (real ones and the script's), the gamepad and the script's axis values into the game's
 /// input: axes "Vertical" and "Horizontal", buttons "Vertical", "Horizontal", "Jump", "Submit", "C", "P", "Horn",
-/// the digit keys "1" "2" "3", the menu navigation buttons and the back key. The driving actions follow the
+/// the digit keys "1" "2" "3", "E" (the free drive's car: the key E, not rebound), the menu navigation buttons and the back key. The driving actions follow the
 /// player's <see cref="Bindings"/>; the menus always answer to the arrows, Enter and Escape and the pad's cross,
 /// A and B. Pure, so that headless runs and tests go through exactly the same mapping as the window.
 /// </summary>
@@ -274,6 +274,7 @@ public sealed class InputMapper
         input.SetButton("F1", Doing(GameAction.Controls));
         input.SetButton(Game.Vehicle.BusControls.TiltHoldButton, SecondaryPointerHeld);
         for (int i = 0; i < DigitKeys.Length; i++) input.SetButton(DigitKeys[i], Held(DigitKeys[i]));
+        input.SetButton("E", Held("E"));
 
         if (_pressedKeys.Contains("Escape")) input.PressBack();
         if (padBackPressed) input.PressBack();

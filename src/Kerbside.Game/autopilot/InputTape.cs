@@ -60,7 +60,7 @@ public sealed class InputTape
     public static readonly string[] AxisNames = { "Vertical", "Horizontal", "UiScroll" };
 
     public static readonly string[] ButtonNames =
-        { "Vertical", "Horizontal", "Jump", "Submit", "C", "P", "UiUp", "UiDown", "UiLeft", "UiRight", "UiSubmit" };
+        { "Vertical", "Horizontal", "Jump", "Submit", "C", "P", "UiUp", "UiDown", "UiLeft", "UiRight", "UiSubmit", "E" };
 
     public int Seed { get; set; } = 1;
 

@@ -174,6 +174,9 @@ public static class TrafficContent
         }
         if (closed.Count > 0) CloseLanes(scene, city.Lanes, closed);
         MovingProps.Build(city);
+        // The free drive's small car, parked ahead of the bus's free-drive spawn (there only with no level on).
+        var driveCamera = city.Manager?.drive_cam;
+        if (driveCamera != null) FreeDriveCar.Build(scene, new Vector3(LaneGraph.LaneOffsets[1], 0, 58), 0, driveCamera);
     }
 
     /// <summary>Checkpoints along the lanes through a path's points: positions on the lane (road height) and headings.</summary>
