@@ -141,4 +141,55 @@ public class NavigationTests
         Assert.True(g.FindPath(new Vector3(0, 0, 2), new Vector3(0.5f, 0, 8), corners));
         Assert.Equal(new[] { new Vector3(0, 0, 2), new Vector3(0, 0, 8) }, corners);
     }
+
+    [Fact]
+    public void The_nearest_lane_found_through_the_cells_is_the_one_a_look_at_every_lane_finds()
+    {
+        // Lanes of every length and slant scattered over 1.2 km, some long enough to cross many cells, some stacked
+        // over each other; points near, between, above and far outside them.
+        var rnd = new Random(7);
+        var g = new NavGraph();
+        var ends = new List<(Vector3 a, Vector3 b)>();
+        Vector3 R(float spread) => new((float)(rnd.NextDouble() * 2 - 1) * spread, (float)rnd.NextDouble() * 6, (float)(rnd.NextDouble() * 2 - 1) * spread);
+        for (int i = 0; i < 400; i++)
+        {
+            var a = R(600);
+            var b = i % 7 == 0 ? a + R(200) : a + R(12);
+            g.AddEdge(g.AddNode(a), g.AddNode(b));
+            ends.Add((a, b));
+        }
+        // Two lanes drawn over each other: both count as nearest, in the order they were added.
+        g.AddEdge(g.AddNode(new Vector3(0, 0, 0)), g.AddNode(new Vector3(0, 0, 30)));
+        ends.Add((new Vector3(0, 0, 0), new Vector3(0, 0, 30)));
+        g.AddEdge(g.AddNode(new Vector3(0, 0, 30)), g.AddNode(new Vector3(0, 0, 0)));
+        ends.Add((new Vector3(0, 0, 30), new Vector3(0, 0, 0)));
+
+        var queries = Enumerable.Range(0, 600).Select(k => k % 5 == 0 ? R(1500) : R(620)).Append(new Vector3(0, 1, 10)).ToList();
+        foreach (var p in queries)
+        {
+            int want = -1;
+            float best = float.MaxValue;
+            for (int i = 0; i < ends.Count; i++)
+            {
+                var (a, b) = ends[i];
+                var ab = b - a;
+                float t = Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+                float d = Vector3.Distance(a + ab * t, p);
+                if (d < best)
+                {
+                    best = d;
+                    want = i;
+                }
+            }
+            Assert.True(g.Nearest(p, out var place));
+            Assert.Equal(want, place.Edge);
+            Assert.Equal(best, place.Distance);
+        }
+
+        // The stacked pair: a path from above the middle of one to beyond its end uses the lane that leads there.
+        var corners = new List<Vector3>();
+        Assert.True(g.FindPath(new Vector3(0, 1, 10), new Vector3(0, 0, 2), corners));
+        Assert.Equal(new Vector3(0, 0, 2), corners[^1]);
+        Assert.True(corners.Count == 2, string.Join(" ", corners));
+    }
 }

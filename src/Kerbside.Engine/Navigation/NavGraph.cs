@@ -39,6 +39,7 @@ public sealed class NavGraph
     {
         _nodes.Add(position);
         _out.Add(new List<int>(2));
+        _index = null;
         return _nodes.Count - 1;
     }
 
@@ -50,6 +51,7 @@ public sealed class NavGraph
         foreach (var e in _out[from]) if (_edges[e].To == to) return;
         _edges.Add(new Edge(from, to, Vector3.Distance(_nodes[from], _nodes[to])));
         _out[from].Add(_edges.Count - 1);
+        _index = null;
     }
 
     /// <summary>A road drivable both ways between two nodes.</summary>
@@ -75,21 +77,39 @@ public sealed class NavGraph
 
     internal Edge EdgeAt(int i) => _edges[i];
 
-    /// <summary>The nearest point of the graph's lanes to <paramref name="p"/>; false when the graph has no edge.</summary>
+    /// <summary>The nearest point of the graph's lanes to <paramref name="p"/>; false when the graph has no edge.
+    /// Of edges equally near, the one added first.</summary>
     public bool Nearest(Vector3 p, out Place place)
     {
         place = default;
+        if (_edges.Count == 0) return false;
+        var grid = Index();
         float best = float.MaxValue;
-        for (int i = 0; i < _edges.Count; i++)
+        int bestEdge = -1;
+        _visit++;
+        var (cx, cz) = grid.CellOf(p);
+        for (int k = 0; k <= grid.MaxRing(cx, cz); k++)
         {
-            var q = Project(i, p);
-            if (q.Distance < best)
+            grid.Ring(cx, cz, k, _cells);
+            foreach (var list in _cells)
             {
-                best = q.Distance;
-                place = q;
+                foreach (int i in list)
+                {
+                    if (_visited[i] == _visit) continue;
+                    _visited[i] = _visit;
+                    var q = Project(i, p);
+                    if (q.Distance < best || q.Distance == best && i < bestEdge)
+                    {
+                        best = q.Distance;
+                        bestEdge = i;
+                        place = q;
+                    }
+                }
             }
+            // Whatever lies outside the rings looked at so far is at least k cells away.
+            if (best < k * EdgeIndex.CellSize) break;
         }
-        return best < float.MaxValue;
+        return bestEdge >= 0;
     }
 
     private Place Project(int edge, Vector3 p)
@@ -103,15 +123,115 @@ public sealed class NavGraph
         return new Place(edge, t, point, Vector3.Distance(point, p));
     }
 
-    /// <summary>Every edge about as near to <paramref name="p"/> as the nearest (two lanes drawn over each other both count).</summary>
+    /// <summary>Every edge about as near to <paramref name="p"/> as the nearest (two lanes drawn over each other both
+    /// count), in the order the edges were added.</summary>
     private void NearestAll(Vector3 p, List<Place> into)
     {
         into.Clear();
         if (!Nearest(p, out var best)) return;
-        for (int i = 0; i < _edges.Count; i++)
+        float within = best.Distance + 0.01f;
+        var grid = Index();
+        _visit++;
+        var (cx, cz) = grid.CellOf(p);
+        for (int k = 0; k <= grid.MaxRing(cx, cz); k++)
         {
-            var q = Project(i, p);
-            if (q.Distance <= best.Distance + 0.01f) into.Add(q);
+            grid.Ring(cx, cz, k, _cells);
+            foreach (var list in _cells)
+            {
+                foreach (int i in list)
+                {
+                    if (_visited[i] == _visit) continue;
+                    _visited[i] = _visit;
+                    var q = Project(i, p);
+                    if (q.Distance <= within) into.Add(q);
+                }
+            }
+            if (k * EdgeIndex.CellSize > within) break;
+        }
+        if (into.Count > 1) into.Sort(static (a, b) => a.Edge.CompareTo(b.Edge));
+    }
+
+    // ------------------------------------------------------------------ the edges by where they lie
+
+    private EdgeIndex? _index;
+    private int[] _visited = Array.Empty<int>();
+    private int _visit;
+    private readonly List<List<int>> _cells = new();
+
+    private EdgeIndex Index()
+    {
+        if (_index != null) return _index;
+        _index = new EdgeIndex(this);
+        _visited = new int[_edges.Count];
+        _visit = 0;
+        return _index;
+    }
+
+    /// <summary>
+    /// The edges in square cells of the ground plane: each edge in every cell its flat bounding box touches, so a
+    /// nearest-edge query looks at the cells round the point, ring by ring, instead of at every edge.
+    /// </summary>
+    private sealed class EdgeIndex
+    {
+        public const float CellSize = 16f;
+        private readonly Dictionary<(int, int), List<int>> _cells = new();
+        private readonly int _minX, _maxX, _minZ, _maxZ;
+
+        public EdgeIndex(NavGraph g)
+        {
+            _minX = _minZ = int.MaxValue;
+            _maxX = _maxZ = int.MinValue;
+            for (int i = 0; i < g._edges.Count; i++)
+            {
+                var a = g._nodes[g._edges[i].From];
+                var b = g._nodes[g._edges[i].To];
+                var (x0, z0) = CellOf(Vector3.Min(a, b));
+                var (x1, z1) = CellOf(Vector3.Max(a, b));
+                for (int x = x0; x <= x1; x++)
+                {
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        if (!_cells.TryGetValue((x, z), out var list)) _cells[(x, z)] = list = new List<int>(4);
+                        list.Add(i);
+                    }
+                }
+                _minX = Math.Min(_minX, x0);
+                _maxX = Math.Max(_maxX, x1);
+                _minZ = Math.Min(_minZ, z0);
+                _maxZ = Math.Max(_maxZ, z1);
+            }
+        }
+
+        public (int x, int z) CellOf(Vector3 p) => ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
+
+        /// <summary>The ring beyond which no cell holds an edge.</summary>
+        public int MaxRing(int cx, int cz) =>
+            Math.Max(Math.Max(Math.Abs(cx - _minX), Math.Abs(cx - _maxX)), Math.Max(Math.Abs(cz - _minZ), Math.Abs(cz - _maxZ)));
+
+        /// <summary>The edge lists of the cells k cells away from (cx, cz) (the cell itself for k = 0).</summary>
+        public void Ring(int cx, int cz, int k, List<List<int>> into)
+        {
+            into.Clear();
+            if (k == 0)
+            {
+                Add(cx, cz, into);
+                return;
+            }
+            for (int x = cx - k; x <= cx + k; x++)
+            {
+                Add(x, cz - k, into);
+                Add(x, cz + k, into);
+            }
+            for (int z = cz - k + 1; z <= cz + k - 1; z++)
+            {
+                Add(cx - k, z, into);
+                Add(cx + k, z, into);
+            }
+        }
+
+        private void Add(int x, int z, List<List<int>> into)
+        {
+            if (_cells.TryGetValue((x, z), out var list)) into.Add(list);
         }
     }
 
