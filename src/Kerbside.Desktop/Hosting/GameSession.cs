@@ -101,6 +101,7 @@ public sealed class GameSession : IDisposable
             LinkOpener = options.LinksTo != null ? new LinkFile(options.LinksTo, Log).Append : new SystemLinkOpener(Log).Open,
         });
         Game.AdNetworks.AdNetworkOptions.Of(Runtime).AdsOn = options.AdsOn;
+        Game.Traffic.TrafficOptions.Of(Runtime).On = options.TrafficOn;
         // The desktop's way of the menus: Escape presses a screen's way back; the controls and settings pages.
         UiSystem.Of(Runtime).BackPressesCancel = true;
         Pages = new Pages.DesktopPages(this);

@@ -53,6 +53,10 @@ public sealed class GameRuntime
     /// </summary>
     public static GameRuntime? Current => t_current;
 
+    /// <summary>Measurement aid: when set, the time spent in every component's frame, physics-step and late-frame
+    /// callbacks and in its scheduled calls, by component type.</summary>
+    public ComponentTimes? ComponentTimes { get; set; }
+
     /// <summary>Makes this the runtime of the calling thread: for a thread of the game's own (an ad network's
     /// delivery thread) that runs game code for it.</summary>
     public void UseOnThisThread() => t_current = this;

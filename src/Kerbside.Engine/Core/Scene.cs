@@ -445,6 +445,8 @@ public sealed class Scene
             var c = items[i].C;
             // Switched on means created, enabled and active in the hierarchy (and not destroyed).
             if (c == null || !c.SwitchedOn || !c.Started) continue;
+            var timer = Runtime.ComponentTimes;
+            long t0 = timer?.Now() ?? 0;
             try
             {
                 switch (kind)
@@ -455,6 +457,7 @@ public sealed class Scene
                 }
             }
             catch (Exception e) { Runtime.ReportError(c, e); }
+            timer?.Add(c.GetType(), timer.Now() - t0);
         }
     }
 

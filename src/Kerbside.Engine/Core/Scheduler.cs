@@ -94,8 +94,11 @@ public sealed class Scheduler
                     c.Due += c.Interval;
                     if (c.Due <= now) c.Due = now + c.Interval;
                 }
+                var timer = _runtime.ComponentTimes;
+                long t0 = timer?.Now() ?? 0;
                 try { c.Action(); }
                 catch (Exception e) { _runtime.ReportError(c.Owner, e); }
+                timer?.Add(c.Owner.GetType(), timer.Now() - t0);
             }
             _calls.RemoveAll(static c => c.Cancelled || c.Owner.IsGone);
         }

@@ -121,8 +121,10 @@ public static class TrafficContent
         var templates = TrafficCars.Spawned();
         var nav = scene.Navigation().Graph;
         var closed = new List<(Vector3 from, Vector3 to)>();
+        bool on = TrafficOptions.Of(scene.Runtime).On;
         foreach (var lt in file.Levels)
         {
+            if (!on) break;
             if (lt.Level < 1 || lt.Level > city.LevelObjects.Length) continue;
             var level = city.LevelObjects[lt.Level - 1];
             var root = level.AddChild("Traffic");

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Kerbside.Engine;
+using Kerbside.Engine.Physics;
+using Kerbside.Game.Common;
+using Kerbside.Game.Level;
+using Kerbside.Game.Scenes.City;
+using Kerbside.Game.Traffic;
+using Xunit.Abstractions;
+
+namespace Kerbside.Game.Tests;
+
+/// <summary>
+/// Ten minutes of game time in the real city with every traffic path's spawner at its budget, the bus standing in
+/// one of the level's bays after another for a minute each, on its handbrake.
+/// </summary>
+public class TrafficSoakTests
+{
+    private readonly ITestOutputHelper _out;
+
+    public TrafficSoakTests(ITestOutputHelper output) => _out = output;
+
+    /// <summary>A car standing this long is stuck, unless the road works hold it (a queue behind the bus lasts a minute at most).</summary>
+    private const double StuckAfter = 90;
+
+    private static readonly double SoakSeconds = double.Parse(Environment.GetEnvironmentVariable("SOAK") ?? "600");
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)] // road works on its crossing street
+    [InlineData(11)]
+    public void Parked_for_a_minute_at_a_time_the_bus_is_never_hit_no_car_is_stuck_and_the_budgets_hold(int level)
+    {
+        var (rt, runner) = LevelSceneKit.OpenCity(LevelSceneKit.Store(level));
+        runner.RunFrames(2);
+        Level1PlaythroughTests.Press(rt, runner, nameof(G_manager.SkipObjectives));
+        Level1PlaythroughTests.Press(rt, runner, nameof(G_manager.Control_options), "1");
+        var scene = rt.Scenes.Current!;
+        var gm = G_manager.Instance;
+        var bus = G_manager.car!;
+        var sensor = ContactSensor.Attach(bus);
+        var areas = scene.ComponentsOf<TrafficArea>().ToList();
+        Assert.NotEmpty(areas);
+        // Full budget: every path's spawner has its budget whereever the bus is.
+        foreach (var a in areas) a.range = 1e6f;
+        var blocked = scene.FindAllWithTag(TrafficTags.Blocked).Select(o => o.Position).ToList();
+        var bays = LevelData.LoadEmbedded()[level - 1].Stops.Select(s => s.At).ToList();
+
+        var standing = new Dictionary<NavigationScript, (Vector3 at, double since)>();
+        var stuck = new List<string>();
+        var overBudget = new List<string>();
+        int most = 0;
+        long carFrames = 0, frames = 0;
+        double end = rt.Time.Now + SoakSeconds;
+        int phase = 0;
+        while (rt.Time.Now < end)
+        {
+            // Into the next bay: a minute standing there on the handbrake.
+            var bay = bays[phase++ % bays.Count];
+            Park(bus, bay);
+            rt.InputState.SetAxis("Vertical", 0);
+            rt.InputState.SetButton("Jump", true);
+            double leave = rt.Time.Now + 60;
+            while (rt.Time.Now < leave && rt.Time.Now < end)
+            {
+                gm.set_time = 500; // the countdown is not under test here
+                runner.Frame();
+                frames++;
+                int alive = 0;
+                foreach (var a in areas)
+                {
+                    int made = a.spawner.Instantiated_Cars.Count(c => !c.IsGone);
+                    alive += made;
+                    if (made > a.budget && overBudget.Count < 5) overBudget.Add($"{a.Object.Name}: {made} cars of a budget of {a.budget} at {rt.Time.Now:0.0} s");
+                }
+                most = Math.Max(most, alive);
+                carFrames += alive;
+                foreach (var car in scene.ComponentsOf<NavigationScript>())
+                {
+                    var p = car.Object.Position;
+                    if (!standing.TryGetValue(car, out var s) || Vector3.Distance(s.at, p) > 1f)
+                    {
+                        standing[car] = (p, rt.Time.Now);
+                        continue;
+                    }
+                    if (rt.Time.Now - s.since < StuckAfter || blocked.Any(b => Vector3.Distance(b, p) < 40f)) continue;
+                    stuck.Add($"'{car.Object.Name}' standing at ({p.X:0.0}, {p.Z:0.0}) since {s.since:0.0} s, speed {car.AgentSpeed}, route of {car.checkPoints.Count}");
+                    standing[car] = (p, rt.Time.Now); // said once per stand
+                }
+                foreach (var gone in standing.Keys.Where(k => k.IsGone).ToList()) standing.Remove(gone);
+            }
+        }
+        _out.WriteLine($"level {level}: {frames} frames, {phase} bays, traffic cars alive: {carFrames / (double)frames:0.0} on average, {most} at most; contacts: {sensor.Contacts.Count}");
+        Assert.True(sensor.Contacts.Count == 0, "traffic drove into the parked bus: " + string.Join("; ", sensor.Contacts.Take(5)));
+        Assert.True(stuck.Count == 0, "stuck: " + string.Join("; ", stuck.Take(5)));
+        Assert.True(overBudget.Count == 0, string.Join("; ", overBudget));
+        Assert.True(most >= 4, $"only {most} traffic cars at most: the budget was never used");
+        Assert.False(rt.Log.Lines.Any(l => l.StartsWith("Error in ", StringComparison.Ordinal)), "a component failed");
+    }
+
+    /// <summary>The bus standing at the bay's pose, at rest.</summary>
+    private static void Park(SceneObject bus, Placement bay)
+    {
+        var body = bus.Get<RigidBody>()!;
+        bus.Position = new Vector3(bay.Position.X, CityLayout.RoadHeight(bay.Position.X, bay.Position.Z) + 0.3f, bay.Position.Z);
+        bus.Rotation = MathUtil.Yaw(bay.Yaw);
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+    }
+}
