@@ -19,10 +19,10 @@ public class TrafficSoakTests
 
     public TrafficSoakTests(ITestOutputHelper output) => _out = output;
 
-    /// <summary>A car standing this long is stuck, unless the road works hold it (a queue behind the bus lasts a minute at most).</summary>
+    /// <summary>A car standing this long with nothing ahead of it is stuck, unless the road works hold it.</summary>
     private const double StuckAfter = 90;
 
-    private static readonly double SoakSeconds = double.Parse(Environment.GetEnvironmentVariable("SOAK") ?? "600");
+    private const double SoakSeconds = 600;
 
     [Theory]
     [InlineData(1)]
@@ -48,7 +48,7 @@ public class TrafficSoakTests
         var standing = new Dictionary<NavigationScript, (Vector3 at, double since)>();
         var stuck = new List<string>();
         var overBudget = new List<string>();
-        int most = 0;
+        int most = 0, queued = 0;
         long carFrames = 0, frames = 0;
         double end = rt.Time.Now + SoakSeconds;
         int phase = 0;
@@ -63,8 +63,10 @@ public class TrafficSoakTests
             while (rt.Time.Now < leave && rt.Time.Now < end)
             {
                 gm.set_time = 500; // the countdown is not under test here
+                foreach (var fuel in scene.ComponentsOf<Energy_Bar>()) fuel.energybar.Value = fuel.energybar.Max; // nor the fuel
                 runner.Frame();
                 frames++;
+                Assert.True(rt.Time.Scale == 1f, $"the level stopped the clock at {rt.Time.Now:0.0} s");
                 int alive = 0;
                 foreach (var a in areas)
                 {
@@ -83,13 +85,24 @@ public class TrafficSoakTests
                         continue;
                     }
                     if (rt.Time.Now - s.since < StuckAfter || blocked.Any(b => Vector3.Distance(b, p) < 40f)) continue;
-                    stuck.Add($"'{car.Object.Name}' standing at ({p.X:0.0}, {p.Z:0.0}) since {s.since:0.0} s, speed {car.AgentSpeed}, route of {car.checkPoints.Count}");
+                    // In a queue: another car or the bus's outline ahead holds it (the spawner makes a car anew every
+                    // frame at a spawn point more than 70 m from the bus, so a queue behind one lasts while the bus is away).
+                    var rp = car.raycastPoint!;
+                    if (scene.Physics().RayCast(rp.Position, rp.Forward, NavigationScript.RayLength, out var h, car.rayLayers, car.Object.Get<RigidBody>())
+                        && h.Object.Tag is TrafficTags.TrafficCar or TrafficTags.SecondCollider)
+                    {
+                        queued++;
+                    }
+                    else
+                    {
+                        stuck.Add($"'{car.Object.Name}' standing at ({p.X:0.0}, {p.Z:0.0}) since {s.since:0.0} s, speed {car.AgentSpeed}, route of {car.checkPoints.Count}, its ray clear");
+                    }
                     standing[car] = (p, rt.Time.Now); // said once per stand
                 }
                 foreach (var gone in standing.Keys.Where(k => k.IsGone).ToList()) standing.Remove(gone);
             }
         }
-        _out.WriteLine($"level {level}: {frames} frames, {phase} bays, traffic cars alive: {carFrames / (double)frames:0.0} on average, {most} at most; contacts: {sensor.Contacts.Count}");
+        _out.WriteLine($"level {level}: {frames} frames, {phase} bays, traffic cars alive: {carFrames / (double)frames:0.0} on average, {most} at most; contacts: {sensor.Contacts.Count}; queued {StuckAfter:0} s or more: {queued}");
         Assert.True(sensor.Contacts.Count == 0, "traffic drove into the parked bus: " + string.Join("; ", sensor.Contacts.Take(5)));
         Assert.True(stuck.Count == 0, "stuck: " + string.Join("; ", stuck.Take(5)));
         Assert.True(overBudget.Count == 0, string.Join("; ", overBudget));

@@ -124,6 +124,14 @@ public class TrafficTests
         Assert.Equal(3, agent.Speed);
     }
 
+    [Fact]
+    public void A_new_car_with_another_car_12_m_ahead_drives_up_behind_it_rather_than_waiting_for_a_clear_road()
+    {
+        // A car 5 m or more ahead leaves the speed as it is: a car made next to one must start out moving.
+        var (_, agent, _) = CarFacing(false, new Vector3(0, 0, 14), TrafficTags.TrafficCar, TrafficLayers.Cars, trigger: false);
+        Assert.Equal(3, agent.Speed);
+    }
+
     [Theory]
     [InlineData(-12f, "PlayerBody", 0f)] // on its left: waits
     [InlineData(12f, "PlayerBody", 4f)] // on its right: drives

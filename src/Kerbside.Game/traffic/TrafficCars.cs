@@ -62,7 +62,8 @@ public static class TrafficCars
             });
         }
         root.Add(new RigidBody { IsKinematic = true, Mass = m.Length > 6 ? 9000 : 1300, UseGravity = false });
-        root.Add(new NavAgent { Speed = 0, Acceleration = 2.5f, Deceleration = 7f, AngularSpeed = 90f });
+        // The agent starts at the cruising speed: a car whose first look meets another car 5 m or more ahead keeps it.
+        root.Add(new NavAgent { Speed = 3, Acceleration = 2.5f, Deceleration = 7f, AngularSpeed = 90f });
         // On the radar with the radar's icon for traffic.
         root.Add<MakeRadarObject>();
 
