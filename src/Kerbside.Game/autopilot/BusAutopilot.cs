@@ -273,6 +273,9 @@ public sealed class BusAutopilot
     /// </summary>
     private bool AdInFront(GameRuntime runtime)
     {
+        // Only the game's ad screen puts up that button, and only while it shows a full-screen ad: with none on it the
+        // UI's buttons are not searched (a pass over every laid-out node, every frame).
+        if (runtime.TryService<AdNetworkOptions>() is not { } ads || ads.Screen is null or AdScreen { FullScreenCount: 0 }) return false;
         var close = Kerbside.Engine.UI.UiSystem.Of(runtime).FindButton(AdScreen.CloseButton);
         if (close == null) return false;
         if (_adClickWait > 0) _adClickWait--;
