@@ -254,4 +254,53 @@ public class VehicleTests
         Assert.True(c.reverse);
         Assert.True(bus.Position.Z < at - 3, $"backed from {at} to {bus.Position.Z}");
     }
+
+    [Theory]
+    // Degrees between the bus's path and the kerb's line, speed → rides up onto the pavement
+    [InlineData(12, 20, true)]
+    [InlineData(20, 20, true)]
+    [InlineData(20, 40, true)]
+    [InlineData(50, 15, false)]
+    [InlineData(50, 30, false)]
+    [InlineData(90, 20, false)]
+    public void A_kerb_is_climbed_at_a_shallow_angle_and_turns_the_bus_away_at_a_steep_one(float angle, float kmh, bool climbs)
+    {
+        SceneObject bus = null!;
+        const float kerbX = 10;
+        var w = TestWorld.With(s =>
+        {
+            s.CreateObject("ground").Add(new BoxCollider { Size = new Vector3(400, 2, 400), Center = new Vector3(0, -1, 0), Friction = 0.9f });
+            // A pavement 15 cm high east of x = 10, as the city's.
+            s.CreateObject("pavement").Add(new BoxCollider { Size = new Vector3(100, 0.15f, 400), Center = new Vector3(kerbX + 50, 0.075f, 0), Friction = 0.9f });
+            bus = s.AddRoot(BusTemplates.Build(0));
+            float a = angle * MathF.PI / 180;
+            // Far enough back to reach the speed before the front wheel meets the kerb.
+            float run = 10 + kmh * kmh / 3.6f / 3.6f / 2.2f;
+            bus.Position = new Vector3(kerbX - 3 - run * MathF.Sin(a), 0.2f, -run * MathF.Cos(a));
+            bus.Rotation = MathUtil.Yaw(angle);
+        });
+        w.RunGameSeconds(1.5);
+        var c = bus.Get<BusController>()!;
+        var guard = bus.Get<KerbGuard>()!;
+        w.Input.SetAxis("Vertical", 1);
+        w.RunUntil(() => c.SpeedKmh >= kmh, 20, $"{kmh} km/h");
+        w.Input.SetAxis("Vertical", 0.3f);
+        float furthest = float.MinValue;
+        for (int i = 0; i < 60 * 5; i++)
+        {
+            w.Run(1);
+            for (int k = 0; k < 2; k++) furthest = MathF.Max(furthest, bus.TransformPoint(BusModels.WheelPosition(c.Spec, k)).X);
+        }
+        if (climbs)
+        {
+            Assert.True(furthest > kerbX + 1.5f && bus.Position.Y > 0.1f, $"a front wheel reached x {furthest}, the bus at height {bus.Position.Y}");
+            Assert.Equal(0, guard.Deflections);
+        }
+        else
+        {
+            Assert.True(furthest < kerbX + 0.5f, $"a front wheel reached x {furthest} after {guard.Deflections} deflections");
+            Assert.True(guard.Deflections > 0);
+            Assert.True(Vector3.Dot(bus.Up, new Vector3(0, 1, 0)) > 0.98f, "on its wheels");
+        }
+    }
 }

@@ -92,6 +92,7 @@ public static class BusTemplates
         cam.LocalPosition = new Vector3(spec.Width / 2 + 5.5f, 3.2f, spec.FrontAxleZ + 5f);
         cam.LocalRotation = MathUtil.LookRotation(BoardingViewpoint.DoorPoint(spec) - cam.LocalPosition, new Vector3(0, 1, 0));
         root.Add(new BoardingViewpoint { viewpoint = cam });
+        root.Add<KerbGuard>();
         var drop = root.AddChild(Tags.CharactorInstantiationPoint);
         var door = drop.AddChild("Front Door");
         door.LocalPosition = new Vector3(spec.Width / 2 + 0.6f, 0, spec.Length / 2 - 1.4f);
