@@ -144,6 +144,41 @@ public class TrafficTests
         Assert.Equal(speed == 0, w.Log.Lines.Any(l => l == NavigationScript_1.StopLine));
     }
 
+    [Theory]
+    [InlineData(0)] // the city bus
+    [InlineData(3)] // the heaviest and fastest
+    public void The_bus_driven_flat_out_into_a_standing_car_stops_at_it_upright_and_nothing_passes_through(int bus)
+    {
+        SceneObject b = null!, car = null!;
+        var w = TestWorld.With(s =>
+        {
+            s.CreateObject("ground").Add(new BoxCollider { Size = new Vector3(3000, 2, 3000), Center = new Vector3(0, -1, 0) });
+            b = s.AddRoot(Vehicle.BusTemplates.Build(bus));
+            b.Position = new Vector3(0, 0.2f, -1200);
+            car = TrafficCars.Build(TrafficCars.Models[1], placed: false);
+            car.Position = new Vector3(0, TrafficCars.RootHeight, -1120);
+            s.AddRoot(car);
+        });
+        w.RunGameSeconds(2);
+        var spec = b.Get<Vehicle.BusController>()!.Spec;
+        float carRear = car.Position.Z - TrafficCars.Models[1].Length / 2;
+        w.Input.SetAxis("Vertical", 1);
+        float fastest = 0, highest = 0, lowestUp = 1, furthest = float.MinValue;
+        for (int f = 0; f < 60 * 25; f++)
+        {
+            w.Run(1);
+            fastest = MathF.Max(fastest, b.Get<RigidBody>()!.Speed);
+            highest = MathF.Max(highest, b.Position.Y);
+            lowestUp = MathF.Min(lowestUp, Vector3.Dot(b.Up, new Vector3(0, 1, 0)));
+            furthest = MathF.Max(furthest, b.Position.Z + spec.Length / 2);
+        }
+        Assert.True(fastest > 12f, $"reached only {fastest:0.0} m/s before the car");
+        Assert.True(furthest > carRear - 1f && furthest < carRear + 0.5f, $"the bus's front reached z {furthest:0.00}, the car's rear is at {carRear:0.00}");
+        Assert.True(highest < 0.6f, $"the bus rose to {highest:0.00} m");
+        Assert.True(lowestUp > 0.97f, $"the bus tipped (up · y = {lowestUp:0.000})");
+        Assert.True(b.Get<RigidBody>()!.Speed < 1f, "the bus is still moving after the hit");
+    }
+
     // ------------------------------------------------------------------ the spawner
 
     private sealed class StreetRig
