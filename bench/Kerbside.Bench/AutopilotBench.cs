@@ -20,6 +20,8 @@ namespace Kerbside.Bench;
 /// pairs and contacts; a standing one does not). The goal is read against the driven figure; both are shown.
 /// The stepped-alone world has none of the traffic the game spawns while it runs, so a third figure sets the frames
 /// beside the time the game's own physics world spent in its steps in the same run (traffic bodies included).
+/// The frames are the game's and its autopilot's: the playthroughs' own looks at the stops and the traffic near the
+/// bus, every frame, are left out of these runs (they change nothing in the game).
 /// </summary>
 public sealed class AutopilotBench : IBenchmark
 {
@@ -39,7 +41,7 @@ public sealed class AutopilotBench : IBenchmark
         // finished with everything the measured runs reach (two levels were not enough: the first measured one ran cold).
         for (int level = 1; level <= PrefKeys.LevelCount; level++)
         {
-            LevelRun.Play(level, new MemoryPreferences(), frameTime: dt);
+            LevelRun.Play(level, new MemoryPreferences(), frameTime: dt, watchStops: false);
             PhysicsAlone(level, 10, null, out _, out _);
         }
 
@@ -56,7 +58,7 @@ public sealed class AutopilotBench : IBenchmark
             var sw = Stopwatch.StartNew();
             double built = -1;
             GameRuntime? runtime = null;
-            var run = LevelRun.Play(level, new MemoryPreferences(), frameTime: dt, setup: rt =>
+            var run = LevelRun.Play(level, new MemoryPreferences(), frameTime: dt, watchStops: false, setup: rt =>
             {
                 runtime = rt;
                 pedals.Attach(rt);

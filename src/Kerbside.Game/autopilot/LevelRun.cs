@@ -53,8 +53,14 @@ public sealed class LevelRunResult
 /// </summary>
 public static class LevelRun
 {
+    /// <param name="watchStops">
+    /// Also note every frame when each stop's bus arrived and its passenger boarded, and how much traffic was near the
+    /// bus (<see cref="LevelRunResult.Stops"/>, <see cref="LevelRunResult.MostTrafficNear"/>,
+    /// <see cref="LevelRunResult.FramesWithTraffic"/>). Those looks are the playthroughs', not the game's: a measure of
+    /// the game's own frames leaves them out (the game runs the same either way).
+    /// </param>
     public static LevelRunResult Play(int level, IPreferences store, int seed = 1, float frameTime = 1f / 30f,
-        double quitAfter = 5.0, double maxGameSeconds = 400, Action<GameRuntime>? setup = null)
+        double quitAfter = 5.0, double maxGameSeconds = 400, Action<GameRuntime>? setup = null, bool watchStops = true)
     {
         store.SetInt(PrefKeys.LevelLoad, level);
         var log = new List<string>();
@@ -85,12 +91,15 @@ public static class LevelRun
             if (bus != null && !bus.IsGone)
             {
                 if (sensor == null || sensor.IsGone) sensor = ContactSensor.Attach(bus);
-                int near = TrafficCensus.CarsNear(bus.Scene!, bus.Position);
-                mostNear = Math.Max(mostNear, near);
-                if (near > 0) framesWithTraffic++;
+                if (watchStops)
+                {
+                    int near = TrafficCensus.CarsNear(bus.Scene!, bus.Position);
+                    mostNear = Math.Max(mostNear, near);
+                    if (near > 0) framesWithTraffic++;
+                }
             }
             if (drivingFrom < 0 && gm.isPlaying) drivingFrom = runtime.Time.Now;
-            watch.Look(runtime.Time.Now);
+            if (watchStops) watch.Look(runtime.Time.Now);
             for (; seen < log.Count; seen++)
             {
                 if (completedAt < 0 && (log[seen] == "LevelComplete" || log[seen] == "complete"))
