@@ -172,8 +172,8 @@ public class ScreenRestTests
 
     [Theory]
     [InlineData(false, 60)] // the game running: every change is drawn
-    [InlineData(true, 20)]  // its clock standing (the pause screen): at most 20 a second
-    public void A_picture_changing_every_frame_is_drawn_at_most_20_times_a_second_while_the_clock_stands(bool standing, int perSecond)
+    [InlineData(true, 12)]  // its clock standing (the pause screen): at most 12 a second
+    public void A_picture_changing_every_frame_is_drawn_at_most_12_times_a_second_while_the_clock_stands(bool standing, int perSecond)
     {
         var policy = new DrawPolicy();
         int drawn = 0;

@@ -19,7 +19,7 @@ public sealed class DrawPolicy
     public double Heartbeat { get; set; } = 1.0;
 
     /// <summary>Drawings a second at most of a changing picture while the game's clock stands.</summary>
-    public double StandingRate { get; set; } = 20;
+    public double StandingRate { get; set; } = 12;
 
     public bool ShouldDraw(bool away, bool forced, long look, double now, bool standing = false)
     {
@@ -27,7 +27,7 @@ public sealed class DrawPolicy
         if (away) return false;
         if (!_drawnAny || now - _drawnAt >= Heartbeat) return true;
         if (look == _drawnLook) return false;
-        // A hair under the period, so that a frame pacer's 60 a second gives 20, not 15.
+        // A hair under the period, so that a frame pacer's 60 a second gives 12, not 10.
         return !standing || now - _drawnAt >= 0.95 / StandingRate;
     }
 
