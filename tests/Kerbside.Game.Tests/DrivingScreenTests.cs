@@ -118,4 +118,33 @@ public class DrivingScreenTests
         Assert.Null(scene.Find("Dashboard"));
         Assert.False(seat.rightMirror!.Object.ActiveSelf);
     }
+    [Fact]
+    public void The_arrow_keys_only_drive_on_the_driving_screen_and_move_among_the_pause_panels_buttons_again()
+    {
+        var (rt, run, _) = CitySceneTests.StartLevel(1);
+        var gm = G_manager.instance!;
+        gm.SkipObjectives();
+        gm.Control_options(1);
+        run.RunFrames(2);
+        var ui = UiSystem.Of(rt);
+        void Key(string key)
+        {
+            rt.InputState.SetButton(key, true);
+            run.Frame();
+            rt.InputState.SetButton(key, false);
+            run.Frame();
+        }
+
+        // The same keys steer and brake: no focus ring wanders over the pedals, and Enter presses nothing.
+        foreach (var key in new[] { UiKeys.Up, UiKeys.Down, UiKeys.Left, UiKeys.Right, UiKeys.Submit, UiKeys.Down })
+        {
+            Key(key);
+            Assert.Null(ui.Focused);
+        }
+        Assert.False(gm.levelpause_panel.ActiveSelf);
+
+        gm.Pause();
+        run.RunFrames(2);
+        Assert.Contains(ui.NavigableButtons(), b => b.OperationName == nameof(G_manager.Resume));
+    }
 }

@@ -44,6 +44,8 @@ public sealed class LevelHud
 
         // Driving screen.
         var play = Fill(canvas, "Game Play", active: false);
+        // The arrow keys and Enter drive here; the keys move among the buttons of the briefing and the panels only.
+        play.Add(new UiPanel { Navigable = false });
         ui.gamePlay = play;
         var timeBox = Card(play, "Timer Box", V(0, 0), V(210, 70), V(20, 18), T.HudPanel, pivot: V(0, 0));
         Image(timeBox, "Clock", V(0, 0.5f), V(40, 40), V(34, 0), Rgba.Hex("#f2b705"), "icon:clock");
