@@ -147,4 +147,29 @@ public class DrivingScreenTests
         run.RunFrames(2);
         Assert.Contains(ui.NavigableButtons(), b => b.OperationName == nameof(G_manager.Resume));
     }
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(11)]
+    public void The_driving_screens_cards_do_not_cover_one_another(int level)
+    {
+        // Levels 5 and 11 add the fuel gauge to the cards of every level (clock, cash, stop counter, minimap, speed).
+        var (rt, run, _) = CitySceneTests.StartLevel(level);
+        var gm = G_manager.instance!;
+        gm.SkipObjectives();
+        gm.Control_options(1);
+        run.RunFrames(2);
+        var ui = UiSystem.Of(rt);
+        ui.Layout(new Vector2(1280, 720));
+        var cards = gm.gamePlay.Children.Where(c => c.ActiveSelf && c.Get<UiPanel>() != null && c.Get<UiImage>() != null)
+            .Select(c => (c.Name, Rect: ui.RectOf(c)!.Value)).ToList();
+        Assert.Contains(cards, c => c.Name == "Stop Box");
+        if (level != 1) Assert.Contains(cards, c => c.Name == "Fuel Gauge");
+        for (int a = 0; a < cards.Count; a++)
+            for (int b = a + 1; b < cards.Count; b++)
+            {
+                var overlap = cards[a].Rect.Intersect(cards[b].Rect);
+                Assert.True(overlap.Width * overlap.Height < 1, $"level {level}: '{cards[a].Name}' {cards[a].Rect} covers '{cards[b].Name}' {cards[b].Rect}");
+            }
+    }
 }

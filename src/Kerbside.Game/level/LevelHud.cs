@@ -60,7 +60,9 @@ public sealed class LevelHud
         stopText.Wrap = false;
         stopBox.Add(new StopCounter { label = stopText });
 
-        Button(play, "Pause Button", V(1, 0), V(64, 64), V(-52, 50), "", T.HudPanel, T.HudText, "Pause", () => Gm().Pause(), fontSize: 24, sprite: "icon:pause");
+        // A light icon on a plate like the camera button's, so it reads over dark walls as well as over the sky.
+        var pause = Button(play, "Pause Button", V(1, 0), V(64, 48), V(-52, 50), "", T.HudPanel, T.HudText, "Pause", () => Gm().Pause(), fontSize: 24);
+        Image(pause.Object, "Icon", V(0.5f, 0.5f), V(28, 28), V(0, 0), T.HudText, "icon:pause").BlocksPointer = false;
         Button(play, "Camera Button", V(1, 0), V(84, 48), V(-160, 50), "CAM", T.HudPanel, T.HudText, "SwitchToNextView", () => driveCam.Get<BusCamera>()!.SwitchToNextView(), fontSize: 20);
 
         // Minimap in the top right corner.

@@ -292,11 +292,11 @@ public static class CityProps
 
     // ------------------------------------------------------------------ fuel
 
-    /// <summary>The fuel gauge on the driving screen under the cash, hidden until a level with an energy bar shows it.</summary>
+    /// <summary>The fuel gauge on the driving screen under the stop counter, hidden until a level with an energy bar shows it.</summary>
     private static UiSlider FuelGaugeUi(CityContext city)
     {
         var play = RadarHud.FindDeep(city.Canvas, "Game Play") ?? city.Canvas;
-        var card = UiBuild.Card(play, GaugeName, new Vector2(0, 0), new Vector2(210, 44), new Vector2(20, 162), new Rgba(0.08f, 0.1f, 0.14f, 0.88f), pivot: new Vector2(0, 0));
+        var card = UiBuild.Card(play, GaugeName, new Vector2(0, 0), new Vector2(210, 44), new Vector2(20, 216), new Rgba(0.08f, 0.1f, 0.14f, 0.88f), pivot: new Vector2(0, 0));
         UiBuild.Image(card, "Fuel Icon", new Vector2(0, 0.5f), new Vector2(28, 28), new Vector2(24, 0), RadarHud.FuelColor, "icon:fuel");
         var bar = UiBuild.Slider(card, "Fuel Bar", new Vector2(0, 0.5f), new Vector2(150, 16), new Vector2(120, 0), 0f, 1f, 1f,
             new Rgba(1, 1, 1, 0.18f), RadarHud.FuelColor, interactable: false);
