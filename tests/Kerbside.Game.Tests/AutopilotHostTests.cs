@@ -49,7 +49,7 @@ public class AutopilotHostTests
     }
 
     [Fact]
-    public void A_recording_cut_by_a_kill_replays_its_whole_frames_and_a_contradicting_level_or_seed_is_refused()
+    public void A_recording_cut_by_a_kill_replays_its_whole_frames_and_a_contradicting_level_seed_or_traffic_is_refused()
     {
         var tapeFile = Temp("run.txt");
         var (code0, _, err0) = GameProcess.Run("--headless", "--autopilot", "--level", "4", "--seed", "3", "--frames", "90", "--data-dir", Temp("data"), "--record", tapeFile);
@@ -72,6 +72,7 @@ public class AutopilotHostTests
         {
             (new[] { "--level", "7" }, "--level 7 contradicts the recording, which starts at level 4"),
             (new[] { "--seed", "9" }, "--seed 9 contradicts the recording, made with seed 3"),
+            (new[] { "--traffic", "off" }, "--traffic off contradicts the recording, made with traffic on"),
         })
         {
             var (code, _, err) = GameProcess.Run(args.Concat(new[] { "--headless", "--replay", tapeFile }).ToArray());

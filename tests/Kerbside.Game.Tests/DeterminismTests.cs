@@ -100,6 +100,7 @@ public class DeterminismTests
     [InlineData("kerbside-input 1\nframes\n0.01 0 0 0 Fly 1 2 -\n", "unknown button")]
     [InlineData("kerbside-input 1\nframes\n5 0 0 0 - 1 2 -\n", "frame time")]
     [InlineData("kerbside-input 1\nlevel 13\nframes\n", "level must be")]
+    [InlineData("kerbside-input 1\ntraffic maybe\nframes\n", "unknown header line")]
     public void A_damaged_recording_is_refused_with_the_line(string text, string message)
     {
         var e = Assert.Throws<InputTapeException>(() => InputTape.Parse(text, "r.txt"));
@@ -109,7 +110,7 @@ public class DeterminismTests
     [Fact]
     public void Store_keys_with_blanks_and_the_header_survive_the_text_form()
     {
-        var t = new InputTape { Seed = -4, Level = 12 };
+        var t = new InputTape { Seed = -4, Level = 12, Traffic = false };
         t.Store.Add(new("Vehicle 1", 1));
         t.Store.Add(new(" odd key ", -7));
         t.Frames.Add(new InputFrame(1f / 60f, new[] { 0.5f, -1f, 0f }, new[] { "Jump" }, new Vector2(3.5f, 7), false, true, true));
@@ -118,6 +119,11 @@ public class DeterminismTests
         var back = InputTape.Parse(sw.ToString());
         Assert.Equal(-4, back.Seed);
         Assert.Equal(12, back.Level);
+        Assert.False(back.Traffic);
+        // A recording from before the traffic line was written had its traffic on; the free drive is a level too.
+        var old = InputTape.Parse("kerbside-input 1\nseed 1\nlevel 0\nframes\n");
+        Assert.True(old.Traffic);
+        Assert.Equal(0, old.Level);
         Assert.Equal(t.Store, back.Store);
         var fr = back.Frames.Single();
         Assert.Equal(t.Frames[0].Axes, fr.Axes);
@@ -169,13 +175,13 @@ public class TriggerReportOrderTests
 public class RecordReplayProcessTests
 {
     [Theory]
-    [InlineData(5)]
-    [InlineData(8)]
-    public void A_recorded_session_replays_in_another_process_to_the_same_hashes(int level)
+    [InlineData(5, "on")]
+    [InlineData(8, "off")]
+    public void A_recorded_session_replays_in_another_process_to_the_same_hashes(int level, string traffic)
     {
         var dir = Directory.CreateTempSubdirectory("kerbside-rr-").FullName;
         string tape = Path.Combine(dir, "tape.txt"), played = Path.Combine(dir, "played.txt"), replayed = Path.Combine(dir, "replayed.txt");
-        var (c1, _, e1) = GameProcess.Run("--headless", "--autopilot", "--level", $"{level}", "--seed", "23",
+        var (c1, _, e1) = GameProcess.Run("--headless", "--autopilot", "--level", $"{level}", "--seed", "23", "--traffic", traffic,
             "--data-dir", Path.Combine(dir, "data"), "--record", tape, "--log", played);
         Assert.True(c1 == 0, $"exit {c1}: {e1}");
         var replayData = Path.Combine(dir, "replay-data");
@@ -185,6 +191,9 @@ public class RecordReplayProcessTests
         var b = StateHash.LinesOf(File.ReadAllLines(replayed));
         Assert.True(a.Count > 10, $"only {a.Count} hash lines");
         Assert.Equal(a, b);
+        // The recording decides the traffic, as it decides the seed and the level.
+        const string off = "Traffic off: the levels are built without traffic cars and road works";
+        Assert.Equal(traffic == "off", File.ReadAllLines(replayed).Contains(off));
         // The replay played in memory: nothing was stored in its data folder.
         Assert.False(Directory.Exists(replayData) && Directory.EnumerateFiles(replayData).Any(), "the replay wrote to the data folder");
     }

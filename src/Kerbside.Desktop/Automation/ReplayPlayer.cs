@@ -6,7 +6,7 @@ namespace Kerbside.Desktop.Automation;
 
 /// <summary>
 /// <c>--replay FILE</c>: plays a recorded session back. The session starts from what the recording started
-/// from — its seed, its level and its store's keys, in a store kept in memory so the player's saved progress
+/// from — its seed, its level, its traffic on or off and its store's keys, in a store kept in memory so the player's saved progress
 /// is not touched — and every frame gets the recorded input and frame time, set after the devices were read so
 /// that nothing else mixes in. The run ends after the last recorded frame.
 /// </summary>
@@ -27,6 +27,7 @@ public sealed class ReplayPlayer
     {
         options.Level = tape.Level;
         options.Seed = tape.Seed;
+        options.TrafficOn = tape.Traffic;
         options.Checks.Add(o => Agree(o, tape));
         var store = new MemoryPreferences();
         foreach (var (k, v) in tape.Store) store.SetInt(k, v);
@@ -34,7 +35,7 @@ public sealed class ReplayPlayer
         options.SessionSetup.Add(s => Attach(s, tape));
     }
 
-    /// <summary>A replay starts where its recording started: a --level or --seed that says otherwise is a usage error.</summary>
+    /// <summary>A replay starts where its recording started: a --level, --seed or --traffic that says otherwise is a usage error.</summary>
     private static void Agree(HostOptions o, InputTape tape)
     {
         var c = System.Globalization.CultureInfo.InvariantCulture;
@@ -45,9 +46,12 @@ public sealed class ReplayPlayer
                 throw new UsageException($"--level {value} contradicts the recording, which {at}; leave --level out to replay it");
             if (name == "--seed" && int.Parse(value, c) != tape.Seed)
                 throw new UsageException($"--seed {value} contradicts the recording, made with seed {tape.Seed}; leave --seed out to replay it");
+            if (name == "--traffic" && CommandLine.OnOff(name, value) != tape.Traffic)
+                throw new UsageException($"--traffic {value} contradicts the recording, made with traffic {(tape.Traffic ? "on" : "off")}; leave --traffic out to replay it");
         }
         o.Level = tape.Level;
         o.Seed = tape.Seed;
+        o.TrafficOn = tape.Traffic;
     }
 
     private static void Attach(GameSession session, InputTape tape)

@@ -5,7 +5,7 @@ using Kerbside.Game.Autopilot;
 namespace Kerbside.Desktop.Automation;
 
 /// <summary>
-/// <c>--record FILE</c>: writes what the session started from (seed, level, the store's keys) and then, after
+/// <c>--record FILE</c>: writes what the session started from (seed, level, traffic on or off, the store's keys) and then, after
 /// every frame, the input that frame saw and how long it lasted. Each frame's line is flushed as it is written,
 /// so a recording of a session that crashed or was killed plays back up to its last whole frame.
 /// </summary>
@@ -37,7 +37,7 @@ public sealed class ReplayRecorder : IFrameDriver
             session.Fail(ExitCodes.Error, $"Cannot record to '{path}': {e.Message}");
             return;
         }
-        var tape = new InputTape { Seed = session.Options.Seed, Level = session.Options.Level };
+        var tape = new InputTape { Seed = session.Options.Seed, Level = session.Options.Level, Traffic = session.Options.TrafficOn };
         tape.Store.AddRange(session.Store.Snapshot());
         tape.WriteHeader(writer);
         writer.Flush();

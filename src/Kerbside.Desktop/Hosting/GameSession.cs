@@ -102,6 +102,7 @@ public sealed class GameSession : IDisposable
         });
         Game.AdNetworks.AdNetworkOptions.Of(Runtime).AdsOn = options.AdsOn;
         Game.Traffic.TrafficOptions.Of(Runtime).On = options.TrafficOn;
+        if (!options.TrafficOn) Log.Line("Traffic off: the levels are built without traffic cars and road works");
         // The desktop's way of the menus: Escape presses a screen's way back; the controls and settings pages.
         UiSystem.Of(Runtime).BackPressesCancel = true;
         Pages = new Pages.DesktopPages(this);

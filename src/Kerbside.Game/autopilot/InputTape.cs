@@ -21,7 +21,8 @@ public sealed record InputFrame(float Dt, float[] Axes, string[] Held, Vector2 P
 /// <code>
 /// kerbside-input 1
 /// seed 1
-/// level 3            (or "level none": the session started in the front end)
+/// level 3            (or "level none": the session started in the front end; "level 0": the free drive)
+/// traffic on         (or "traffic off": the levels were built without traffic; a recording without the line had it on)
 /// store 500 Cash     (one line per key: the value, then the key as the rest of the line)
 /// frames
 /// 0.0166667 0 0 - 640 360 -      (dt, the axes, held buttons joined by ',' or '-', pointer x y, flags)
@@ -66,6 +67,9 @@ public sealed class InputTape
 
     /// <summary>Level the session started in (null: the front end).</summary>
     public int? Level { get; set; }
+
+    /// <summary>Whether the levels had their traffic (--traffic); recordings made before it was written had it on.</summary>
+    public bool Traffic { get; set; } = true;
 
     /// <summary>The store's keys when the session started.</summary>
     public List<KeyValuePair<string, int>> Store { get; } = new();
@@ -129,6 +133,7 @@ public sealed class InputTape
         w.WriteLine(Magic);
         w.WriteLine(string.Create(c, $"seed {Seed}"));
         w.WriteLine(Level is int l ? string.Create(c, $"level {l}") : "level none");
+        w.WriteLine(Traffic ? "traffic on" : "traffic off");
         // The value comes first so that a key may hold blanks.
         foreach (var (k, v) in Store) w.WriteLine(string.Create(c, $"store {v} {Escape(k)}"));
         w.WriteLine("frames");
@@ -199,8 +204,11 @@ public sealed class InputTape
                         break;
                     case "level" when w.Length == 2:
                         if (w[1] == "none") tape.Level = null;
-                        else if (int.TryParse(w[1], NumberStyles.Integer, c, out int lv) && lv >= 1 && lv <= Common.PrefKeys.LevelCount) tape.Level = lv;
-                        else throw Bad($"level must be 1 to {Common.PrefKeys.LevelCount} or none, not '{w[1]}'");
+                        else if (int.TryParse(w[1], NumberStyles.Integer, c, out int lv) && lv >= 0 && lv <= Common.PrefKeys.LevelCount) tape.Level = lv;
+                        else throw Bad($"level must be 0 to {Common.PrefKeys.LevelCount} or none, not '{w[1]}'");
+                        break;
+                    case "traffic" when w.Length == 2 && w[1] is "on" or "off":
+                        tape.Traffic = w[1] == "on";
                         break;
                     case "store" when w.Length == 3 && int.TryParse(w[1], NumberStyles.Integer, c, out int value):
                         tape.Store.Add(new(Unescape(w[2]), value));
