@@ -298,6 +298,14 @@ public class FreeDriveCarTests
         Assert.True(car.Position.Z - carAt.Z > 4f, $"the car moved only to {car.Position}");
         Assert.True(free.movement.currentspeed > 0);
         Assert.True(Vector3.Distance(bus.Position, busAt) < 0.3f, "the bus rolled while the player was in the car");
+        // The driving screen follows the car: the speedometer shows its speed, the minimap and radar centre on it.
+        var speedo = scene.ComponentsOf<Kerbside.Game.Vehicle.Speedometer>().Single();
+        var body = car.Get<RigidBody>()!;
+        float kmh = MathF.Abs(Vector3.Dot(body.Velocity, car.Forward)) * 3.6f;
+        Assert.True(kmh > 5f, $"the car runs at only {kmh} km/h");
+        Assert.InRange(int.Parse(speedo.readout.Text, System.Globalization.CultureInfo.InvariantCulture), kmh - 2, kmh + 2);
+        Assert.Same(car, scene.ComponentsOf<Kerbside.Game.Minimap.MinimapCanvas>().Single().PlayerTarget);
+        Assert.Same(car, scene.ComponentsOf<Kerbside.Game.Camera.MApRadar>().Single().playerPos);
 
         // Braking while rolling lights the brake lights; the handbrake stops the drive.
         rt.InputState.SetAxis("Vertical", -1);
@@ -311,6 +319,9 @@ public class FreeDriveCarTests
         Assert.False(free.InCar);
         Assert.True(bus.Get<Kerbside.Game.Vehicle.BusController>()!.Enabled);
         Assert.False(free.movement.Enabled);
+        runner.Frame();
+        Assert.Same(bus, scene.ComponentsOf<Kerbside.Game.Minimap.MinimapCanvas>().Single().PlayerTarget);
+        Assert.Equal("0", speedo.readout.Text);
     }
 
     [Fact]

@@ -68,7 +68,7 @@ public sealed class MApRadar : Component
 
     protected override void OnFrame()
     {
-        if (G_manager.car is not { IsGone: false } bus) return;
+        if (G_manager.driven is not { IsGone: false } bus) return;
         playerPos = bus;
         DrawRadarDots();
     }

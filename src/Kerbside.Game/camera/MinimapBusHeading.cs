@@ -18,7 +18,7 @@ public sealed class MinimapBusHeading : Component
 
     protected override void OnLateFrame()
     {
-        var bus = G_manager.car;
+        var bus = G_manager.driven;
         if (icon == null || bus == null || bus.IsGone) return;
         // Whole degrees: the screen is drawn again only when the arrow really turns.
         float turn = MathF.Round(Heading(bus.Forward));

@@ -4,10 +4,10 @@ using Kerbside.Game.Minimap;
 
 namespace Kerbside.Game.Camera;
 
-/// <summary>Hands the minimap package the player bus as its target, every frame.</summary>
+/// <summary>Hands the minimap package what the player drives (the bus, or the free drive's car) as its target, every frame.</summary>
 public sealed class MinimapTarget : Component
 {
     public MinimapCanvas map = null!;
 
-    protected override void OnFrame() => map.SetPlayerTarget(G_manager.car is { IsGone: false } bus ? bus : null);
+    protected override void OnFrame() => map.SetPlayerTarget(G_manager.driven is { IsGone: false } bus ? bus : null);
 }

@@ -153,6 +153,9 @@ public sealed class LevelContext
     /// <summary>The player vehicle: the newest copy of the chosen bus template.</summary>
     public SceneObject? car;
 
+    /// <summary>In the free drive, the car the player got into instead of the bus (null: the player drives the bus).</summary>
+    public SceneObject? driving;
+
     public BusStop? busStop;
     public Car_Parking? parking;
     public Character_Animation? passenger;

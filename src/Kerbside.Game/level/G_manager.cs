@@ -63,6 +63,10 @@ public partial class G_manager : Component
         set => GameRun.Current.Level.car = value;
     }
 
+    /// <summary>What the player drives now: the bus, or in the free drive the car the player got into. The
+    /// speedometer and the minimap follow this.</summary>
+    public static SceneObject? driven => GameRun.Current.Level.driving is { IsGone: false } d ? d : car;
+
     internal SceneObject? InstantiatePoint;
     public SceneObject drive_cam = null!;
     internal bool isTimeFinish = true;

@@ -10,7 +10,8 @@ namespace Kerbside.Game.Traffic;
 /// <summary>
 /// The small car of the free drive ("LevelLoad" 0), parked ahead of the bus: <see cref="Basicmovement"/> on a
 /// 1.3 t body with four wheel colliders. The key E (button "E") near the car gets out of the bus and into it, and
-/// again anywhere to get back into the bus: the bus's controls and its camera hand over to the car's and back.
+/// again anywhere to get back into the bus: the bus's controls and its camera hand over to the car's and back, and
+/// the speedometer and the minimap follow the car while the player drives it.
 /// In a level the car is not there.
 /// </summary>
 public sealed class FreeDriveCar : Component
@@ -48,6 +49,7 @@ public sealed class FreeDriveCar : Component
     public void Switch(SceneObject bus, bool intoCar)
     {
         _inCar = intoCar;
+        GameRun.Current.Level.driving = intoCar ? movement.Object : null;
         movement.Enabled = intoCar;
         if (!intoCar) movement.handbrake(true);
         var ctl = bus.Get<BusController>();

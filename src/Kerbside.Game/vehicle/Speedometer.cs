@@ -4,7 +4,7 @@ using Kerbside.Engine.UI;
 
 namespace Kerbside.Game.Vehicle;
 
-/// <summary>The driving screen's speedometer: the player bus's speed in km/h as a number and a dial.</summary>
+/// <summary>The driving screen's speedometer: the speed in km/h of what the player drives (the bus, or the free drive's car) as a number and a dial.</summary>
 public sealed class Speedometer : Component
 {
     public UiText readout = null!;
@@ -20,8 +20,12 @@ public sealed class Speedometer : Component
 
     protected override void OnFrame()
     {
-        var bus = _player.Controller(this);
-        float kmh = bus?.SpeedKmh ?? 0;
+        float kmh;
+        // In the free drive the player may be in the small car instead: its speed along its heading.
+        if (Common.GameRun.Current.Level.driving is { IsGone: false } car && car.Get<Engine.Physics.RigidBody>() is { } body)
+            kmh = MathF.Abs(System.Numerics.Vector3.Dot(body.Velocity, car.Forward)) * 3.6f;
+        else
+            kmh = _player.Controller(this)?.SpeedKmh ?? 0;
         // Formatted again only when the whole number shown changes (or something else wrote the readout).
         float whole = MathF.Round(kmh);
         if (whole != _shownValue || !ReferenceEquals(readout.Text, _shownText))
