@@ -118,13 +118,17 @@ public class DrivingScreenTests
         Assert.Null(scene.Find("Dashboard"));
         Assert.False(seat.rightMirror!.Object.ActiveSelf);
     }
-    [Fact]
-    public void The_arrow_keys_only_drive_on_the_driving_screen_and_move_among_the_pause_panels_buttons_again()
+    [Theory]
+    // Steering mode: 1 the arrows, 2 tilt, 3 the wheel (each puts its own controls on the driving screen)
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_arrow_keys_only_drive_on_the_driving_screen_and_move_among_the_pause_panels_buttons_again(int mode)
     {
         var (rt, run, _) = CitySceneTests.StartLevel(1);
         var gm = G_manager.instance!;
         gm.SkipObjectives();
-        gm.Control_options(1);
+        gm.Control_options(mode);
         run.RunFrames(2);
         var ui = UiSystem.Of(rt);
         void Key(string key)
@@ -134,18 +138,37 @@ public class DrivingScreenTests
             rt.InputState.SetButton(key, false);
             run.Frame();
         }
-
-        // The same keys steer and brake: no focus ring wanders over the pedals, and Enter presses nothing.
-        foreach (var key in new[] { UiKeys.Up, UiKeys.Down, UiKeys.Left, UiKeys.Right, UiKeys.Submit, UiKeys.Down })
+        void Drive()
         {
-            Key(key);
-            Assert.Null(ui.Focused);
+            // The same keys steer and brake: no focus ring wanders over the pedals, and Enter presses nothing.
+            foreach (var key in new[] { UiKeys.Up, UiKeys.Down, UiKeys.Left, UiKeys.Right, UiKeys.Submit, UiKeys.Down })
+            {
+                Key(key);
+                Assert.True(ui.Focused is not { } f || !f.Object.ActiveInHierarchy, $"{key} focused {ui.Focused?.Object.Name}");
+                Assert.Empty(ui.NavigableButtons());
+            }
+            Assert.False(gm.levelpause_panel.ActiveSelf);
         }
-        Assert.False(gm.levelpause_panel.ActiveSelf);
+        Drive();
 
+        // The pause panel takes the keys: Down picks a button, Up comes back to RESUME, Enter presses it.
         gm.Pause();
         run.RunFrames(2);
         Assert.Contains(ui.NavigableButtons(), b => b.OperationName == nameof(G_manager.Resume));
+        Key(UiKeys.Down);
+        Assert.NotNull(ui.Focused);
+        while (ui.Focused!.OperationName != nameof(G_manager.Resume))
+        {
+            var before = ui.Focused;
+            Key(UiKeys.Up);
+            Assert.NotSame(before, ui.Focused);
+        }
+        Key(UiKeys.Submit);
+        run.RunFrames(2);
+        Assert.False(gm.levelpause_panel.ActiveSelf);
+
+        // Back on the road the focus left on RESUME neither shows nor moves, and Enter does not pause again.
+        Drive();
     }
     [Theory]
     [InlineData(1)]
