@@ -19,6 +19,7 @@ public class TrafficQueueTests
 
     [Theory]
     [InlineData(1)]
+    [InlineData(2)]
     [InlineData(11)]
     public void Cars_behind_the_bus_queue_while_it_stands_in_a_bay_and_go_on_when_it_leaves(int level)
     {
