@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Kerbside.Engine;
 using Kerbside.Game.AdNetworks.Main;
 using Kerbside.Game.AdNetworks.Video;
+using Kerbside.Game.Common;
 
 namespace Kerbside.Game.Ads;
 
@@ -31,13 +32,8 @@ public sealed partial record AdSettings(MainAdSettings Main, VideoAdSettings Vid
     /// <summary>Length of the request keyword.</summary>
     public const int KeywordLength = 18;
 
-    private static readonly Lazy<AdSettings> _embedded = new(() =>
-    {
-        using var s = typeof(AdSettings).Assembly.GetManifestResourceStream("Kerbside.Game.ads.json")
-            ?? throw new AdSettingsException($"{FileName}: missing from the game's resources");
-        using var r = new StreamReader(s);
-        return Parse(r.ReadToEnd(), FileName);
-    });
+    private static readonly Lazy<AdSettings> _embedded =
+        new(() => Parse(GameResources.Text(FileName, m => new AdSettingsException(m)), FileName));
 
     /// <summary>The settings shipped with the game (read and checked once).</summary>
     public static AdSettings Embedded => _embedded.Value;

@@ -43,13 +43,8 @@ public sealed partial record LinkSettings(
     public const string DeveloperPagePath = "/store/apps/developer";
     public const string SharePath = "/sharer/sharer.php";
 
-    private static readonly Lazy<LinkSettings> _embedded = new(() =>
-    {
-        using var s = typeof(LinkSettings).Assembly.GetManifestResourceStream("Kerbside.Game.links.json")
-            ?? throw new LinkSettingsException($"{FileName}: missing from the game's resources");
-        using var r = new StreamReader(s);
-        return Parse(r.ReadToEnd(), FileName);
-    });
+    private static readonly Lazy<LinkSettings> _embedded =
+        new(() => Parse(GameResources.Text(FileName, m => new LinkSettingsException(m)), FileName));
 
     /// <summary>The links shipped with the game (read and checked once).</summary>
     public static LinkSettings Embedded => _embedded.Value;

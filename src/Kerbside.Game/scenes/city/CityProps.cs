@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
@@ -37,7 +36,6 @@ public sealed record FuelLevelEntry(int Level, IReadOnlyList<Placement> Cans);
 public static class CityProps
 {
     public const string FileName = "props.json";
-    private const string ResourceName = "Kerbside.Game.props.json";
 
     /// <summary>Layer of the volumes that only the player's bus may set off (tunnel views, fuel cans, balloons).</summary>
     public const int PlayerOnlyLayer = 14;
@@ -69,10 +67,7 @@ public static class CityProps
     /// <summary>The props file as it ships with the game, read and checked.</summary>
     public static PropsFile LoadEmbedded()
     {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(ResourceName)
-            ?? throw new LevelDataException($"{FileName}: missing from the game's resources");
-        using var reader = new StreamReader(stream);
-        return Read(reader.ReadToEnd());
+        return Read(GameResources.Text(FileName, m => new LevelDataException(m)));
     }
 
     /// <summary>Reads a props file; any wrong or missing entry stops with an error naming the file and the entry.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 
 namespace Kerbside.Game.Scenes.City;
@@ -59,7 +58,6 @@ public sealed record LevelEntry
 public static class LevelData
 {
     public const string FileName = "levels.json";
-    private const string ResourceName = "Kerbside.Game.levels.json";
 
     /// <summary>The keys a level's entry may hold.</summary>
     private static readonly string[] EntryKeys = { "level", "object", "countdown", "briefing", "spawn", "stops", "finish" };
@@ -67,10 +65,7 @@ public static class LevelData
     /// <summary>The levels file that ships with the game.</summary>
     public static IReadOnlyList<LevelEntry> LoadEmbedded()
     {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(ResourceName)
-            ?? throw new LevelDataException($"{FileName}: missing from the game's resources");
-        using var reader = new StreamReader(stream);
-        return Load(reader.ReadToEnd(), FileName);
+        return Load(Common.GameResources.Text(FileName, m => new LevelDataException(m)), FileName);
     }
 
     /// <summary>Reads and checks a levels file; <paramref name="source"/> names it in error messages.</summary>
