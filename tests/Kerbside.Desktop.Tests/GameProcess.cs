@@ -59,16 +59,8 @@ public static class GameProcess
         }
         foreach (var a in list) psi.ArgumentList.Add(a);
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not end within {timeoutSeconds} s");
-        }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        var (code, stdout, stderr) = ChildProcess.Run(psi, TimeSpan.FromSeconds(timeoutSeconds), $"the game did not end within {timeoutSeconds} s");
+        return new Result(code, stdout, stderr);
     }
 
     /// <summary>A PNG's width and height.</summary>

@@ -73,16 +73,9 @@ public static class Harness
 
     private static Run Start(ProcessStartInfo psi, int timeoutSeconds)
     {
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{psi.FileName} {string.Join(' ', psi.ArgumentList)} did not end within {timeoutSeconds} s");
-        }
-        p.WaitForExit();
-        return new Run(p.ExitCode, stdout.Result, stderr.Result);
+        var (code, stdout, stderr) = ChildProcess.Run(psi, TimeSpan.FromSeconds(timeoutSeconds),
+            $"{psi.FileName} {string.Join(' ', psi.ArgumentList)} did not end within {timeoutSeconds} s");
+        return new Run(code, stdout, stderr);
     }
 
     private static ProcessStartInfo Info(string dll, IEnumerable<string> args, IDictionary<string, string?>? env)
