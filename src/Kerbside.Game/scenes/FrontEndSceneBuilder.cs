@@ -329,16 +329,17 @@ public static class FrontEndSceneBuilder
 
         Text(card, "SteeringTitle", new Vector2(0.5f, 0), new Vector2(600, 40), new Vector2(0, 310), "STEERING", 26, T.TextDim, bold: true);
         var marks = new SceneObject?[3];
-        // The digit keys as in the level's own steering choice: 1 buttons, 2 tilt, 3 wheel.
+        // Named, ordered and keyed as in the level's own steering choice: 1 arrows, 2 tilt, 3 wheel, left to right
+        // (the marks keep the order wheel, tilt, arrows).
         (string name, string label, string op, Action act, string key)[] modes =
         {
             ("SteeringWheel", "WHEEL", "Steering", menu.Steering, "3"),
             ("SteeringTilt", "TILT", "Tilt", menu.Tilt, "2"),
-            ("SteeringButtons", "BUTTONS", "Manual", menu.Manual, "1"),
+            ("SteeringButtons", "ARROWS", "Manual", menu.Manual, "1"),
         };
         for (int i = 0; i < 3; i++)
         {
-            var b = Button(card, modes[i].name, new Vector2(0.5f, 0), new Vector2(190, 64), new Vector2((i - 1) * 210, 370), modes[i].label, T.Calm, T.Text, modes[i].op, modes[i].act, fontSize: 24);
+            var b = Button(card, modes[i].name, new Vector2(0.5f, 0), new Vector2(190, 64), new Vector2((1 - i) * 210, 370), modes[i].label, T.Calm, T.Text, modes[i].op, modes[i].act, fontSize: 24);
             b.Shortcut = modes[i].key;
             if (pages != null)
                 Text(b.Object, "Key", new Vector2(0, 1), new Vector2(30, 24), new Vector2(18, -14), modes[i].key, 16, T.TextDim, bold: true);
