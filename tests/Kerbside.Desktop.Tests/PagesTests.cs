@@ -60,6 +60,23 @@ public sealed class PagesTests : IDisposable
     }
 
     [Fact]
+    public void The_pages_opened_from_the_pause_panel_lie_over_its_banner_ad_and_their_tabs_take_presses()
+    {
+        // Ads on (seed 2: the banner fills): pausing brings an interstitial, then the banner at the top, where the pages have their tabs.
+        var path = Path.Combine(_dir, "script.txt");
+        File.WriteAllText(path, "frames 5\n" + Tap("Enter") + Tap("1") + "frames 20\nclick Pause\nwait 3.5\nclick-if AdClose\nwait 2\n"
+            + "click ShowSettings\nframes 2\nclick ControlsTab\nframes 2\n");
+        using var session = new GameSession(CommandLine.Parse(new[] { "--headless", "--seed", "2", "--level", "1", "--data-dir", Path.Combine(_dir, "data"),
+            "--config-dir", Path.Combine(_dir, "config"), "--script", path }));
+        bool banner = false;
+        session.AfterFrame += f => banner |= session.Runtime.Scenes.Kept.Roots.SelectMany(r => r.ActiveDescendants()).Any(o => o.Name == Kerbside.Game.AdNetworks.AdScreen.BannerName);
+        Assert.Equal(ExitCodes.Ok, HeadlessHost.Run(session));
+        Assert.True(banner, "the pause panel's banner came up");
+        Assert.True(session.Pages.IsOpen);
+        Assert.Equal(PageTab.Controls, session.Pages.Tab);
+    }
+
+    [Fact]
     public void A_pad_slot_takes_the_next_pad_button_and_a_page_that_cannot_save_says_so()
     {
         using var session = Session("");

@@ -16,14 +16,15 @@ public enum PageTab { Controls, Settings }
 /// <summary>
 /// The desktop's own pages over the game: the controls screen (every key and pad button, each action's changeable
 /// from here) and the settings page (window, graphics, steering feel). They sit on a canvas among the objects kept
-/// across loads, above the game's screens and below the ads, and are opened from the game's menus (the main
+/// across loads, above the game's screens and its banner ad (the pause panel's banner would cover their tabs) and
+/// below the full-screen ads, and are opened from the game's menus (the main
 /// menu, its settings panel, the briefing, the pause panel) or with the controls key (F1) anywhere. While they are
 /// open the game gets no input but the pointer over them; Escape, the pad's B or BACK closes them.
 /// </summary>
 public sealed class DesktopPages
 {
     public const string CanvasName = "Desktop pages";
-    public const int SortOrder = 950;
+    public const int SortOrder = 995;
 
     private static readonly UiTheme T = UiTheme.Kerbside;
 
