@@ -8,7 +8,7 @@ namespace Kerbside.Game.Tests;
 /// <summary>
 /// The checks a levels file must pass beyond its form, as one lint pass that lists every problem it finds:
 /// each spawn point on a lane's centre line, facing along the lane; each bay in the kerb lane, clear of the
-/// junctions, with its waiting passenger on the pavement; each finish line across the lanes of its heading; and
+/// junctions, with its waiting passenger on the pavement and no tree or pole in a leaving bus's way; each finish line across the lanes of its heading; and
 /// in the traffic file, every point of a traffic path on its path's lane.
 /// </summary>
 internal static class LevelsLint
@@ -97,6 +97,29 @@ internal static class LevelsLint
         var pavement = At(StopParts.PassengerOffset, 0);
         if (!CityLayout.OnRoad(inside.X, inside.Z) || CityLayout.OnRoad(beyond.X, beyond.Z)) found.Add($"{where}: the bay is not in the kerb lane");
         if (CityLayout.OnRoad(pavement.X, pavement.Z)) found.Add($"{where}: the passenger would stand on the carriageway");
+
+        // Nothing solid where a bus leaving the bay sweeps: the lanes beside it and the kerb kept clear round it
+        // (what a bus drives or climbs onto, the ground and the pavement, does not count).
+        var back = Quaternion.Inverse(rot);
+        foreach (var c in CityGeometry.Shared.Colliders)
+        {
+            float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+            foreach (float sx in new[] { -0.5f, 0.5f })
+                foreach (float sz in new[] { -0.5f, 0.5f })
+                {
+                    var corner = c.Center + Vector3.Transform(new Vector3(c.Size.X * sx, 0, c.Size.Z * sz), c.Rotation);
+                    var local = Vector3.Transform(MathUtil.Flat(corner - p.Position), back);
+                    minX = MathF.Min(minX, local.X); maxX = MathF.Max(maxX, local.X);
+                    minZ = MathF.Min(minZ, local.Z); maxZ = MathF.Max(maxZ, local.Z);
+                }
+            float from = -StopParts.BayLength / 2 - StopParts.ClearBehind, to = StopParts.BayLength / 2 + StopParts.ClearAhead;
+            // A wall running beside the whole stretch (the hill by the western street) never stands in the way out.
+            if (minZ <= from && maxZ >= to) continue;
+            if (maxZ > from && minZ < to
+                && minX < StopParts.KerbOffset + StopParts.ClearInto && maxX > -StopParts.KerbOffset - 3.5f
+                && c.Center.Y - c.Size.Y / 2 < 3.5f && c.Center.Y + c.Size.Y / 2 > 0.3f) // the height of a bus, not the ground or the pavement
+                found.Add($"{where}: a {c.Name} at ({c.Center.X:0.0}, {c.Center.Z:0.0}) stands in the bus's way out of the bay");
+        }
     }
 
     /// <summary>How far a placement lies beside the nearest lane node that faces its way; null when no lane faces it.</summary>

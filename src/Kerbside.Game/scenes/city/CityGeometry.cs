@@ -230,11 +230,19 @@ public static class CityGeometry
         return (x0, z0, x1, z1);
     }
 
+    /// <summary>Every bay of every level: the kerb round them is kept free of trees and lamp posts.</summary>
+    private static readonly Lazy<List<Placement>> Bays = new(() =>
+        LevelData.LoadEmbedded().SelectMany(l => l.Stops.Select(s => s.At)).ToList());
+
+    private static bool ByABay(float x, float z, float radius) =>
+        Bays.Value.Any(b => StopParts.InWayOut(b, new Vector3(x, 0, z), radius));
+
     private static void StreetFurniture(StaticGeometry g, float x0, float z0, float x1, float z1)
     {
         var mb = g.Group("furniture", reserve: 4_000);
         void LampPost(float x, float z)
         {
+            if (ByABay(x, z, 0.2f)) return;
             mb.Box(new Vector3(x, KerbHeight + 3f, z), new Vector3(0.18f, 6f, 0.18f), Metal);
             mb.Box(new Vector3(x, KerbHeight + 6.05f, z), new Vector3(0.7f, 0.18f, 0.35f), Lamp);
             g.Collider("lamp post", new Vector3(x, KerbHeight + 3f, z), new Vector3(0.3f, 6f, 0.3f));
@@ -242,6 +250,7 @@ public static class CityGeometry
         }
         void StreetTree(float x, float z)
         {
+            if (ByABay(x, z, 0.25f)) return;
             mb.Cylinder(new Vector3(x, KerbHeight + 1.3f, z), 0.18f, 2.6f, Trunk, 6);
             mb.Sphere(new Vector3(x, KerbHeight + 3.6f, z), 1.7f, Leaves, 4, 7);
             g.Collider("tree", new Vector3(x, KerbHeight + 1.3f, z), new Vector3(0.4f, 2.6f, 0.4f));

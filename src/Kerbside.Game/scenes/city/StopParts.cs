@@ -36,6 +36,22 @@ public static class StopParts
 
     public const float PavementHeight = 0.15f;
 
+    /// <summary>
+    /// The kerb kept free of trees and poles round a bay: from this far behind the bay's rear end to this far past
+    /// its front end, and this far into the pavement. A bus that stopped with its right wheels up on the pavement
+    /// can always pull out or back up and pull out: its front corner needs some 15 m to swing 2 m out at full lock.
+    /// </summary>
+    public const float ClearBehind = 6f, ClearAhead = 16f, ClearInto = 2.5f;
+
+    /// <summary>Whether a thing of <paramref name="radius"/> at <paramref name="point"/> stands where a bus leaving
+    /// the bay at <paramref name="bay"/> may sweep (the lanes beside the bay and the kept-clear kerb).</summary>
+    public static bool InWayOut(Placement bay, Vector3 point, float radius)
+    {
+        var d = Vector3.Transform(MathUtil.Flat(point - bay.Position), Quaternion.Inverse(MathUtil.Yaw(bay.Yaw)));
+        return d.Z + radius > -BayLength / 2 - ClearBehind && d.Z - radius < BayLength / 2 + ClearAhead
+            && d.X - radius < KerbOffset + ClearInto && d.X + radius > -KerbOffset - 3.5f;
+    }
+
     /// <summary>Height of the beacon over the current stop, seen over the roofs.</summary>
     public const float BeaconHeight = 36f;
 
