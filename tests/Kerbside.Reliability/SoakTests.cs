@@ -9,8 +9,8 @@ namespace Kerbside.Reliability;
 
 /// <summary>
 /// Level after level in one process, the autopilot driving and the level scene loaded afresh for each (through the
-/// restart button, with the next level's number stored first): the peak memory of the last levels may not be more
-/// than 5 % above that of the first ones once the game is warm.
+/// restart button, with the next level's number stored first): once the game is warm, the managed heap the last levels
+/// leave may not be more than 5 % above the first ones', nor their peak working set more than 15 %.
 /// </summary>
 public sealed class SoakTests
 {
@@ -80,8 +80,14 @@ public sealed class SoakTests
         _out.WriteLine($"outcomes: {string.Join(", ", outcomes)}");
         // The first level loads and compiles everything; from the second on the game is warm.
         int window = Math.Max(3, levels / 4);
+        // What the game keeps is the managed heap after a full collection: that must stay flat. The working set also
+        // holds pages the system has not taken back yet, which wander with the machine's load, so it only has to show
+        // that nothing native grows level by level.
+        var heapMb = heaps.Select(h => h / (1024.0 * 1024.0)).ToArray();
+        double heapEarly = heapMb.Skip(1).Take(window).Max(), heapLate = heapMb.TakeLast(window).Max();
+        Assert.True(heapLate <= heapEarly * 1.05 + 1, $"managed heap grew from {heapEarly:0.0} MB to {heapLate:0.0} MB: {string.Join(" ", heapMb.Select(m => m.ToString("0.0")))}");
         double early = mb.Skip(1).Take(window).Max(), late = mb.TakeLast(window).Max();
-        Assert.True(late <= early * 1.05, $"peak memory grew from {early:0} MB to {late:0} MB ({(late / early - 1) * 100:0.0} %): {string.Join(" ", mb.Select(m => m.ToString("0")))}");
+        Assert.True(late <= early * 1.15, $"peak memory grew from {early:0} MB to {late:0} MB ({(late / early - 1) * 100:0.0} %): {string.Join(" ", mb.Select(m => m.ToString("0")))}");
     }
 
     private static void HeadlessHostStart(GameSession session)
