@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
+using Kerbside.Game.AdNetworks;
 using Kerbside.Game.Common;
 using Kerbside.Game.Passengers;
 using Kerbside.Game.Scenes.City;
@@ -91,6 +92,15 @@ public class DockingHintTests
         Assert.True(Light(Tags.Cube2).ActiveSelf);
         Assert.False(Light(Tags.Cube1).ActiveSelf);
 
+        // Nothing of it shows through the pause panel or a full-screen ad; it is back when the level plays on.
+        bool Strip() => text.Enabled || Mark("Rear").Enabled || f.Scene.Find("Parking hint")!.Get<UiImage>()!.Enabled;
+        f.Manager.Pause();
+        f.Frames(2);
+        Assert.False(Strip());
+        f.Manager.Resume();
+        f.Frames(2);
+        Assert.True(Strip());
+
         // Six metres on: both covered, and the words say what the fill needs.
         f.PlaceBus(stop + new Vector3(0, 0.02f, -2));
         f.Seconds(0.3);
@@ -105,5 +115,9 @@ public class DockingHintTests
         Assert.True(f.Manager.isAnimation);
         Assert.Equal(StopScreenHint.BoardingText, text.Text);
         Assert.False(Mark("Front").Enabled);
+        Assert.True(text.Enabled);
+        AdScreen.Of(f.World.Runtime).ShowFullScreen(new AdCreative("test", AdFormat.Interstitial, "unit", 3), _ => { });
+        f.Frames(2);
+        Assert.False(text.Enabled);
     }
 }

@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
 using Kerbside.Engine.UI;
+using Kerbside.Game.AdNetworks;
 using Kerbside.Game.Common;
 using Kerbside.Game.Level;
 using Kerbside.Game.Vehicle;
@@ -14,7 +15,8 @@ namespace Kerbside.Game.Passengers;
 /// what the fill needs, both markers kept covered until the ring is full. While the waiting passenger walks to
 /// the bus: that passengers are getting on. While the bus stands near the current bay but misses it: which way
 /// and how far to move (<see cref="DockingHint"/>). Two dots, front and rear marker, light while the bus covers
-/// each; the markers on the road light with them (<see cref="MarkerLight"/>).
+/// each; the markers on the road light with them (<see cref="MarkerLight"/>). The words and dots show only on the
+/// driving screen: the pause panel, a result panel or a full-screen ad hides them until the level plays on.
 /// </summary>
 public sealed class StopScreenHint : Component
 {
@@ -42,7 +44,7 @@ public sealed class StopScreenHint : Component
         bool boarding = G_manager.instance is { IsGone: false } gm && gm.isAnimation;
         bool filling = Parking != null && Parking.Enabled && (Parking.FillAmount > 0f || boarding);
         FindStop();
-        string? text = boarding ? BoardingText : filling ? FillText : Guidance();
+        string? text = !DrivingScreenUp() ? null : boarding ? BoardingText : filling ? FillText : Guidance();
         bool plate = text != null;
         if (Ring != null && Ring.Enabled != filling) Ring.Enabled = filling;
         if (Plate != null && Plate.Enabled != plate) Plate.Enabled = plate;
@@ -54,6 +56,13 @@ public sealed class StopScreenHint : Component
         bool marks = plate && !boarding;
         Mark(FrontMark, marks, _front?.col1 ?? false);
         Mark(RearMark, marks, _rear?.col2 ?? false);
+    }
+
+    /// <summary>The driving screen is what the player sees: not paused, no result panel, no full-screen ad over it.</summary>
+    private bool DrivingScreenUp()
+    {
+        if (G_manager.instance is { IsGone: false, hud: not null } gm && gm.gamePlay is { IsGone: false } play && !play.ActiveInHierarchy) return false;
+        return Runtime.TryService<AdNetworkOptions>() is not { Screen: AdScreen { FullScreenCount: > 0 } };
     }
 
     private static void Mark(UiImage? dot, bool shown, bool lit)
