@@ -123,6 +123,55 @@ public sealed class PagesTests : IDisposable
         Assert.Equal(PageTab.Controls, session.Pages.Tab);
     }
 
+    [Theory]
+    // monitor, current size, the sizes offered
+    [InlineData(1280, 720, 1280, 720, "1024x576 1280x720")]
+    [InlineData(1280, 720, 1100, 700, "1024x576 1100x700 1280x720")] // an odd size of the player's stays listed
+    [InlineData(1920, 1080, 1280, 720, "1024x576 1280x720 1366x768 1600x900 1920x1080")]
+    [InlineData(1366, 768, 1366, 768, "1024x576 1280x720 1366x768")]
+    [InlineData(1024, 1280, 1024, 576, "1024x576")] // a portrait screen: the width decides
+    [InlineData(0, 0, 1280, 720, "1024x576 1280x720 1366x768 1600x900 1920x1080 2560x1440")] // no monitor known
+    public void The_settings_page_offers_only_window_sizes_that_fit_the_monitor(int mw, int mh, int w, int h, string offered)
+    {
+        (int, int)? monitor = mw > 0 ? (mw, mh) : null;
+        Assert.Equal(offered, string.Join(" ", SettingRow.SizesThatFit(monitor, (w, h)).Select(s => $"{s.W}x{s.H}")));
+
+        // Stepping the row both ways reaches every offered size and never one that does not fit; an odd size
+        // of the player's is left behind once stepped away from.
+        using var session = Session("");
+        session.MonitorSize = monitor;
+        (session.Settings.Width, session.Settings.Height) = (w, h);
+        var row = SettingRow.All(session).Single(r => r.Name == "window_size");
+        var sizes = offered.Split(' ');
+        string Now() => $"{session.Settings.Width}x{session.Settings.Height}";
+        row.Next();
+        Assert.Equal(sizes[(Array.IndexOf(sizes, $"{w}x{h}") + 1) % sizes.Length], Now());
+        foreach (var step in new[] { row.Next, row.Previous! })
+        {
+            var seen = new HashSet<string>();
+            for (int i = 0; i < 2 * sizes.Length; i++)
+            {
+                step();
+                seen.Add(Now());
+            }
+            Assert.Subset(sizes.ToHashSet(), seen);
+            Assert.Superset(sizes.Where(x => x != $"{w}x{h}" || SettingRow.WindowSizes.Any(s => $"{s.W}x{s.H}" == x)).ToHashSet(), seen);
+        }
+    }
+
+    [Theory]
+    [InlineData(1600, 900, 1280, 720, 1280, 720)]
+    [InlineData(1600, 900, 1440, 900, 1366, 768)]
+    [InlineData(1280, 720, 1280, 720, 1280, 720)] // fits exactly: kept
+    [InlineData(1100, 700, 1280, 720, 1100, 700)] // smaller and odd: kept
+    [InlineData(1280, 720, 800, 600, 800, 600)] // no offered size fits: the monitor's own
+    [InlineData(2560, 1440, 0, 0, 2560, 1440)] // no monitor known: kept
+    public void A_kept_window_size_larger_than_the_monitor_is_brought_onto_it(int w, int h, int mw, int mh, int fw, int fh)
+    {
+        (int, int)? monitor = mw > 0 ? (mw, mh) : null;
+        Assert.Equal((fw, fh), SettingRow.FitToMonitor((w, h), monitor));
+    }
+
     [Fact]
     public void With_the_keys_alone_Up_and_Down_choose_a_setting_and_Left_and_Right_step_its_value()
     {

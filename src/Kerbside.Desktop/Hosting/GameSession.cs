@@ -189,6 +189,10 @@ public sealed class GameSession : IDisposable
     /// <summary>Size of the picture in pixels (the window's, or a fixed 1280 × 720 headless).</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
 
+    /// <summary>The size in pixels of the monitor the window is on (the window host sets it); null headless, where
+    /// every window size is offered.</summary>
+    public (int W, int H)? MonitorSize { get; set; }
+
     /// <summary>Frames run so far.</summary>
     public long FrameCount { get; private set; }
 

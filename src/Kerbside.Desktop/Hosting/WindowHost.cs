@@ -90,6 +90,7 @@ public sealed class WindowHost
             SetIcon();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(640, 360);
+            FitSavedSizeToMonitor(o);
             // The host paces frames itself (raylib's own wait undershoots its target).
             Raylib.SetTargetFPS(0);
             if (o.Fullscreen) ToggleFullscreen();
@@ -305,6 +306,25 @@ public sealed class WindowHost
         if (icon.Width == 0) return;
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
+    }
+
+    /// <summary>Learns the monitor's size for the settings page, and brings a kept window size that is larger
+    /// than the monitor onto it (a size from --size is left as asked).</summary>
+    private void FitSavedSizeToMonitor(HostOptions o)
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        if (mw <= 0 || mh <= 0) return;
+        _session.MonitorSize = (mw, mh);
+        if (o.WasGiven("--size")) return;
+        var fit = Pages.SettingRow.FitToMonitor((o.Width, o.Height), (mw, mh));
+        if (fit == (o.Width, o.Height)) return;
+        _session.Log.Line($"Window size {o.Width} × {o.Height} does not fit the {mw} × {mh} screen: {fit.W} × {fit.H} instead");
+        (o.Width, o.Height) = fit;
+        (_session.Settings.Width, _session.Settings.Height) = fit;
+        _windowedSize = fit;
+        Raylib.SetWindowSize(fit.W, fit.H);
+        Raylib.SetWindowPosition((mw - fit.W) / 2, (mh - fit.H) / 2);
     }
 
     /// <summary>What the settings page changed and the window can do at once: the mode, the size, the frame cap,

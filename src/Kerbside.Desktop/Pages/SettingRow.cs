@@ -31,6 +31,24 @@ public sealed class SettingRow
     public Func<string> Note { get; init; } = () => "";
 
     public static readonly (int W, int H)[] WindowSizes = { (1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440) };
+    /// <summary>The window sizes the page offers on a monitor of <paramref name="monitor"/> pixels (null: not
+    /// known, all of them): those that fit on it, and the current size wherever it stands, smallest first.</summary>
+    public static IReadOnlyList<(int W, int H)> SizesThatFit((int W, int H)? monitor, (int W, int H) current)
+    {
+        var sizes = WindowSizes.Where(s => monitor is not var (mw, mh) || (s.W <= mw && s.H <= mh)).ToList();
+        if (!sizes.Contains(current)) sizes.Add(current);
+        return sizes.OrderBy(s => (long)s.W * s.H).ThenBy(s => s.W).ToList();
+    }
+
+    /// <summary>A window size brought onto a monitor it is too large for: the largest offered size that fits, or
+    /// the monitor's own size when none does; a size that fits (or an unknown monitor) stays as it is.</summary>
+    public static (int W, int H) FitToMonitor((int W, int H) size, (int W, int H)? monitor)
+    {
+        if (monitor is not var (mw, mh) || (size.W <= mw && size.H <= mh)) return size;
+        var fits = WindowSizes.Where(s => s.W <= mw && s.H <= mh).ToList();
+        return fits.Count > 0 ? fits.MaxBy(s => (long)s.W * s.H) : (Math.Min(size.W, mw), Math.Min(size.H, mh));
+    }
+
     public static readonly int?[] FpsCaps = { null, 30, 60, 120, 144, 0 };
     public static readonly int[] ViewDistances = { 250, 420, 800, 1500 };
     public static readonly float[] Sensitivities = { 0.5f, 0.75f, 1f, 1.25f, 1.5f, 1.75f, 2f };
@@ -71,12 +89,12 @@ public sealed class SettingRow
                 Value = () => $"{S().Width} × {S().Height}",
                 Next = () =>
                 {
-                    var (w, h) = After(WindowSizes, (S().Width, S().Height), (a, b) => a.Item1 * a.Item2 < b.Item1 * b.Item2);
+                    var (w, h) = After(SizesThatFit(session.MonitorSize, (S().Width, S().Height)), (S().Width, S().Height), Smaller);
                     (S().Width, S().Height) = (w, h);
                 },
                 Previous = () =>
                 {
-                    var (w, h) = Before(WindowSizes, (S().Width, S().Height), (a, b) => a.Item1 * a.Item2 < b.Item1 * b.Item2);
+                    var (w, h) = Before(SizesThatFit(session.MonitorSize, (S().Width, S().Height)), (S().Width, S().Height), Smaller);
                     (S().Width, S().Height) = (w, h);
                 },
                 Note = () => "windowed; kept from one run to the next",
@@ -157,6 +175,8 @@ public sealed class SettingRow
             },
         };
     }
+
+    private static bool Smaller((int W, int H) a, (int W, int H) b) => (long)a.W * a.H < (long)b.W * b.H || ((long)a.W * a.H == (long)b.W * b.H && a.W < b.W);
 
     private static string Join(string a, string b) => b.Length == 0 ? a : $"{a} · {b}";
 }
