@@ -195,4 +195,31 @@ public class DrivingScreenTests
                 Assert.True(overlap.Width * overlap.Height < 1, $"level {level}: '{cards[a].Name}' {cards[a].Rect} covers '{cards[b].Name}' {cards[b].Rect}");
             }
     }
+    [Theory]
+    // Steering mode (1 arrows, 2 tilt, 3 wheel), the driver's seat
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(1, true)]
+    public void Nothing_of_the_driving_screen_is_drawn_across_the_reverse_banner(int mode, bool driverSeat)
+    {
+        var (rt, run, _) = CitySceneTests.StartLevel(1);
+        var gm = G_manager.instance!;
+        gm.SkipObjectives();
+        gm.Control_options(mode);
+        if (driverSeat) gm.drive_cam.Get<BusCamera>()!.SwitchToNextView();
+        G_manager.car!.Get<BusController>()!.ToggleGear();
+        run.RunFrames(3);
+        var ui = UiSystem.Of(rt);
+        ui.Layout(new Vector2(1280, 720));
+        var banner = rt.Scenes.Current!.Find("Reverse Banner")!;
+        var at = ui.RectOf(banner)!.Value;
+        bool InBanner(SceneObject o) => o == banner || o.Parent is { } p && InBanner(p);
+        foreach (var g in gm.hud.canvas.GetAllInTree<UiGraphic>())
+        {
+            if (!g.IsShown || InBanner(g.Object) || ui.RectOf(g.Object) is not { } r) continue;
+            var overlap = r.Intersect(at);
+            Assert.True(overlap.Width * overlap.Height < 1, $"'{g.Object.Name}' {r} is drawn across the banner {at}");
+        }
+    }
 }

@@ -95,8 +95,11 @@ public sealed class LevelHud
         var gearLabel = gearObject.AddChild("Gear Label");
         gearLabel.Add<UiRect>().Stretch();
         var gearText = gearLabel.Add(new UiText { Text = "D", Size = 60, Bold = true, Color = Rgba.White });
-        var reverseBanner = Text(play, "Reverse Banner", V(0.5f, 1), V(300, 56), V(0, -168), "REVERSE", 44, GearButton.ReverseColor, bold: true).Object;
-        reverseBanner.SetActive(false);
+        // The banner sits at the top centre on a plate of its own: the steering bar, the speedometer, the docking
+        // hint and the driver's-seat dashboard all lie lower, so nothing is ever drawn across it.
+        var reverseBanner = Card(play, "Reverse Banner", V(0.5f, 0), V(260, 64), V(0, 18), T.HudPanel, active: false, pivot: V(0.5f, 0));
+        reverseBanner.Get<UiImage>()!.BlocksPointer = false;
+        Text(reverseBanner, "Reverse Word", V(0.5f, 0.5f), V(250, 60), V(0, 0), "REVERSE", 44, GearButton.ReverseColor, bold: true);
         gearObject.Add(new GearButton { label = gearText, background = gearImage, reverseBanner = reverseBanner, Enabled = false });
 
         var controls = Fill(play, "Bus Controls");

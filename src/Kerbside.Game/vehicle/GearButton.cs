@@ -12,7 +12,7 @@ public sealed class GearButton : Component
     public UiText? label;
     public UiImage? background;
 
-    /// <summary>A large "REVERSE" shown over the speedometer while reverse is engaged (or about to be).</summary>
+    /// <summary>A large "REVERSE" shown at the top of the screen while reverse is engaged (or about to be).</summary>
     public SceneObject? reverseBanner;
 
     public static readonly Engine.Rendering.Rgba DriveColor = Engine.Rendering.Rgba.Hex("#2ecc71");
