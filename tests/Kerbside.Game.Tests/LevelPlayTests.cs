@@ -128,6 +128,7 @@ public class LevelPlayTests
         var gm = f.Gm;
         f.Skip();
         f.RunSeconds(5);
+        Assert.Equal("250", gm.d_coins.Text); // the cash box shows the player's cash, not the scene's count
         gm.isComplete = true;
         f.World.Run(1);
         Assert.Equal(1, f.Log.Count("LevelComplete"));
@@ -143,6 +144,7 @@ public class LevelPlayTests
         Assert.True(gm.levelCompleteSound.ActiveSelf);
         Assert.False(gm.gamePlay.ActiveSelf);
         Assert.Equal(750, f.Store.GetInt(PrefKeys.Cash));
+        Assert.Equal("750", gm.d_coins.Text);
         Assert.Equal(3, f.Store.GetInt(PrefKeys.LockLevel));
         Assert.Equal(new[] { "Main_Hide_Banner", "Main_Show_Banner", "Interstitial_Video_First" }, f.AdCalls);
 

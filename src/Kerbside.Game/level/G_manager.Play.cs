@@ -56,6 +56,7 @@ public partial class G_manager
         isAnimation = false;
         iscallonce = true;
         Store.SetInt(PrefKeys.Score, 0);
+        ShowCash();
 
         InstantiatePoint = FindWithTag(Tags.Inst_point);
         int bus = Store.GetInt(PrefKeys.SelectedVehicle);
@@ -91,6 +92,10 @@ public partial class G_manager
             return;
         }
     }
+
+    /// <summary>The cash box of the driving screen shows the player's cash: what the store holds when the level
+    /// starts, and the balance with the reward once a completion has paid it.</summary>
+    private void ShowCash() => coins = Store.GetInt(PrefKeys.Cash);
 
     private int _coinsShown;
     private string? _coinsText;
@@ -182,6 +187,7 @@ public partial class G_manager
         }
         L_unlock();
         Store.SetInt(PrefKeys.Cash, PrefKeys.AddCash(Store.GetInt(PrefKeys.Cash), 500));
+        ShowCash();
         levelCompleteSound.SetActive(true);
         levelcomplete_panel.SetActive(true);
         gamePlay.SetActive(false);
