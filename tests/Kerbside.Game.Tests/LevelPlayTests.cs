@@ -81,6 +81,7 @@ public class LevelPlayTests
         Assert.False(gm.levelfailed_panel.ActiveSelf);
         f.RunSeconds(0.2);
         Assert.True(gm.levelfailed_panel.ActiveSelf);
+        Assert.Equal("Time is up", gm.hud.levelFailReason.Text);
         Assert.True(gm.levelFailSound.ActiveSelf);
         Assert.False(gm.gamePlay.ActiveSelf);
         Assert.Equal(RigidBodyConstraints.FreezeAll, G_manager.car!.Get<RigidBody>()!.Constraints);
@@ -99,7 +100,9 @@ public class LevelPlayTests
     {
         var f = LevelFixture.Start(10);
         f.Skip();
-        f.Gm.isLevelFailed = true; // a fall into the water
+        Assert.Equal("", f.Gm.hud.levelFailReason.Text);
+        f.Gm.SayWhyFailed(G_manager.FailedInWater); // a fall into the water, as the water zone reports it
+        f.Gm.isLevelFailed = true;
         f.RunSeconds(1.5);
         Assert.True(f.Gm.levelfailed_panel.ActiveSelf);
         f.Gm.levelfailed_panel.SetActive(false);
@@ -107,6 +110,7 @@ public class LevelPlayTests
         f.RunSeconds(1.5);
         Assert.True(f.Gm.levelfailed_panel.ActiveSelf);
         Assert.Equal(new[] { "Main_Hide_Banner", "Interstitial_Video_First", "Main_Show_Banner" }, f.AdCalls);
+        Assert.Equal("The bus went into the water", f.Gm.hud.levelFailReason.Text); // the first reason stays
     }
 
     [Fact]
@@ -397,6 +401,7 @@ public class LevelPlayTests
         f.World.RunUntil(() => f.Runtime.Time.Scale == 0, 3, "the empty bar");
         Assert.Equal(0f, slider.Value);
         Assert.True(failed.ActiveSelf);
+        Assert.Equal("Out of fuel", f.Gm.hud.levelFailReason.Text);
         Assert.False(f.Gm.gamePlay.ActiveSelf);
         Assert.False(controls.ActiveSelf);
         f.World.Run(30);

@@ -58,6 +58,7 @@ public class WaterTests
         w.RunUntil(() => gm.levelfailed_panel.ActiveInHierarchy, 40, "the failure panel after the bus went into the harbour");
 
         Assert.Same(splash.Clip, splash.LastOneShot?.clip);
+        Assert.Equal("The bus went into the water", gm.hud.levelFailReason.Text);
         Assert.True(foam, "no foam on the water");
         Assert.False(gm.drive_cam.Get<BusCamera>()!.Enabled);
         Assert.Equal(0, w.Log.Lines.Count(l => l == "TimeFinished"));

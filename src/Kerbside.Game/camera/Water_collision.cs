@@ -31,6 +31,7 @@ public sealed class Water_collision : Component, IVolumeListener
         if (!_bodies.Enter(other)) return;
         // Through the sound player, so the effects switch rules the splash as it does every effect.
         PlaySound.PlayEffect(playsound, null, 1f, false);
+        G_manager.Instance.SayWhyFailed(G_manager.FailedInWater);
         G_manager.Instance.isLevelFailed = true;
     }
 

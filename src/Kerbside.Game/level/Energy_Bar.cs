@@ -36,6 +36,7 @@ public sealed class Energy_Bar : Component
             gameplay.SetActive(false);
             drive_canvas.SetActive(false);
             Time.Scale = 0;
+            gm.SayWhyFailed(G_manager.FailedOutOfFuel);
             levelfailed.SetActive(true);
         }
     }

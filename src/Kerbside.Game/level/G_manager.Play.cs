@@ -112,6 +112,7 @@ public partial class G_manager
         if (set_time <= 0 && !isComplete && isPlaying && isTimeFinish && !countdownStopped)
         {
             Log.Line("TimeFinished");
+            SayWhyFailed(FailedTimeUp);
             LevelFailed();
             isTimeFinish = false;
         }
@@ -133,6 +134,15 @@ public partial class G_manager
         seconds = t % 60;
         timer.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
         set_time -= 1;
+    }
+
+    public const string FailedTimeUp = "Time is up", FailedInWater = "The bus went into the water", FailedOutOfFuel = "Out of fuel";
+
+    /// <summary>Puts why the level failed on the failure panel. The first reason stays: a countdown that runs
+    /// out behind a bus already in the water does not change what the player is told.</summary>
+    public void SayWhyFailed(string reason)
+    {
+        if (hud.levelFailReason.Text.Length == 0) hud.levelFailReason.Text = reason;
     }
 
     public void LevelFailed()

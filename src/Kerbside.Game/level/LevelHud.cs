@@ -23,6 +23,9 @@ public sealed class LevelHud
     /// <summary>Shown instead of a dead level when the level could not start; its button leads back to the menu.</summary>
     public SceneObject levelerror_panel = null!;
     public UiText levelErrorText = null!;
+
+    /// <summary>Why the level failed, on the failure panel above its hint (empty until a failure says).</summary>
+    public UiText levelFailReason = null!;
     public UiText timer = null!, d_coins = null!, introText = null!;
     public SceneObject[] stars = Array.Empty<SceneObject>();
 
@@ -183,7 +186,8 @@ public sealed class LevelHud
 
         ui.levelfailed_panel = Card(results, "Level Failed Panel", V(0.5f, 0.5f), V(620, 380), V(0, 0), T.HudPanel, active: false);
         Text(ui.levelfailed_panel, "Title", V(0.5f, 0), V(560, 70), V(0, 60), "LEVEL FAILED", 48, Rgba.Hex("#e74c3c"), bold: true);
-        Text(ui.levelfailed_panel, "Hint", V(0.5f, 0), V(560, 50), V(0, 130), "Try again: the stops are waiting.", 26, T.HudText);
+        ui.levelFailReason = Text(ui.levelfailed_panel, "Reason", V(0.5f, 0), V(560, 44), V(0, 128), "", 30, T.HudButton, bold: true);
+        Text(ui.levelfailed_panel, "Hint", V(0.5f, 0), V(560, 50), V(0, 178), "Try again: the stops are waiting.", 26, T.HudText);
         ui.levelfailed_panel.Get<UiPanel>()!.DefaultButton =
             Button(ui.levelfailed_panel, "Restart Button", V(0.5f, 1), V(220, 64), V(-130, -70), "RESTART", T.HudButton, T.HudButtonText, "Restart", () => Gm().Restart(), fontSize: 24);
         Button(ui.levelfailed_panel, "Menu Button", V(0.5f, 1), V(220, 64), V(130, -70), "MAIN MENU", T.HudButton, T.HudButtonText, "Mainmenu", () => Gm().Mainmenu(), fontSize: 24);
