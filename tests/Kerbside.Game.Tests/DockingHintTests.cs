@@ -120,4 +120,20 @@ public class DockingHintTests
         f.Frames(2);
         Assert.False(text.Enabled);
     }
+    [Theory]
+    // Bus origin from the first bay's centre (across, along) → the docking hint, the stop counter
+    [InlineData(0, -30, null, "Stop 1 / 2 · 30 m")] // out on the road: the straight line
+    [InlineData(0, -8, "Pull forward 6 m", "Stop 1 / 2 · 6 m")]
+    [InlineData(0, -5, "Pull forward 3 m", "Stop 1 / 2 · 3 m")]
+    [InlineData(0, 8, "Back up 6 m", "Stop 1 / 2 · 6 m")]
+    [InlineData(0, 0, StopScreenHint.FillText, "Stop 1 / 2 · 0 m")]
+    public void The_stop_counter_names_the_same_metres_as_the_docking_hint(float x, float z, string? hint, string counter)
+    {
+        var f = PassengerFixture.Start();
+        f.PlaceBus(PassengerFixture.StopAt[0] + new Vector3(x, 0.02f, z));
+        f.Seconds(0.5);
+        var text = f.Scene.Find("Parking hint text")!.Get<UiText>()!;
+        Assert.Equal(hint, text.Enabled ? text.Text : null);
+        Assert.Equal(counter, f.Scene.Find("Stop Counter")!.Get<UiText>()!.Text);
+    }
 }

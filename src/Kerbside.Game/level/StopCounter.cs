@@ -10,6 +10,8 @@ namespace Kerbside.Game.Level;
 /// <summary>
 /// The driving screen's stop counter: which stop of how many the bus is heading for and how far it is in a
 /// straight line, "Stop 2 / 3 · 120 m", or "Finish · 80 m" once the level's stop list reaches its finish line.
+/// While the docking hint shows at the bay, the distance is the hint's own ("Pull forward 3 m": "· 3 m"), and 0 m
+/// while the bus covers both markers.
 /// Distances are whole metres below 100 m and tens of metres beyond; the text is written again only when it changes.
 /// </summary>
 public sealed class StopCounter : Component
@@ -19,6 +21,8 @@ public sealed class StopCounter : Component
     private BusStop? _stops;
     private bool[] _isStop = Array.Empty<bool>();
     private int _total, _point = -1, _number, _shownMetres = -1;
+    private StopScreenHint? _hint;
+    private double _nextHintSearch;
 
     /// <summary>The text for stop <paramref name="number"/> of <paramref name="total"/> (0 for the finish line)
     /// at <paramref name="metres"/>.</summary>
@@ -65,13 +69,30 @@ public sealed class StopCounter : Component
                 for (int i = 0; i <= at; i++) if (_isStop[i]) _number++;
             _shownMetres = -1;
         }
+        // Near the bay the counter names the same metres as the docking hint under the ring (0 once both markers
+        // are covered), so the two never disagree; elsewhere the straight line to the stop.
         var d = point.Position - bus.Position;
-        float metres = new Vector2(d.X, d.Z).Length();
+        float metres = (_isStop[at] ? DockingMetres(point) : null) ?? new Vector2(d.X, d.Z).Length();
         int shown = Rounded(metres);
         if (!label.Enabled) label.Enabled = true;
         if (shown == _shownMetres) return;
         _shownMetres = shown;
         label.Text = Format(_number, _total, metres);
+    }
+
+    private int? DockingMetres(SceneObject point)
+    {
+        if (_hint == null || _hint.IsGone)
+        {
+            _hint = null;
+            if (Time.RealNow < _nextHintSearch) return null;
+            _nextHintSearch = Time.RealNow + 0.5;
+            _hint = Scene.ComponentsOf<StopScreenHint>().FirstOrDefault();
+        }
+        // Only what the hint says about this stop's own bay.
+        for (var o = _hint?.Bay; o != null; o = o.Parent)
+            if (ReferenceEquals(o, point)) return _hint!.Metres;
+        return null;
     }
 
     /// <summary>A stop of the list is a bus stop (it holds a parking object) rather than a finish line.</summary>

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 
 namespace Kerbside.Game.Passengers;
@@ -32,6 +31,14 @@ public static class DockingHint
     /// Null when no hint is due: moving, far away, askew, or already covering both.
     /// </summary>
     public static string? For(Vector3 collider, Vector3 busForward, Vector2 colliderHalf, float speed,
+        Vector3 front, Vector3 rear, Vector2 markerHalf) =>
+        Advise(collider, busForward, colliderHalf, speed, front, rear, markerHalf)?.Text;
+
+    /// <summary>The hint on the screen: its words and the whole metres they name.</summary>
+    public readonly record struct Advice(string Text, int Metres);
+
+    /// <summary>As <see cref="For"/>, with the metres the words name, for the stop counter to read the same.</summary>
+    public static Advice? Advise(Vector3 collider, Vector3 busForward, Vector2 colliderHalf, float speed,
         Vector3 front, Vector3 rear, Vector2 markerHalf)
     {
         if (MathF.Abs(speed) > StandingSpeed) return null;
@@ -65,20 +72,19 @@ public static class DockingHint
         {
             float move = along <= lo ? MathF.Min(lo + Margin, (lo + hi) / 2) - along : MathF.Max(hi - Margin, (lo + hi) / 2) - along;
             move *= sign;
-            return (move > 0 ? "Pull forward " : "Back up ") + Metres(move) + " m";
+            return new Advice((move > 0 ? "Pull forward " : "Back up ") + Metres(move) + " m", Metres(move));
         }
         if (MathF.Abs(across) >= side)
         {
             float aim = MathF.Max(side - Margin, side / 2);
             float move = (across > 0 ? aim - across : -aim - across) * sign; // positive: to the bus's right
-            return "Move over " + Metres(move) + (move > 0 ? " m right" : " m left");
+            return new Advice("Move over " + Metres(move) + (move > 0 ? " m right" : " m left"), Metres(move));
         }
         return null;
     }
 
     /// <summary>Whole metres, at least 1, rounding a quarter metre or less down.</summary>
-    private static string Metres(float move) =>
-        Math.Max(1, (int)MathF.Ceiling(MathF.Abs(move) - 0.25f)).ToString(CultureInfo.InvariantCulture);
+    private static int Metres(float move) => Math.Max(1, (int)MathF.Ceiling(MathF.Abs(move) - 0.25f));
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 }

@@ -31,6 +31,13 @@ public sealed class StopScreenHint : Component
     /// <summary>The front and rear marker dots.</summary>
     public UiImage? FrontMark, RearMark;
 
+    /// <summary>How far the words on the screen say the bus must still move, whole metres: the hint's figure, 0 while
+    /// the bus covers both markers or the passengers get on, null while nothing is shown. The stop counter reads it.</summary>
+    public int? Metres { get; private set; }
+
+    /// <summary>The parking object of the bay the words are about (null between stops).</summary>
+    public SceneObject? Bay => _stop;
+
     public static readonly Rgba Lit = Rgba.Hex("#39e07a"), Unlit = new(1, 1, 1, 0.3f);
 
     private SceneObject? _stop;
@@ -44,7 +51,10 @@ public sealed class StopScreenHint : Component
         bool boarding = G_manager.instance is { IsGone: false } gm && gm.isAnimation;
         bool filling = Parking != null && Parking.Enabled && (Parking.FillAmount > 0f || boarding);
         FindStop();
-        string? text = !DrivingScreenUp() ? null : boarding ? BoardingText : filling ? FillText : Guidance();
+        bool up = DrivingScreenUp();
+        var advice = up && !boarding && !filling ? Guidance() : null;
+        string? text = !up ? null : boarding ? BoardingText : filling ? FillText : advice?.Text;
+        Metres = text == null ? null : advice?.Metres ?? 0;
         bool plate = text != null;
         if (Ring != null && Ring.Enabled != filling) Ring.Enabled = filling;
         if (Plate != null && Plate.Enabled != plate) Plate.Enabled = plate;
@@ -110,7 +120,7 @@ public sealed class StopScreenHint : Component
         return null;
     }
 
-    private string? Guidance()
+    private DockingHint.Advice? Guidance()
     {
         if (_front == null || _rear == null || _frontBox == null || _front.IsGone) return null;
         var bus = G_manager.car;
@@ -124,7 +134,7 @@ public sealed class StopScreenHint : Component
         var body = bus.Get<RigidBody>();
         float speed = body == null ? 0 : body.Velocity.Length();
         var colliderCentre = _busBox.Object.Position + Vector3.Transform(_busBox.Center, _busBox.Object.Rotation);
-        return DockingHint.For(colliderCentre, bus.Forward, new Vector2(_busBox.Size.X, _busBox.Size.Z) / 2, speed,
+        return DockingHint.Advise(colliderCentre, bus.Forward, new Vector2(_busBox.Size.X, _busBox.Size.Z) / 2, speed,
             _front.Object.Position, _rear.Object.Position, new Vector2(_frontBox.Size.X, _frontBox.Size.Z) / 2);
     }
 }
