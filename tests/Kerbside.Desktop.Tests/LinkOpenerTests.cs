@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using Kerbside.Desktop.Hosting;
 using Kerbside.Engine;
+using Kerbside.Engine.UI;
 
 namespace Kerbside.Desktop.Tests;
 
@@ -50,5 +51,47 @@ public sealed class LinkOpenerTests : IDisposable
         Assert.Equal(2, tried.Count);
         var said = Assert.Single(log.Lines, l => l.StartsWith("Links cannot be opened on this system: ", StringComparison.Ordinal));
         Assert.Equal($"Links cannot be opened on this system: {AppServices.SystemOpener} could not be started ({new Win32Exception(2).Message})", said);
+    }
+
+    [Theory]
+    [InlineData("start")] // no opener on the system
+    [InlineData("exit")] // an opener that finds no browser and ends with an error
+    public void A_link_that_cannot_be_opened_is_said_on_the_screen_for_a_few_seconds(string fails)
+    {
+        var o = CommandLine.Parse(new[] { "--headless", "--ads", "off", "--data-dir", Path.Combine(_dir, "data") });
+        o.StartLinkOpener = url => fails == "start"
+            ? throw new Win32Exception(2, "No such file or directory")
+            : System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("sh") { ArgumentList = { "-c", "exit 3" }, UseShellExecute = false });
+        using var session = new GameSession(o, new MemoryPreferences());
+        session.Start();
+        void Run(double seconds)
+        {
+            for (int i = 0; i < seconds * 60; i++) session.Frame(1 / 60f);
+        }
+        void Press(string op)
+        {
+            UiSystem.Of(session.Runtime).FindButton(op)!.Press();
+            Run(0.1);
+        }
+        Run(0.2);
+        Press("Claim");
+        Run(1.5);
+        Assert.Null(session.LinkNotice);
+
+        Press("privicy");
+        var deadline = DateTime.UtcNow.AddSeconds(10); // the opener's end is heard on another thread
+        while (session.LinkNotice == null && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        Assert.Equal("Could not open the browser: https://kerbside.example.com/privacy", session.LinkNotice);
+        Run(GameSession.LinkNoticeSeconds - 1);
+        Assert.NotNull(session.LinkNotice);
+        Run(1.1);
+        Assert.Null(session.LinkNotice);
+
+        // A second link says itself, and a mail link names the address, not the prepared message.
+        Press("Rateus");
+        while (session.LinkNotice == null && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        Assert.StartsWith("Could not open the browser: https://store.example/", session.LinkNotice);
+        session.SayLinkFailed("mailto:feedback@kerbside.example.com?subject=FEEDBACK&body=a%0Ab");
+        Assert.Equal("Could not open the mail program: feedback@kerbside.example.com", session.LinkNotice);
     }
 }

@@ -97,6 +97,9 @@ public sealed class HostOptions
     /// <summary>Values of options registered by other parts of the program, by option name ("--autopilot").</summary>
     public Dictionary<string, string?> Extra { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Starts the system's link opener (tests put a failing one here); null: the system's own.</summary>
+    public Func<string, System.Diagnostics.Process?>? StartLinkOpener { get; set; }
+
     /// <summary>A store chosen by an option instead of the data folder's (a replay plays in memory).</summary>
     public IPreferences? Store { get; set; }
 

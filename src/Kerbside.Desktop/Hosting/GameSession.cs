@@ -98,7 +98,7 @@ public sealed class GameSession : IDisposable
             Log = Log,
             ThrowComponentErrors = options.Strict,
             Version = AppVersion.Version,
-            LinkOpener = options.LinksTo != null ? new LinkFile(options.LinksTo, Log).Append : new SystemLinkOpener(Log).Open,
+            LinkOpener = options.LinksTo != null ? new LinkFile(options.LinksTo, Log).Append : new SystemLinkOpener(Log, options.StartLinkOpener) { Failed = SayLinkFailed }.Open,
         });
         Game.AdNetworks.AdNetworkOptions.Of(Runtime).AdsOn = options.AdsOn;
         Game.Traffic.TrafficOptions.Of(Runtime).On = options.TrafficOn;
@@ -173,6 +173,33 @@ public sealed class GameSession : IDisposable
 
     /// <summary>"Progress cannot be saved: …" while the store's saves fail (the window shows it); null while they work.</summary>
     public string? SaveNotice => Storage.SaveNotice(Store);
+
+    /// <summary>Seconds a link that could not be opened stays said on the screen.</summary>
+    public const float LinkNoticeSeconds = 5f;
+
+    private readonly Lock _linkNoticeLock = new();
+    private string? _linkNotice;
+    private float _linkNoticeLeft;
+
+    /// <summary>"Could not open the browser: …" for a few seconds after a link could not be handed to the system
+    /// (the window shows it); null otherwise.</summary>
+    public string? LinkNotice
+    {
+        get { lock (_linkNoticeLock) return _linkNoticeLeft > 0 ? _linkNotice : null; }
+    }
+
+    /// <summary>Says on the screen that <paramref name="url"/> could not be opened (from any thread).</summary>
+    public void SayLinkFailed(string url)
+    {
+        // A mail link says its address, not the whole prepared message.
+        bool mail = url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase);
+        string shown = mail ? url.Split('?')[0]["mailto:".Length..] : url;
+        lock (_linkNoticeLock)
+        {
+            _linkNotice = mail ? $"Could not open the mail program: {shown}" : $"Could not open the browser: {shown}";
+            _linkNoticeLeft = LinkNoticeSeconds;
+        }
+    }
 
     /// <summary>Turns keys, gamepad and script input into the game's axes and buttons.</summary>
     public InputMapper Input { get; } = new();
@@ -256,6 +283,7 @@ public sealed class GameSession : IDisposable
     public void Frame(float dt)
     {
         if (FrameTime != null) dt = FrameTime(dt);
+        lock (_linkNoticeLock) _linkNoticeLeft = Math.Max(0, _linkNoticeLeft - dt);
         var info = new FrameInfo(Runtime, FrameCount, dt, Input);
         for (int i = 0; i < _drivers.Count && !_quit; i++) _drivers[i].BeforeFrame(info);
         if (_quit) return;

@@ -12,6 +12,10 @@ public sealed class SystemLinkOpener(GameLog log, Func<string, System.Diagnostic
     private readonly Func<string, System.Diagnostics.Process?> _start = start ?? AppServices.StartSystemOpener;
     private int _said;
 
+    /// <summary>Told of every link that could not be handed on (the window shows a notice); it may be called from
+    /// another thread, when the opener ends with an error after the game went on.</summary>
+    public Action<string>? Failed { get; init; }
+
     public void Open(string url)
     {
         System.Diagnostics.Process? p;
@@ -20,23 +24,28 @@ public sealed class SystemLinkOpener(GameLog log, Func<string, System.Diagnostic
         {
             // The runtime's own message names the working folder; the system's reason is what counts here.
             Once($"Links cannot be opened on this system: {AppServices.SystemOpener} could not be started ({new Win32Exception(e.NativeErrorCode).Message})");
+            Failed?.Invoke(url);
             return;
         }
         catch (Exception e) when (e is InvalidOperationException or PlatformNotSupportedException)
         {
             Once($"Links cannot be opened on this system: {e.Message}");
+            Failed?.Invoke(url);
             return;
         }
-        if (p != null) _ = Watch(p);
+        if (p != null) _ = Watch(p, url);
     }
 
-    private async Task Watch(System.Diagnostics.Process p)
+    private async Task Watch(System.Diagnostics.Process p, string url)
     {
         using (p)
         {
             await p.WaitForExitAsync().ConfigureAwait(false);
             if (p.ExitCode != 0)
+            {
                 Once($"Links cannot be opened on this system: {p.StartInfo.FileName} ended with exit code {p.ExitCode} (no browser or mail program?)");
+                Failed?.Invoke(url);
+            }
         }
     }
 

@@ -173,6 +173,8 @@ public sealed class WindowHost
             bool away = _paused && (Raylib.IsWindowHidden() || Raylib.IsWindowMinimized());
             bool forced = _pendingShots.Count > 0 || (last && o.Screenshot != null) || (FirstFrameSeconds < 0 && !away) || !o.Rest;
             long look = away && !forced ? 0 : ScreenLook.Of(_session.Runtime, _session.ScreenSize);
+            // A notice over the game comes and goes with its own drawing.
+            if (!away && _session.LinkNotice is { } linkNotice) look = look * 31 + linkNotice.GetHashCode(StringComparison.Ordinal);
             // The pause screen: the game's clock stands (see DrawPolicy.StandingRate).
             bool standing = _session.Runtime.Time.Scale < 0.01f;
             if (!policy.ShouldDraw(away, forced, look, now, standing))
@@ -388,7 +390,13 @@ public sealed class WindowHost
         long t2 = Stopwatch.GetTimestamp(), c2 = ThreadClock.Nanoseconds();
         _ui!.Draw(rt, w, h);
         if (_session.Options.ShowStats) DrawStats();
-        if (_session.SaveNotice is { } notice) DrawNotice(notice, w, h);
+        int noticeAt = h - 40;
+        if (_session.SaveNotice is { } notice)
+        {
+            DrawNotice(notice, noticeAt, w, new Color(120, 20, 20, 220));
+            noticeAt -= 36;
+        }
+        if (_session.LinkNotice is { } link) DrawNotice(link, noticeAt, w, new Color(30, 34, 44, 230));
         if (last && _session.Options.Screenshot != null) _pendingShots.Add(_session.Options.Screenshot);
         foreach (var shot in _pendingShots)
         {
@@ -416,13 +424,14 @@ public sealed class WindowHost
         }
     }
 
-    /// <summary>A strip along the bottom while progress is not being kept, over everything of the game.</summary>
-    private void DrawNotice(string text, int w, int h)
+    /// <summary>A strip near the bottom over everything of the game: while progress is not being kept, and for a
+    /// few seconds after a link could not be opened.</summary>
+    private void DrawNotice(string text, int y, int w, Color back)
     {
         const int size = 16;
         int width = Math.Min(w - 20, 16 + (int)_ui!.PlainTextWidth(text, size));
-        Raylib.DrawRectangle(10, h - 40, width, 30, new Color(120, 20, 20, 220));
-        _ui.DrawPlainText(text, 18, h - 33, size, Color.White);
+        Raylib.DrawRectangle(10, y, width, 30, back);
+        _ui.DrawPlainText(text, 18, y + 7, size, Color.White);
     }
 
     private void DrawStats()
