@@ -52,8 +52,10 @@ public class CameraSightTests
         Assert.True(Vector3.Distance(cam.Position, free) > 0.3f, "moved in");
     }
 
-    [Fact]
-    public void The_boarding_view_moves_to_a_spot_with_an_open_view_of_the_door()
+    [Theory]
+    [InlineData(false)] // a lamp head of the city
+    [InlineData(true)]  // a stop's sign board (seen from the bus by no ray of the physics)
+    public void The_boarding_view_moves_to_a_spot_with_an_open_view_of_the_door(bool sign)
     {
         var (rt, run, _) = CitySceneTests.StartLevel(1);
         G_manager.instance!.SkipObjectives();
@@ -69,8 +71,15 @@ public class CameraSightTests
         var door = bus.TransformPoint(BoardingViewpoint.DoorPoint(spec));
         Assert.True(keeper.Open(door, viewpoint.Position));
 
-        // A lamp head in the way of that spot: the viewpoint goes to the next open one.
-        ViewBlockers.Of(rt.Scenes.Current!)!.Add("lamp head", Vector3.Lerp(door, viewpoint.Position, 0.5f), new Vector3(1, 1, 1));
+        // Something in the way of that spot: the viewpoint goes to the next open one.
+        var between = Vector3.Lerp(door, viewpoint.Position, 0.5f);
+        if (sign)
+        {
+            var board = rt.Scenes.Current!.CreateObject("Sign");
+            board.Position = between;
+            board.Add(new SightBlock().Box(Vector3.Zero, new Vector3(0.2f, 0.8f, 0.8f)));
+        }
+        else ViewBlockers.Of(rt.Scenes.Current!)!.Add("lamp head", between, new Vector3(1, 1, 1));
         run.RunSeconds(0.5f);
         Assert.True(keeper.Chosen > before, $"{before} → {keeper.Chosen}");
         Assert.Equal(spots[keeper.Chosen], viewpoint.LocalPosition);

@@ -119,6 +119,7 @@ public class PlaythroughTests
             var toCam = cam.Position - door;
             if (physics.RayCast(door, Vector3.Normalize(toCam), toCam.Length(), out var block, ignore: body, hitTriggers: false))
                 return $"the door hidden by '{block.Object.Name}' ({now:0.0} s)";
+            if (Camera.SightBlock.AnyBetween(bus.Scene!, door, cam.Position)) return $"the door hidden by a stop's shelter or sign ({now:0.0} s)";
             return blinds.FirstHit(door, cam.Position, out _, out var what) ? $"the door hidden by a {what} ({now:0.0} s)" : null;
         }
         if (cam.Get<BusCamera>() is not { IsActiveAndEnabled: true } view || view.View == BusCameraView.DriverSeat) return null;

@@ -86,7 +86,7 @@ public sealed class ViewBlockers : Component
     }
 
     /// <summary>Where (0 … 1 along <paramref name="d"/>) a segment first meets a box; 0 when it starts inside.</summary>
-    private static float? Enter(Vector3 o, Vector3 d, Vector3 min, Vector3 max)
+    internal static float? Enter(Vector3 o, Vector3 d, Vector3 min, Vector3 max)
     {
         float t0 = 0, t1 = 1;
         for (int a = 0; a < 3; a++)

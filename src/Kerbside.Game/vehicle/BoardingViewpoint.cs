@@ -8,8 +8,8 @@ namespace Kerbside.Game.Vehicle;
 /// Keeps the bus's viewpoint at a stop ("camPos1", where the camera goes while passengers get off and on) on a
 /// spot with an open view of the front door: while the bus goes slowly (as it does when it comes into a bay) it
 /// looks, a few times a second, for the first of its <see cref="Candidates"/> from which nothing solid, no tree
-/// crown and no lamp head stands between the viewpoint and the door, and puts the viewpoint there, looking at
-/// the door. When none is open it keeps the first.
+/// crown, no lamp head and no stop's shelter, sign pole or sign board stands between the viewpoint and the door,
+/// and puts the viewpoint there, looking at the door. When none is open it keeps the first.
 /// </summary>
 public sealed class BoardingViewpoint : Component
 {
@@ -69,13 +69,14 @@ public sealed class BoardingViewpoint : Component
         viewpoint.LocalRotation = MathUtil.LookRotation(DoorPoint(spec) - local, new Vector3(0, 1, 0));
     }
 
-    /// <summary>Nothing solid (but the bus itself), no tree crown and no lamp head between the door and a spot.</summary>
+    /// <summary>Nothing solid (but the bus itself), no tree crown, no lamp head and no stop's shelter or sign between
+    /// the door and a spot.</summary>
     public bool Open(Vector3 door, Vector3 spot)
     {
         var d = spot - door;
         float len = d.Length();
         if (len < 1e-3f) return true;
         if (Scene.Physics().RayCast(door, d / len, len + 0.3f, out _, ignore: _body, hitTriggers: false)) return false;
-        return !_blinds!.FirstHit(door, spot, out _, out _);
+        return !_blinds!.FirstHit(door, spot, out _, out _) && !Camera.SightBlock.AnyBetween(Scene, door, spot);
     }
 }

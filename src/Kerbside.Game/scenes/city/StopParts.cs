@@ -179,7 +179,15 @@ public static class StopParts
         // Behind the waiting passenger, so that the view from the bus's door at a stop stays open.
         s.LocalPosition = new Vector3(KerbOffset + 2.9f, PavementHeight, -6.5f);
         s.Add(new MeshRenderer { Mesh = ShelterMesh(), IsStatic = true });
+        // The shelter, the sign's pole and its board hide the door from the boarding view as a wall would.
+        s.Add(new Camera.SightBlock()
+            .Box(new Vector3(0, 1.25f, 0), new Vector3(1.8f, 2.5f, 4.2f))
+            .Box(SignPole, new Vector3(0.2f, 3f, 0.2f))
+            .Box(new Vector3(SignPole.X, 2.8f, SignPole.Z), new Vector3(0.2f, 0.8f, 0.8f)));
     }
+
+    /// <summary>The middle of the stop sign's pole, by the kerb (in the shelter's frame).</summary>
+    private static readonly Vector3 SignPole = new(-1.5f, 1.5f, 2.6f);
 
     // ------------------------------------------------------------------ the finish
 
@@ -368,8 +376,8 @@ public static class StopParts
             }
             mb.Box(new Vector3(0.4f, 0.45f, 0), new Vector3(0.5f, 0.08f, 3f), ShelterFrame);
             // The stop sign on its pole at the kerb.
-            mb.Cylinder(new Vector3(-1.5f, 1.5f, 2.6f), 0.05f, 3f, ShelterFrame, 8);
-            mb.Box(new Vector3(-1.5f, 2.8f, 2.6f), new Vector3(0.08f, 0.7f, 0.7f), SignBlue);
+            mb.Cylinder(SignPole, 0.05f, 3f, ShelterFrame, 8);
+            mb.Box(new Vector3(SignPole.X, 2.8f, SignPole.Z), new Vector3(0.08f, 0.7f, 0.7f), SignBlue);
             mb.Box(new Vector3(-1.5f, 2.8f, 2.6f), new Vector3(0.1f, 0.3f, 0.3f), BayYellow);
             return _shelter = mb.Build("bus shelter");
         }

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Kerbside.Engine;
+
+namespace Kerbside.Game.Camera;
+
+/// <summary>
+/// Boxes of an object, in its own frame, that hide what stands behind them though nothing solid is there for the
+/// physics: a stop's shelter, its sign's pole and board. A viewpoint that must show something (the door of a
+/// bus at a stop) is not put where one of them stands in the way.
+/// </summary>
+public sealed class SightBlock : Component
+{
+    /// <summary>Centre and size of each box, in the object's frame.</summary>
+    public readonly List<(Vector3 center, Vector3 size)> Boxes = new();
+
+    public SightBlock Box(Vector3 center, Vector3 size)
+    {
+        Boxes.Add((center, size));
+        return this;
+    }
+
+    /// <summary>Whether the segment from <paramref name="from"/> to <paramref name="to"/> (world) passes through a box.</summary>
+    public bool Hides(Vector3 from, Vector3 to)
+    {
+        var a = Object.InverseTransformPoint(from);
+        var d = Object.InverseTransformPoint(to) - a;
+        foreach (var (c, s) in Boxes)
+            if (ViewBlockers.Enter(a, d, c - s / 2, c + s / 2) != null) return true;
+        return false;
+    }
+
+    /// <summary>Whether any sight block of the scene stands between two points.</summary>
+    public static bool AnyBetween(Scene scene, Vector3 from, Vector3 to)
+    {
+        foreach (var b in scene.ComponentsOf<SightBlock>())
+            if (b.Hides(from, to)) return true;
+        return false;
+    }
+}
