@@ -113,6 +113,31 @@ public class BusSoundsTests
     }
 
     [Theory]
+    // Gear at the start, the key held at a standstill → beeper steady after the change
+    [InlineData(false, -1f, true)] // down into reverse
+    [InlineData(true, 1f, false)] // up out of reverse
+    public void A_held_key_changing_gear_beeps_with_the_blink_either_way(bool reverse, float vertical, bool beepsAfter)
+    {
+        var r = OnFlatGround();
+        r.Controller.reverse = reverse;
+        r.Run(0.1f);
+        r.Input.SetAxis("Vertical", vertical);
+        bool on = false, off = false;
+        for (int i = 0; i < 50; i++)
+        {
+            r.Run(0.02f);
+            Assert.Equal(reverse, r.Controller.reverse);
+            (r.Sounds.beeper.IsPlaying ? ref on : ref off) = true;
+        }
+        Assert.True(on && off, $"while the change is coming the beeper beeps on and off (on {on}, off {off})");
+        r.Run(0.6f);
+        r.Input.SetAxis("Vertical", 0);
+        r.Run(0.5f);
+        Assert.Equal(!reverse, r.Controller.reverse);
+        Assert.Equal(beepsAfter, r.Sounds.beeper.IsPlaying);
+    }
+
+    [Theory]
     [InlineData(1, "beeper on", "horn on")]
     [InlineData(0, "beeper off", "horn off")] // effects off: neither starts
     public void Reverse_beeps_and_the_horn_sounds_while_held_with_effects_on(int sfx, string beeper, string horn)

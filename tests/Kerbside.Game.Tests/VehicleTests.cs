@@ -121,24 +121,35 @@ public class VehicleTests
     [InlineData("R", true)]
     [InlineData("R at 30 km/h", false)]
     [InlineData("R twice", false)]
+    [InlineData("R, up 0.5 s", true)] // up brakes in reverse: held briefly it changes nothing
+    [InlineData("R, up 1.5 s", false)] // held on, it warns alike and only then engages drive
     public void Reverse_takes_a_deliberate_act_and_warns_while_the_brake_is_held(string act, bool reversed)
     {
         var r = OnFlatGround(0);
+        if (act.StartsWith("R, "))
+        {
+            r.Input.Tap(BusController.GearKey);
+            r.World.Run(2);
+            act = act[3..];
+        }
         if (act.Contains("km/h"))
         {
             r.Input.SetAxis("Vertical", 1);
             TimeTo(r, 30);
             r.Input.SetAxis("Vertical", 0);
         }
-        if (act.StartsWith("brake"))
+        if (act.StartsWith("brake") || act.StartsWith("up"))
         {
-            r.Input.SetAxis("Vertical", -1);
+            bool wasReverse = r.Controller.reverse;
+            r.Input.SetAxis("Vertical", act.StartsWith("up") ? 1 : -1);
             float held = float.Parse(act.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
             r.World.RunGameSeconds(0.4);
-            // Still in drive, but the gear display and the beeper already say what is coming.
-            Assert.False(r.Controller.reverse);
-            Assert.True(r.Controller.ReversePending);
+            // Still in the old gear, but the gear display and the beeper already say what is coming.
+            Assert.Equal(wasReverse, r.Controller.reverse);
+            Assert.True(r.Controller.GearChangePending);
+            Assert.Equal(!wasReverse, r.Controller.ReversePending);
             Assert.InRange(r.Controller.GearChangeProgress, 0.2f, 0.5f);
+            Assert.True(MathF.Abs(r.Controller.ForwardSpeed) < 0.2f, "held up in reverse brakes, it does not drive");
             r.World.RunGameSeconds(held - 0.4);
             r.Input.SetAxis("Vertical", 0);
         }
@@ -152,7 +163,7 @@ public class VehicleTests
         }
         r.World.Run(2);
         Assert.Equal(reversed, r.Controller.reverse);
-        Assert.False(r.Controller.ReversePending);
+        Assert.False(r.Controller.GearChangePending);
     }
 
     [Fact]

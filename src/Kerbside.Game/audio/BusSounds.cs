@@ -8,7 +8,8 @@ namespace Kerbside.Game.Audio;
 
 /// <summary>
 /// The player bus's own sounds beside its engine: the tyres squealing when they slide, the air brake's hiss when
-/// the bus comes to rest after braking (pedal or handbrake), the reverse beeper while reverse is engaged, the horn while the "Horn"
+/// the bus comes to rest after braking (pedal or handbrake), the reverse beeper while reverse is engaged (and in time with the gear display's blink while a held key is about
+/// to change the gear), the horn while the "Horn"
 /// button is held (H, or the gamepad's top face button), and the doors with the stop's chime when passengers get
 /// on and off (the level's <c>isAnimation</c>: raised on arrival, lowered when the boarding is done).
 /// Every one is an effect: with sound effects off none of them starts.
@@ -73,9 +74,10 @@ public sealed class BusSounds : Component
             _moved = _braked = false;
         }
 
-        // Reverse beeper while reverse is engaged and the bus can be driven, and as a warning while the held brake
-        // is about to engage it.
-        Hold(beeper, driving && (_bus.reverse || _bus.ReversePending));
+        // Reverse beeper while reverse is engaged and the bus can be driven; while a held key is about to change the
+        // gear, either way, it beeps in time with the gear display's blink.
+        bool beep = _bus.GearChangePending ? GearButton.ShowsComingGear(_bus, Time.RealNow) : _bus.reverse;
+        Hold(beeper, driving && beep);
 
         // Horn while its button is held.
         Hold(horn, driving && Input.Button("Horn"));

@@ -6,9 +6,11 @@ namespace Kerbside.Game.Vehicle;
 
 /// <summary>
 /// The bus package's vehicle controller. It drives the bus on four wheel colliders: throttle and brake pedals, a
-/// D/R gear (the dashboard's gear button, the R key near a standstill; with keyboard or gamepad holding brake at a
-/// standstill for <see cref="autoGearDelay"/> engages reverse and holding throttle engages drive again), a handbrake on the rear wheels, rear-wheel drive, and
-/// front-wheel steering whose lock falls with speed. In reverse the keyboard's down key drives backwards and up brakes. Top speed, pull and steering come from the bus's
+/// D/R gear (the dashboard's gear button, the R key near a standstill; with keyboard or gamepad holding down at a
+/// standstill for <see cref="autoGearDelay"/> engages reverse and holding up engages drive again, each with the same
+/// blinking and beeping meanwhile), a handbrake on the rear wheels, rear-wheel drive, and front-wheel steering whose
+/// lock falls with speed. The keys keep their direction in both gears: up moves the bus forwards and down backwards,
+/// so in reverse down drives and up brakes. Top speed, pull and steering come from the bus's
 /// <see cref="BusSpec"/>. Keyboard and gamepad ("Vertical", "Horizontal", "Jump") always work; the on-screen
 /// controls add to them in the steering mode the package's switches choose.
 /// Switched off, the bus holds still on its brakes.
@@ -55,6 +57,9 @@ public sealed class BusController : Component
 
     /// <summary>Reverse is about to be engaged by the held brake.</summary>
     public bool ReversePending => !reverse && _gearHold > 0;
+
+    /// <summary>A held key at a standstill is about to change the gear, either way (down into reverse, up into drive).</summary>
+    public bool GearChangePending => _gearHold > 0;
 
     /// <summary>Current steer angle of the front wheels, degrees (positive right).</summary>
     public float SteerAngle { get; private set; }

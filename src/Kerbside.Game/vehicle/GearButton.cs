@@ -42,12 +42,21 @@ public sealed class GearButton : Component
     {
         var bus = Bus();
         bool r = bus?.reverse ?? false;
-        // A held pedal about to change gear: the button blinks the coming gear, faster as the change nears.
-        float pending = bus?.GearChangeProgress ?? 0;
-        bool showOther = pending > 0 && MathF.Sin((float)Time.RealNow * (8f + 16f * pending)) > 0;
-        bool shown = r != showOther;
+        bool shown = r != ShowsComingGear(bus, Time.RealNow);
         if (label != null) label.Text = shown ? "R" : "D";
         if (background != null) background.Color = shown ? ReverseColor : DriveColor;
-        reverseBanner?.SetActive(r || (bus?.ReversePending ?? false) && showOther);
+        // The banner blinks with the button: in while reverse is coming, out while drive is.
+        reverseBanner?.SetActive(shown);
+    }
+
+    /// <summary>
+    /// A held key about to change gear, either way: the blink's phase in which the gear display shows the coming
+    /// gear, faster as the change nears. The beeper beeps in the same phase, so entering and leaving reverse look
+    /// and sound alike.
+    /// </summary>
+    public static bool ShowsComingGear(BusController? bus, double now)
+    {
+        float pending = bus is { GearChangePending: true } ? bus.GearChangeProgress : 0;
+        return pending > 0 && MathF.Sin((float)now * (8f + 16f * pending)) > 0;
     }
 }
