@@ -95,6 +95,62 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats Stats;
 
+    /// <summary>
+    /// Software GL compiles a shader's machine code for each combination of state it is first drawn with (blending,
+    /// depth, the target's format), on the drawing thread, and the first frame paid for all of them. This draws
+    /// a speck with each combination the game's frames use, into the window and into a small picture, while the
+    /// first scene is still being built on another thread; the window is cleared again after.
+    /// </summary>
+    public void WarmUp()
+    {
+        var speck = GpuMesh.Of(MeshFactory.Box(new Vector3(0.01f), Rgba.White, "warm-up"));
+        var baked = GpuMesh.Upload(MeshFactory.Box(new Vector3(0.01f), Rgba.White, "warm-up"), VertexLight.Unlit);
+        var camera = new Camera3D { Position = new Vector3(0, 0, -2), Target = Vector3.Zero, Up = new Vector3(0, 1, 0), FovY = 45, Projection = CameraProjection.Perspective };
+        void Scene(bool sky)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.BeginMode3D(camera);
+            Raylib.DrawMesh(speck.Parts[0], _material, Matrix4x4.Identity);
+            Raylib.DrawMesh(baked.Parts[0], _bakedMaterial, Matrix4x4.Identity);
+            if (sky)
+            {
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(255, 255, 255, 255);
+                Rlgl.Vertex3f(0, 0, 0); Rlgl.Vertex3f(0.01f, 0, 0); Rlgl.Vertex3f(0.01f, 0.01f, 0); Rlgl.Vertex3f(0, 0.01f, 0);
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+                // See-through things and the soft shadows: blended, without writing depth.
+                Rlgl.EnableColorBlend();
+                Rlgl.DisableDepthMask();
+                Rlgl.Begin(DrawMode.Triangles);
+                Rlgl.Color4ub(0, 0, 0, 100);
+                Rlgl.Vertex3f(0, 0, 0); Rlgl.Vertex3f(0.01f, 0, 0); Rlgl.Vertex3f(0.01f, 0.01f, 0);
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+                SetMaterialColor(ref _material, new Rgba(1, 1, 1, 0.5f));
+                Raylib.DrawMesh(speck.Parts[0], _material, Matrix4x4.Identity);
+                SetMaterialColor(ref _material, Rgba.White);
+                Rlgl.EnableDepthMask();
+            }
+            Raylib.EndMode3D();
+            Rlgl.EnableColorBlend();
+        }
+        var target = new OffscreenTarget(16);
+        Raylib.BeginTextureMode(target.Texture);
+        Raylib.ClearBackground(Color.Black);
+        Scene(sky: false);
+        Raylib.EndTextureMode();
+        Raylib.ClearBackground(Color.Black);
+        Scene(sky: true);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(Color.Black);
+        Gl.Flush();
+        target.Dispose();
+        speck.Dispose();
+        baked.Dispose();
+    }
+
     /// <summary>Distance beyond which nothing is drawn, whatever the camera's far plane (the fog hides it).</summary>
     public float MaxDrawDistance { get; set; } = 900f;
 

@@ -99,6 +99,13 @@ public sealed class WindowHost
             _session.Pages.Applied = ApplyLive;
             using var times = o.FrameTimes != null ? new FrameTimeLog(o.FrameTimes) : null;
             if (o.Bare) return RunBare(o.Frames ?? 600, times);
+            // While the first scene is still being built: have the drawing's machine code made.
+            if (!building.IsCompleted)
+            {
+                _renderer.WarmUp();
+                _ui.WarmUp();
+                _session.Log.Line($"Drawing warmed up {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after start");
+            }
             building.GetAwaiter().GetResult();
             using var audio = new AudioBridge(_session.Runtime, _session.Log);
             using var recording = AudioOut.Attach(_session, audio.Ready ? audio : null);

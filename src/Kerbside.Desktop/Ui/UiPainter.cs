@@ -29,6 +29,25 @@ public sealed class UiPainter : IDisposable
 
     public int NodesDrawn { get; private set; }
 
+    /// <summary>
+    /// Draws a speck of each kind the UI draws (a shape, a text, a round camera picture) so that software GL has
+    /// their machine code made before the first frame (see <see cref="SceneRenderer.WarmUp"/>); clears after.
+    /// </summary>
+    public void WarmUp()
+    {
+        var picture = new OffscreenTarget(16);
+        Raylib.DrawRectangle(0, 0, 2, 2, new Color(255, 255, 255, 100));
+        Raylib.DrawTextEx(_fonts.Get(16), "a", Vector2.Zero, 16, 0, Color.White);
+        Raylib.BeginShaderMode(_circleMask);
+        Raylib.SetShaderValue(_circleMask, _maskRectLoc, new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
+        Raylib.DrawTexturePro(picture.Texture.Texture, new Rectangle(0, 0, 16, -16), new Rectangle(0, 0, 4, 4), Vector2.Zero, 0, Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(Color.Black);
+        Rlgl.DrawRenderBatchActive();
+        picture.Dispose();
+    }
+
     /// <summary>Paints the UI as laid out last (the host lays it out for the window first: <see cref="ScreenLook.Of"/> does).</summary>
     public void Draw(GameRuntime runtime, int width, int height)
     {
