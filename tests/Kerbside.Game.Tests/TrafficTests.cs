@@ -144,6 +144,27 @@ public class TrafficTests
         Assert.Equal(speed == 0, w.Log.Lines.Any(l => l == NavigationScript_1.StopLine));
     }
 
+    [Fact]
+    public void A_placed_car_sees_the_real_bus_body_through_its_outline_and_waits()
+    {
+        // The bus's body sits inside its outline (a trigger, tagged "2ndCollider"); the placed car's ray must reach it.
+        NavAgent agent = null!;
+        var w = TestWorld.With(s =>
+        {
+            s.Physics().SetLayerMask(TrafficLayers.Outline, 0);
+            s.CreateObject("ground").Add(new BoxCollider { Size = new Vector3(200, 2, 200), Center = new Vector3(0, -1, 0) });
+            var car = TrafficCars.Build(TrafficCars.Models[0], placed: true);
+            car.Position = new Vector3(0, TrafficCars.RootHeight, 0);
+            s.AddRoot(car);
+            agent = car.Get<NavAgent>()!;
+            var bus = s.AddRoot(Vehicle.BusTemplates.Build(0));
+            bus.Position = new Vector3(-12, 0.2f, 2.05f);
+        });
+        w.RunGameSeconds(0.6);
+        Assert.Equal(0, agent.Speed);
+        Assert.Contains(NavigationScript_1.StopLine, w.Log.Lines);
+    }
+
     [Theory]
     [InlineData(0)] // the city bus
     [InlineData(3)] // the heaviest and fastest

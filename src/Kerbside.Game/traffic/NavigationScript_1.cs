@@ -80,7 +80,8 @@ public sealed class NavigationScript_1 : Component
     {
         if (agent == null || raycastPoint == null) return;
         var left = -raycastPoint.Right;
-        bool hit = Scene.Physics().RayCast(raycastPoint.Position, left, RayLength, out var h, rayLayers, _ownBody);
+        // Solid bodies only: the bus's outline and the street's trigger volumes would otherwise stand in front of its body.
+        bool hit = Scene.Physics().RayCast(raycastPoint.Position, left, RayLength, out var h, rayLayers, _ownBody, hitTriggers: false);
         if (hit && h.Object.Tag == TrafficTags.PlayerBody)
         {
             agent.Speed = 0;
