@@ -1,8 +1,8 @@
 using System.Numerics;
-using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Kerbside.Engine;
+using Kerbside.Game.Common;
 using Kerbside.Engine.Navigation;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
@@ -70,15 +70,9 @@ internal sealed partial class TrafficJson : JsonSerializerContext { }
 public static class TrafficContent
 {
     public const string FileName = "traffic.json";
-    private const string ResourceName = "Kerbside.Game.traffic.json";
 
-    public static TrafficFile LoadEmbedded()
-    {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(ResourceName)
-            ?? throw new TrafficDataException($"{FileName}: missing from the game's resources");
-        using var reader = new StreamReader(stream);
-        return Load(reader.ReadToEnd(), FileName);
-    }
+    public static TrafficFile LoadEmbedded() =>
+        Load(GameResources.Text(FileName, m => new TrafficDataException(m)), FileName);
 
     public static TrafficFile Load(string json, string source)
     {
