@@ -222,4 +222,51 @@ public class DrivingScreenTests
             Assert.True(overlap.Width * overlap.Height < 1, $"'{g.Object.Name}' {r} is drawn across the banner {at}");
         }
     }
+    [Theory]
+    // Steering mode (1 arrows, 2 tilt, 3 wheel), the gear, the window: 16:9 as the window sizes are, and a 4:3
+    // and a 16:10 full screen, where the bottom row stands further below the cards
+    [InlineData(1, false, 1280, 720)]
+    [InlineData(2, false, 1280, 720)]
+    [InlineData(3, false, 1280, 720)]
+    [InlineData(1, true, 1280, 720)]
+    [InlineData(3, true, 1024, 768)]
+    [InlineData(2, false, 1920, 1200)]
+    public void The_drivers_seat_dashboard_and_mirrors_cover_nothing_and_lie_wholly_on_the_screen(int mode, bool reverse, int width, int height)
+    {
+        var (rt, run, _) = CitySceneTests.StartLevel(1);
+        var gm = G_manager.instance!;
+        gm.SkipObjectives();
+        gm.Control_options(mode);
+        gm.drive_cam.Get<BusCamera>()!.SwitchToNextView();
+        if (reverse) G_manager.car!.Get<BusController>()!.ToggleGear();
+        run.RunFrames(3);
+        var ui = UiSystem.Of(rt);
+        ui.Layout(new Vector2(width, height));
+        var scene = rt.Scenes.Current!;
+        var seatPanel = scene.Find("Driver Seat Panel")!;
+        bool Inside(SceneObject o, SceneObject root) => o == root || o.Parent is { } p && Inside(p, root);
+        var parts = new[] { "Dashboard", "Left Mirror", "Right Mirror" }.Select(n => (Name: n, Rect: ui.RectOf(scene.Find(n)!)!.Value)).ToList();
+        foreach (var (name, r) in parts)
+            Assert.True(r.Left >= 0 && r.Top >= 0 && r.Right <= width && r.Bottom <= height, $"{width}×{height}: '{name}' {r} runs off the screen");
+        for (int a = 0; a < parts.Count; a++)
+            for (int b = a + 1; b < parts.Count; b++)
+            {
+                var both = parts[a].Rect.Intersect(parts[b].Rect);
+                Assert.True(both.Width * both.Height < 1, $"'{parts[a].Name}' {parts[a].Rect} covers '{parts[b].Name}'");
+            }
+        // The pedals, the gear button, the steering of the mode, the cards, the minimap and the banner.
+        var others = gm.hud.canvas.GetAllInTree<UiGraphic>()
+            .Where(g => g.IsShown && !Inside(g.Object, seatPanel) && ui.RectOf(g.Object) is { Width: > 0 }).ToList();
+        Assert.Contains(others, g => g.Object.Name == "Gear Button");
+        Assert.Contains(others, g => g.Object.Name == (mode switch { 1 => "Steer Left", 2 => "Tilt Bar", _ => "Steering Wheel" }));
+        foreach (var g in others)
+        {
+            var r = ui.RectOf(g.Object)!.Value;
+            foreach (var (name, at) in parts)
+            {
+                var overlap = r.Intersect(at);
+                Assert.True(overlap.Width * overlap.Height < 1, $"mode {mode}, {width}×{height}: '{g.Object.Name}' {r} is drawn across the {name} {at}");
+            }
+        }
+    }
 }

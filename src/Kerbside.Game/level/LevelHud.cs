@@ -231,10 +231,12 @@ public sealed class LevelHud
         var panel = seat.AddChild("Driver Seat Panel");
         panel.Add<UiRect>().Stretch();
         panel.SetActive(false);
-        var dash = Card(panel, "Dashboard", V(0.5f, 1), V(520, 150), V(0, -40), Rgba.Hex("#1b1e23"));
+        // Wholly on the screen where the speedometer sits, and narrow enough to leave the steering on its left and
+        // the gear button and pedals on its right clear.
+        var dash = Card(panel, "Dashboard", V(0.5f, 1), V(440, 110), V(0, -18), Rgba.Hex("#1b1e23"), pivot: V(0.5f, 1));
         dash.Get<UiImage>()!.BlocksPointer = false;
-        var speed = Text(dash, "Dashboard Speed", V(0.5f, 0), V(260, 56), V(-40, 44), "0 km/h", 44, T.HudText, bold: true);
-        var gear = Text(dash, "Dashboard Gear", V(0.5f, 0), V(80, 60), V(170, 44), "D", 56, GearButton.DriveColor, bold: true);
+        var speed = Text(dash, "Dashboard Speed", V(0.5f, 0.5f), V(260, 56), V(-50, 0), "0 km/h", 44, T.HudText, bold: true);
+        var gear = Text(dash, "Dashboard Gear", V(0.5f, 0.5f), V(80, 60), V(160, 0), "D", 56, GearButton.DriveColor, bold: true);
         speed.Wrap = gear.Wrap = false;
         CameraView Mirror(string name, Vector2 anchor, Vector2 offset)
         {
