@@ -48,10 +48,12 @@ public sealed class SettingsFileTests : IDisposable
     [Fact]
     public void Names_it_does_not_know_are_kept_through_a_save_and_a_bad_value_keeps_its_default_with_one_line()
     {
-        File.WriteAllText(FilePath, "# written by a later version\nwindow.width = 1024\nhud.scale = 1.25\nwindow.height = lots\nkey.horn = B\naudio.device = USB Headset\n");
+        File.WriteAllText(FilePath, "# written by a later version\nwindow.width = 1024\nhud.scale = 1.25\nwindow.height = lots\nkey.horn = B\nkey.accelerate = I\nkey.brake = K\naudio.device = USB Headset\n");
         var file = SettingsFile.Load(_dir, _log);
         Assert.Equal((1024, 720), (file.Settings.Width, file.Settings.Height));
         Assert.Equal(new[] { "B" }, file.Settings.Bindings.KeysOf(GameAction.Horn));
+        // The up and down keys' names in the file stay what earlier versions wrote, whatever the controls screen calls them.
+        Assert.Equal(("I", "K"), (string.Join(' ', file.Settings.Bindings.KeysOf(GameAction.Accelerate)), string.Join(' ', file.Settings.Bindings.KeysOf(GameAction.Brake))));
         Assert.Equal(new[] { ("hud.scale", "1.25"), ("audio.device", "USB Headset") }, file.Unknown);
         Assert.Single(_log.Lines, l => l.Contains("'window.height' holds 'lots'") && l.Contains("uses 720"));
 

@@ -166,11 +166,12 @@ public sealed class Bindings
         return true;
     }
 
-    /// <summary>What the controls screen and the settings file call an action.</summary>
+    /// <summary>What the controls screen calls an action (the settings file keeps <see cref="FileName"/>). The up and
+    /// down keys keep their direction in both gears, so their names say what each does in reverse too.</summary>
     public static string Label(GameAction a) => a switch
     {
-        GameAction.Accelerate => "Accelerate",
-        GameAction.Brake => "Brake",
+        GameAction.Accelerate => "Forward / brake in reverse",
+        GameAction.Brake => "Brake / reverse",
         GameAction.SteerLeft => "Steer left",
         GameAction.SteerRight => "Steer right",
         GameAction.Handbrake => "Handbrake",

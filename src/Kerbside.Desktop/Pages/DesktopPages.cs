@@ -214,7 +214,7 @@ public sealed class DesktopPages
             "F11: fullscreen   F12: screenshot",
             "PAD",
             "Left stick: steer",
-            "RT accelerate   LT brake",
+            "RT forward   LT brake / reverse",
             "MOUSE",
             "Click the buttons on the screen",
             "Tilt: hold the right button",
