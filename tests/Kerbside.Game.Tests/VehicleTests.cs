@@ -114,6 +114,83 @@ public class VehicleTests
         Assert.True(Vector3.Dot(fast.Bus.Up, new Vector3(0, 1, 0)) > 0.9f, "stays on its wheels");
     }
 
+    /// <summary>
+    /// Where the bus goes on full lock from a steady speed on flat ground: every frame until it has turned 90° (or
+    /// <paramref name="seconds"/> ran out), its position and heading relative to where the steering began.
+    /// </summary>
+    private static List<(Vector2 at, float heading)> FullLockTurn(int bus, float kmh, float steer)
+    {
+        var r = OnFlatGround(bus);
+        r.Input.SetAxis("Vertical", 1);
+        TimeTo(r, kmh);
+        var start = r.Bus.Position;
+        float yaw0 = r.Bus.Yaw;
+        var trace = new List<(Vector2, float)>();
+        r.Input.SetAxis("Horizontal", steer);
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            // The driver holds the speed on the throttle.
+            r.Input.SetAxis("Vertical", r.Controller.SpeedKmh < kmh ? 0.8f : 0.1f);
+            r.World.Run(1);
+            var d = r.Bus.Position - start;
+            float turned = MathUtil.DeltaAngle(yaw0, r.Bus.Yaw);
+            trace.Add((new Vector2(d.X, d.Z), turned));
+            if (MathF.Abs(turned) >= 90) break;
+        }
+        Assert.True(MathF.Abs(trace[^1].Item2) >= 90, $"turned only {trace[^1].Item2}° in 20 s");
+        return trace;
+    }
+
+    [Theory]
+    // Bus, speed, turn → on full lock from the lane a turn starts from, the bus rounds a square corner of the city's
+    // crossings: its wheels never leave the carriageway, its body never reaches the lamp posts on the pavement, and
+    // it ends the 90° in the near half of the crossing street (right turns from the kerb lane, left turns from the
+    // centre lane, as the city's traffic turns).
+    [InlineData(0, 10, "right")]
+    [InlineData(0, 20, "right")]
+    [InlineData(0, 10, "left")]
+    [InlineData(0, 20, "left")]
+    [InlineData(2, 15, "right")] // the longest wheelbase
+    [InlineData(1, 20, "left")]
+    public void On_full_lock_the_bus_turns_a_city_corner(int bus, float kmh, string turn)
+    {
+        var spec = BusModels.Spec(bus);
+        bool right = turn == "right";
+        var trace = FullLockTurn(bus, kmh, right ? 1 : -1);
+        // The crossing of two streets at the origin, the bus coming north in its lane; x east, z north.
+        float half = Scenes.City.CityLayout.RoadHalf;
+        float lane = Scenes.City.LaneGraph.LaneOffsets[right ? 1 : 0];
+        const float lampInset = 0.9f; // the lamp posts' distance from the kerb
+        bool OnRoad(Vector2 p, float margin) => MathF.Abs(p.X) <= half + margin || MathF.Abs(p.Y) <= half + margin;
+        var corners = new[] { new Vector2(-spec.Width / 2, spec.Length / 2), new Vector2(spec.Width / 2, spec.Length / 2),
+                              new Vector2(-spec.Width / 2, -spec.Length / 2), new Vector2(spec.Width / 2, -spec.Length / 2) };
+        var wheelsAt = Enumerable.Range(0, 4).Select(i => BusModels.WheelPosition(spec, i)).Select(p => new Vector2(p.X + MathF.Sign(p.X) * 0.16f, p.Z)).ToArray();
+        Vector2 World(Vector2 start, (Vector2 at, float heading) f, Vector2 local)
+        {
+            float a = f.heading * MathUtil.Deg2Rad;
+            // Yaw is clockwise seen from above: forward (0, 1) turns toward +x.
+            var rotated = new Vector2(local.X * MathF.Cos(a) + local.Y * MathF.Sin(a), -local.X * MathF.Sin(a) + local.Y * MathF.Cos(a));
+            return start + new Vector2(f.at.X, f.at.Y) + rotated;
+        }
+        bool Clean(Vector2 start)
+        {
+            foreach (var f in trace)
+            {
+                foreach (var w in wheelsAt) if (!OnRoad(World(start, f, w), 0)) return false;
+                foreach (var c in corners) if (!OnRoad(World(start, f, c), lampInset - 0.1f)) return false;
+            }
+            float endZ = start.Y + trace[^1].at.Y;
+            return right ? endZ <= 0 && endZ >= -half : endZ >= 0 && endZ <= half;
+        }
+        // The driver turns the wheel somewhere on the way up to or into the crossing: is there a place that works?
+        var works = new List<float>();
+        for (float z = -half - spec.Length; z <= half; z += 0.25f)
+            if (Clean(new Vector2(lane, z))) works.Add(z);
+        Assert.True(works.Count > 0, $"bus {bus} at {kmh} km/h: no place to start the {turn} turn works; the turn took {trace[^1].at} m");
+        // ... and it is not a knife edge: a player has half a metre or more to get it right.
+        Assert.True(works[^1] - works[0] >= 0.5f, $"only from z {works[0]} to {works[^1]}");
+    }
+
     [Theory]
     // What the player does → in reverse afterwards (the bus stands still unless a speed is given)
     [InlineData("brake 0.5 s", false)]
@@ -266,23 +343,36 @@ public class VehicleTests
         Assert.True(bus.Position.Z < at - 3, $"backed from {at} to {bus.Position.Z}");
     }
 
+    /// <summary>Degrees the bus leans from upright.</summary>
+    private static float Roll(SceneObject bus) => MathF.Acos(Math.Clamp(Vector3.Dot(bus.Up, new Vector3(0, 1, 0)), -1, 1)) * MathUtil.Rad2Deg;
+
     [Theory]
-    // Degrees between the bus's path and the kerb's line, speed → rides up onto the pavement
-    [InlineData(12, 20, true)]
-    [InlineData(20, 20, true)]
-    [InlineData(20, 40, true)]
-    [InlineData(50, 15, false)]
-    [InlineData(50, 30, false)]
-    [InlineData(90, 20, false)]
-    public void A_kerb_is_climbed_at_a_shallow_angle_and_turns_the_bus_away_at_a_steep_one(float angle, float kmh, bool climbs)
+    // Degrees between the bus's path and the kerb's line, speed, steering held from the strike on (0, or full lock
+    // into the kerb) → what the kerb does: "climbed" onto the pavement, "deflected" (turned and running along it,
+    // not over it) or "stopped" (held there; straight at it)
+    [InlineData(12, 20, 0, "climbed")]
+    [InlineData(20, 5, 0, "climbed")]
+    [InlineData(20, 40, 0, "climbed")]
+    [InlineData(30, 12, 0, "climbed")]
+    [InlineData(45, 5, 0, "deflected")]
+    [InlineData(45, 20, 0, "deflected")]
+    [InlineData(50, 30, 0, "deflected")]
+    [InlineData(70, 10, -1, "deflected")] // a corner taken too wide: full lock toward the kerb's line as the front wheel meets it
+    [InlineData(70, 20, -1, "deflected")]
+    [InlineData(60, 7, 1, "stopped")] // full lock the wrong way, into the kerb: held there
+    [InlineData(90, 5, 0, "stopped")]
+    [InlineData(90, 20, 0, "stopped")]
+    public void A_kerb_is_climbed_at_a_shallow_angle_turns_the_bus_at_a_steep_one_stops_it_head_on_and_never_holds_or_tips_it(
+        float angle, float kmh, float steer, string outcome)
     {
         SceneObject bus = null!;
         const float kerbX = 10;
         var w = TestWorld.With(s =>
         {
             s.CreateObject("ground").Add(new BoxCollider { Size = new Vector3(400, 2, 400), Center = new Vector3(0, -1, 0), Friction = 0.9f });
-            // A pavement 15 cm high east of x = 10, as the city's.
-            s.CreateObject("pavement").Add(new BoxCollider { Size = new Vector3(100, 0.15f, 400), Center = new Vector3(kerbX + 50, 0.075f, 0), Friction = 0.9f });
+            // A pavement east of x = 10 as high as the city's.
+            float kerb = Scenes.City.CityLayout.KerbHeight;
+            s.CreateObject("pavement").Add(new BoxCollider { Size = new Vector3(100, kerb, 400), Center = new Vector3(kerbX + 50, kerb / 2, 0), Friction = 0.9f });
             bus = s.AddRoot(BusTemplates.Build(0));
             float a = angle * MathF.PI / 180;
             // Far enough back to reach the speed before the front wheel meets the kerb.
@@ -295,23 +385,92 @@ public class VehicleTests
         var guard = bus.Get<KerbGuard>()!;
         w.Input.SetAxis("Vertical", 1);
         w.RunUntil(() => c.SpeedKmh >= kmh, 20, $"{kmh} km/h");
-        w.Input.SetAxis("Vertical", 0.3f);
-        float furthest = float.MinValue;
-        for (int i = 0; i < 60 * 5; i++)
+        float furthest = float.MinValue, roll = 0, yawAtKerb = float.NaN;
+        // Up to the kerb, and 5 s on from there.
+        for (int i = 0, end = 60 * 30; i < end; i++)
         {
-            w.Run(1);
+            if (float.IsNaN(yawAtKerb) && i == end - 1) Assert.Fail($"never reached the kerb: {bus.Position}");
+            // The driver holds the speed, and steers from the moment the front wheel is at the kerb.
+            w.Input.SetAxis("Vertical", c.SpeedKmh < kmh ? 0.7f : 0f);
             for (int k = 0; k < 2; k++) furthest = MathF.Max(furthest, bus.TransformPoint(BusModels.WheelPosition(c.Spec, k)).X);
+            if (float.IsNaN(yawAtKerb) && furthest > kerbX - 0.6f)
+            {
+                yawAtKerb = bus.Yaw;
+                w.Input.SetAxis("Horizontal", steer);
+                end = i + 60 * 5;
+            }
+            w.Run(1);
+            roll = MathF.Max(roll, Roll(bus));
         }
-        if (climbs)
+        string what = $"front wheel reached x {furthest}, bus at {bus.Position} heading {bus.Yaw}° at {c.SpeedKmh} km/h after {guard.Deflections} deflections";
+        switch (outcome)
         {
-            Assert.True(furthest > kerbX + 1.5f && bus.Position.Y > 0.1f, $"a front wheel reached x {furthest}, the bus at height {bus.Position.Y}");
-            Assert.Equal(0, guard.Deflections);
+            case "climbed":
+                Assert.True(furthest > kerbX + 1.5f, what);
+                Assert.Equal(0, guard.Deflections);
+                break;
+            case "deflected":
+                Assert.True(furthest < kerbX + 0.5f && guard.Deflections > 0, what);
+                // Turned toward the kerb's line (north) and moving on along it.
+                Assert.True(MathF.Abs(MathUtil.DeltaAngle(0, bus.Yaw)) < angle - 10 || MathF.Abs(MathUtil.DeltaAngle(180, bus.Yaw)) < 90 - 10, what);
+                Assert.True(c.SpeedKmh > 1, what);
+                break;
+            default:
+                Assert.True(furthest < kerbX + 0.5f && guard.Deflections > 0, what);
+                Assert.True(c.SpeedKmh < 1, what);
+                break;
         }
-        else
+        Assert.True(roll < 6, $"leant {roll}°: {what}");
+        // Never held there: reverse (the brake held at a standstill) backs the bus away from wherever it stopped.
+        w.Input.SetAxis("Horizontal", 0);
+        w.Input.SetAxis("Vertical", -1);
+        w.RunUntil(() => MathF.Abs(c.ForwardSpeed) < 0.3f, 10, "a stop");
+        var at = bus.Position;
+        w.RunGameSeconds(5);
+        Assert.True(c.reverse);
+        Assert.True(Vector3.Distance(at, bus.Position) > 3, $"backed from {at} to {bus.Position}");
+        Assert.True(Roll(bus) < 6);
+    }
+
+    [Theory]
+    // Parking speeds, km/h, and which way the wheel is held on full lock
+    [InlineData(5, 1)]
+    [InlineData(7, -1)]
+    [InlineData(7, 1)]
+    [InlineData(10, -1)]
+    public void At_parking_speed_on_full_lock_the_bus_circles_over_and_against_kerbs_and_never_rolls_over(float kmh, float steer)
+    {
+        SceneObject bus = null!;
+        var w = TestWorld.With(s =>
         {
-            Assert.True(furthest < kerbX + 0.5f, $"a front wheel reached x {furthest} after {guard.Deflections} deflections");
-            Assert.True(guard.Deflections > 0);
-            Assert.True(Vector3.Dot(bus.Up, new Vector3(0, 1, 0)) > 0.98f, "on its wheels");
+            s.CreateObject("ground").Add(new BoxCollider { Size = new Vector3(400, 2, 400), Center = new Vector3(0, -1, 0), Friction = 0.9f });
+            // A square island of pavement across the bus's circle: every lap meets its kerbs at other angles.
+            float kerb = Scenes.City.CityLayout.KerbHeight;
+            var island = s.CreateObject("island");
+            island.Position = new Vector3(steer * 9, kerb / 2, -23);
+            island.Add(new BoxCollider { Size = new Vector3(10, kerb, 10), Friction = 0.9f });
+            bus = s.AddRoot(BusTemplates.Build(0));
+            bus.Position = new Vector3(0, 0.2f, -20);
+        });
+        w.RunGameSeconds(1.5);
+        var c = bus.Get<BusController>()!;
+        var guard = bus.Get<KerbGuard>()!;
+        w.Input.SetAxis("Vertical", 1);
+        w.RunUntil(() => c.SpeedKmh >= kmh, 20, $"{kmh} km/h");
+        w.Input.SetAxis("Horizontal", steer);
+        float roll = 0;
+        int climbs = 0;
+        bool up = false;
+        for (int i = 0; i < 60 * 40; i++)
+        {
+            w.Input.SetAxis("Vertical", c.SpeedKmh < kmh ? 0.7f : 0f);
+            w.Run(1);
+            roll = MathF.Max(roll, Roll(bus));
+            bool onKerb = c.wheels.Any(wh => wh.Hit is { } h && h.Point.Y > 0.1f);
+            if (onKerb && !up) climbs++;
+            up = onKerb;
         }
+        Assert.True(guard.Deflections + climbs > 2, $"the bus met the kerb {guard.Deflections + climbs} times; it is at {bus.Position}");
+        Assert.True(roll < 10, $"leant {roll}° after {guard.Deflections} deflections and {climbs} climbs");
     }
 }

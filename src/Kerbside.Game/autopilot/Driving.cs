@@ -81,7 +81,7 @@ internal sealed class Driving
         float alpha = DrivePath.SignedAngle(fwd, toAim);
         float dist = MathF.Max(1f, toAim.Length());
         float delta = MathF.Atan(2f * spec.Wheelbase * MathF.Sin(alpha) / dist) * 180f / MathF.PI;
-        float lockNow = spec.MaxSteerAngle / (1f + MathF.Pow(speed / 9f, 2) * 1.3f);
+        float lockNow = spec.SteerLockAt(speed);
         float steer = Math.Clamp(delta / MathF.Max(1f, lockNow), -1f, 1f);
 
         // Speed: for the bends ahead and the stop at the end, and for anything in the way.

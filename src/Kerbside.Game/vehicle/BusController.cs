@@ -164,8 +164,7 @@ public sealed class BusController : Component
         }
 
         // Steering: the lock falls with speed; the wheels turn toward it at the bus's steering rate.
-        float speedFactor = 1f / (1f + MathF.Pow(MathF.Abs(v) / 9f, 2) * 1.3f);
-        float target = steer * spec.MaxSteerAngle * speedFactor;
+        float target = steer * spec.SteerLockAt(MathF.Abs(v));
         SteerAngle = MathUtil.MoveTowards(SteerAngle, target, spec.SteerRate * dt);
         wheels[0].SteerAngle = SteerAngle;
         wheels[1].SteerAngle = SteerAngle;

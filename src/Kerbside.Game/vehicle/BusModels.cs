@@ -36,11 +36,29 @@ public sealed record BusSpec(
     /// <summary>Driving force at the wheels at low speed, as an acceleration in m/s² (before drag and slope).</summary>
     public float PullAcceleration => 0.9f + 2.4f * AccelerationStat;
 
-    /// <summary>Steering lock of the front wheels at walking pace, degrees.</summary>
-    public float MaxSteerAngle => 26f + 18f * HandlingStat;
+    /// <summary>Steering lock of the front wheels at walking pace, degrees: a city bus turns round a square corner
+    /// from the kerb lane into the far lane of a two-lane street (about 6 m from the rear axle to the turn's centre).</summary>
+    public float MaxSteerAngle => 40f + 12f * HandlingStat;
 
     /// <summary>How fast the front wheels turn toward the wanted angle, degrees per second.</summary>
-    public float SteerRate => 45f + 70f * HandlingStat;
+    public float SteerRate => 70f + 60f * HandlingStat;
+
+    /// <summary>Sideways acceleration (m/s²) the full lock asks of the bus once the speed, not the lock, limits the
+    /// turn: a brisk corner, well short of the tyres' grip and of tipping.</summary>
+    public const float LockLateralAcceleration = 5f;
+
+    /// <summary>
+    /// The steering lock at a speed (m/s), degrees: the full <see cref="MaxSteerAngle"/> at walking pace, and
+    /// faster the angle whose turn asks <see cref="LockLateralAcceleration"/> of the bus, blended smoothly
+    /// (tan of the lock = 1 / √(1 / tan² max + (v² / a·wheelbase)²)). About 45° at 10 km/h, 36° at 20 km/h,
+    /// 6° at 60 km/h for the city bus.
+    /// </summary>
+    public float SteerLockAt(float speed)
+    {
+        float cot = 1f / MathF.Tan(MaxSteerAngle * MathUtil.Deg2Rad);
+        float bend = speed * speed / (LockLateralAcceleration * Wheelbase);
+        return MathF.Atan(1f / MathF.Sqrt(cot * cot + bend * bend)) * MathUtil.Rad2Deg;
+    }
 
     /// <summary>Sideways grip of the tyres, relative.</summary>
     public float Grip => 0.85f + 0.4f * HandlingStat;

@@ -5,14 +5,17 @@ using Kerbside.Engine.Physics;
 namespace Kerbside.Game.Vehicle;
 
 /// <summary>
-/// How the bus meets a kerb, the same way every time: a front wheel running at a kerb at a shallow angle (less
-/// than <see cref="steepAngle"/> between the wheel's path and the kerb's line) rides up onto it, as the wheels
-/// do on their own; at a steeper angle the kerb turns the bus away: the bus loses its speed into the kerb (a
-/// little comes back as a bounce), keeps its speed along it and its nose swings round toward the kerb's line, so
-/// it runs along the kerb instead of climbing it. A kerb
-/// is a step of <see cref="minStep"/> to <see cref="maxStep"/> m: each physics step a short ray at hub height
-/// below the step's top, from each front wheel along its path, finds the step's face and a ray down finds its top.
-/// Anything higher (a wall, a post) is left to the physics.
+/// How the bus meets a kerb, the same way at every speed: a front wheel running at a kerb at a shallow angle (less
+/// than <see cref="steepAngle"/> between the wheel's own path and the kerb's line) rides up onto it, as the wheels
+/// do on their own; at a steeper angle the kerb holds the wheel: the wheel loses its speed into the kerb (a little
+/// comes back as a bounce) and keeps its speed along it, so the bus's nose swings round toward the kerb's line and
+/// the bus runs along the kerb instead of climbing it; straight at it, the bus stops. The push acts at the height
+/// of the bus's centre of mass, so a kerb strike turns the bus but never rolls it, and it only ever takes away
+/// speed into the kerb: reverse always backs the bus off. Once a wheel is held it stays held while it keeps
+/// pressing (a driver steering along the kerb does not climb it a moment later). A kerb is a step of
+/// <see cref="minStep"/> to <see cref="maxStep"/> m: each physics step a short ray just above the road, from each
+/// front wheel along its path, finds the step's face and a ray down finds its top. Anything higher (a wall, a
+/// post) is left to the physics.
 /// </summary>
 public sealed class KerbGuard : Component
 {
@@ -25,45 +28,82 @@ public sealed class KerbGuard : Component
     /// <summary>Share of the speed into the kerb given back outward.</summary>
     public float bounce = 0.15f;
 
-    /// <summary>Slower than this (m/s) the bus only nudges the kerb.</summary>
-    public float minSpeed = 0.8f;
+    /// <summary>A wheel moving slower than this (m/s) toward a kerb is left alone (it is standing).</summary>
+    public float minSpeed = 0.02f;
 
-    /// <summary>Seconds at most the bus is turned after the kerb deflected it.</summary>
-    public float recoverSeconds = 0.8f;
+    /// <summary>Seconds a wheel stays held after it last pressed on a kerb.</summary>
+    public float recoverSeconds = 2f;
+
+    /// <summary>Share of its sideways grip a tyre held against a kerb keeps: it scrubs along the kerb's face, so the
+    /// bus's nose is turned along the kerb instead of being pinned there.</summary>
+    public float scrubGrip = 0.15f;
+
+    /// <summary>How far (m) in front of the wheel's centre, just above the road, its tyre reaches.</summary>
+    private const float TyreReach = 0.28f;
 
     private RigidBody? _body;
     private BusController? _controller;
-    private float _recover;
-    private Vector3 _away;
+    private readonly float[] _held = new float[2];
+    private readonly float[] _grip = new float[2];
+    private readonly Vector3[] _kerbNormal = new Vector3[2];
 
-    /// <summary>Times the kerb turned the bus away (tests read it).</summary>
+    /// <summary>Times the kerb held a wheel back (tests read it): one for each strike, however long the wheel stays held.</summary>
     public int Deflections { get; private set; }
 
     protected override void OnStart()
     {
         _body = Object.Get<RigidBody>();
         _controller = Object.Get<BusController>();
+        for (int i = 0; i < 2 && _controller != null && i < _controller.wheels.Length; i++) _grip[i] = _controller.wheels[i].SidewaysFriction;
+    }
+
+    /// <summary>A front tyre scrubs while the kerb holds the axle; let go, it grips again.</summary>
+    private void Grip(int i, bool held)
+    {
+        if (_controller == null || i >= _controller.wheels.Length) return;
+        _controller.wheels[i].SidewaysFriction = held ? _grip[i] * scrubGrip : _grip[i];
     }
 
     protected override void OnPhysicsStep()
     {
-        if (_body == null || _controller == null || _body.Constraints != RigidBodyConstraints.None || _body.IsKinematic) return;
-        var v = _body.Velocity;
-        var flat = new Vector3(v.X, 0, v.Z);
-        float speed = flat.Length();
-        if (speed < minSpeed) return;
-        var dir = flat / speed;
+        if (_body == null || _controller == null) return;
+        if (_body.Constraints != RigidBodyConstraints.None || _body.IsKinematic)
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                _held[i] = 0;
+                Grip(i, false);
+            }
+            return;
+        }
         var physics = Scene.Physics();
         var spec = _controller.Spec;
         float dt = Time.FrameTime;
+        var com = _body.WorldCenterOfMass;
         for (int i = 0; i < 2; i++)
         {
+            bool wasHeld = _held[i] > 0;
+            if (_held[i] > 0) _held[i] -= dt;
             var wheel = Object.TransformPoint(BusModels.WheelPosition(spec, i));
+            // The push goes in over the wheel at the height of the centre of mass: it turns the bus, never rolls it.
+            var at = new Vector3(wheel.X, com.Y, wheel.Z);
+            var pv = _body.GetPointVelocity(at);
+            var flat = new Vector3(pv.X, 0, pv.Z);
+            float speed = flat.Length();
+            if (speed < minSpeed) continue;
+            var dir = flat / speed;
             var ground = wheel - Object.Up * spec.WheelRadius;
             // At the foot of a kerb: a ray just above the road, as far as the tyre's front reaches this step.
             var from = ground + new Vector3(0, minStep * 0.6f, 0);
-            float reach = spec.WheelRadius * 0.6f + speed * dt * 2f;
-            if (!physics.RayCast(from - dir * 0.05f, dir, reach, out var face, ignore: _body, hitTriggers: false)) continue;
+            float reach = TyreReach + 0.05f + speed * dt * 2f;
+            // A held wheel also looks straight at the kerb that holds it: it stays held while it is turned along it.
+            var look = dir;
+            if (!physics.RayCast(from - look * 0.05f, look, reach, out var face, ignore: _body, hitTriggers: false))
+            {
+                if (_held[i] <= 0) continue;
+                look = -_kerbNormal[i];
+                if (!physics.RayCast(from - look * 0.05f, look, reach, out face, ignore: _body, hitTriggers: false)) continue;
+            }
             if (face.Body != null) continue; // a car, not the city
             var n = new Vector3(face.Normal.X, 0, face.Normal.Z);
             if (n.LengthSquared() < 0.5f) continue; // not an upright face
@@ -73,43 +113,43 @@ public sealed class KerbGuard : Component
             if (!physics.RayCast(above, new Vector3(0, -1, 0), maxStep + 1f, out var top, ignore: _body, hitTriggers: false)) continue;
             float step = top.Point.Y - ground.Y;
             if (step < minStep || step > maxStep) continue;
-            // The angle between the path and the kerb's line.
+            float normalSpeed = Vector3.Dot(pv, n);
+            if (normalSpeed >= 0) continue; // moving away from it
+            // The angle between the wheel's path and the kerb's line.
             float into = -Vector3.Dot(dir, n);
-            if (into <= 0) continue;
-            float angle = MathF.Asin(Math.Clamp(into, 0, 1)) * 180f / MathF.PI;
-            // Just turned away, the bus is still being turned: the kerb holds whatever the angle now.
-            if (angle < steepAngle && _recover <= 0) continue;
+            float angle = MathF.Asin(Math.Clamp(into, 0, 1)) * MathUtil.Rad2Deg;
+            if (angle < steepAngle && _held[i] <= 0) continue; // shallow: the wheel climbs
             // A quay's edge (open water or a drop just beyond the pavement) is climbed, as before: the water is
             // the careless driver's hazard.
             if (DropBeyond(physics, top.Point, n)) continue;
-            float normalSpeed = Vector3.Dot(v, n);
-            if (normalSpeed >= 0) continue;
-            _body.Velocity = v - n * normalSpeed * (1 + bounce);
-            // And the nose swings round toward the kerb's line (straight at it, the bus just stops).
-            var along = dir + n * into;
-            if (along.LengthSquared() > 0.04f)
-            {
-                _away = Vector3.Normalize(Vector3.Normalize(along) + n * 0.12f); // a little away from the kerb
-                if (_recover <= 0) Deflections++;
-                _recover = recoverSeconds;
-            }
-            else if (_recover <= 0)
-            {
-                Deflections++;
-            }
-            break;
+            // Into the kerb the wheel comes back at a share of its speed, and a tyre pressed into the face is eased
+            // out of it, so pushing on a kerb never creeps over it.
+            float clearance = Vector3.Dot(from - face.Point, n);
+            float ease = Math.Clamp((TyreReach - clearance) * 4f, 0, 0.4f);
+            float wanted = MathF.Max(-normalSpeed * bounce, ease);
+            PushAt(at, n, wanted - normalSpeed);
+            _held[i] = recoverSeconds;
+            _kerbNormal[i] = n;
+            if (!wasHeld) Deflections++;
         }
-        if (_recover > 0)
-        {
-            _recover -= dt;
-            // The nose swings round to the kerb's line and a little away from it.
-            var fwd = Object.Forward;
-            var flatFwd = new Vector3(fwd.X, 0, fwd.Z);
-            float turn = MathF.Atan2(Vector3.Cross(flatFwd, _away).Y, Vector3.Dot(flatFwd, _away));
-            var w = _body.AngularVelocity;
-            _body.AngularVelocity = new Vector3(w.X, Math.Clamp(turn * 4f, -1.5f, 1.5f), w.Z);
-            if (MathF.Abs(turn) < 0.02f) _recover = 0;
-        }
+        // The front axle turns as one: while either wheel is held, both scrub.
+        bool scrub = _held[0] > 0 || _held[1] > 0;
+        Grip(0, scrub);
+        Grip(1, scrub);
+    }
+
+    /// <summary>Changes the velocity of the body's point <paramref name="at"/> along <paramref name="n"/> by
+    /// <paramref name="change"/> m/s with one impulse there (the point's effective mass is measured with a small
+    /// trial impulse, so the bus's inertia need not be known here).</summary>
+    private void PushAt(Vector3 at, Vector3 n, float change)
+    {
+        var body = _body!;
+        float trial = body.Mass * 0.05f;
+        float before = Vector3.Dot(body.GetPointVelocity(at), n);
+        body.AddImpulseAtPosition(n * trial, at);
+        float perImpulse = (Vector3.Dot(body.GetPointVelocity(at), n) - before) / trial;
+        if (perImpulse <= 1e-9f) return;
+        body.AddImpulseAtPosition(n * (change / perImpulse - trial), at);
     }
 
     /// <summary>Metres beyond a kerb that are looked at for open water or a drop.</summary>
