@@ -1,4 +1,7 @@
+using System.Numerics;
 using Kerbside.Engine;
+using Kerbside.Engine.Rendering;
+using Kerbside.Engine.UI;
 using Kerbside.Game.FrontEnd;
 using Kerbside.Game.Scenes;
 
@@ -253,6 +256,73 @@ public class GarageTests
         {
             var spec = Vehicle.BusModels.Spec(bus);
             Assert.Equal((spec.SpeedStat, spec.HandlingStat, spec.AccelerationStat), Menumanager.Statistics[bus]);
+        }
+    }
+    /// <summary>Where a bus model is drawn on a window of a size: the box round its meshes' points as the camera
+    /// projects them (the camera looks along +Z, +X to its right, its field of view vertical).</summary>
+    private static ScreenRect OnScreen(SceneObject bus, CameraView cam, Vector2 window)
+    {
+        var c = cam.Object;
+        float tan = MathF.Tan(cam.FieldOfView * MathF.PI / 360f), aspect = window.X / window.Y;
+        float l = float.MaxValue, t = float.MaxValue, r = float.MinValue, b = float.MinValue;
+        foreach (var mr in bus.GetAllInTree<MeshRenderer>(includeInactive: true))
+        {
+            if (mr.Mesh is not { } mesh) continue;
+            var world = mr.Object.WorldMatrix;
+            foreach (var point in mesh.Positions)
+            {
+                var d = Vector3.Transform(point, world) - c.Position;
+                float z = Vector3.Dot(d, c.Forward);
+                Assert.True(z > cam.Near, $"{bus.Name} reaches behind the camera");
+                float x = window.X / 2 * (1 + Vector3.Dot(d, c.Right) / (z * tan * aspect));
+                float y = window.Y / 2 * (1 - Vector3.Dot(d, c.Up) / (z * tan));
+                (l, t, r, b) = (MathF.Min(l, x), MathF.Min(t, y), MathF.Max(r, x), MathF.Max(b, y));
+            }
+        }
+        return new ScreenRect(l, t, r - l, b - t);
+    }
+
+    /// <summary>The bus lies wholly on the window and nothing of the screen but its backdrop is drawn across it.</summary>
+    private static void AssertInView(FrontEndFixture f, SceneObject screen, SceneObject bus, Vector2 window, string what)
+    {
+        var cam = f.Runtime.Scenes.Current!.Find("Main Camera")!.Get<CameraView>()!;
+        var at = OnScreen(bus, cam, window);
+        Assert.True(at.Left >= 0 && at.Top >= 0 && at.Right <= window.X && at.Bottom <= window.Y, $"{window}: {what} {at} runs off the screen");
+        f.Ui.Layout(window);
+        foreach (var g in screen.GetAllInTree<UiGraphic>())
+        {
+            if (!g.IsShown || g.Object.Name == "Backdrop" || f.Ui.RectOf(g.Object) is not { } r) continue;
+            var over = r.Intersect(at);
+            Assert.True(over.Width * over.Height < 1, $"{window}: '{g.Object.Name}' {r} covers {what} {at}");
+        }
+    }
+
+    [Theory]
+    // The window sizes the settings page offers are 16:9; a full screen may be 4:3, 16:10 or 21:9.
+    [InlineData(1024, 576)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1440)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1200)]
+    [InlineData(2560, 1080)]
+    public void Every_bus_is_in_full_view_behind_the_main_menu_and_all_round_the_garages_turntable(int width, int height)
+    {
+        var window = new Vector2(width, height);
+        var f = new FrontEndFixture(s => s.SetInt("claimcar", 1));
+        var m = f.Menu;
+        var parked = f.Runtime.Scenes.Current!.Find("Parked bus")!;
+        Assert.Equal("menu", f.Screens());
+        foreach (var bus in parked.Children)
+            AssertInView(f, m.mainmenu, bus, window, $"the main menu's {bus.Name}");
+
+        Assert.True(f.Click("Play"));
+        for (int i = 0; i < m.planes.Length; i++)
+        {
+            for (int step = 0; step < 24; step++)
+            {
+                m.planemodel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, step * MathF.PI / 12);
+                AssertInView(f, m.planeSelection, m.planes[i], window, $"bus {i} turned {step * 15}°");
+            }
         }
     }
 }

@@ -134,14 +134,15 @@ public static class FrontEndSceneBuilder
 
     /// <summary>
     /// The promotion panel at the top right of the main menu: one of the maker's games at a time, with its picture,
-    /// name and a button to its store page; the close button swaps to another game drawn at random.
+    /// name and a button to its store page; the close button swaps to another game drawn at random. A low strip
+    /// above the parked bus, which stands in the open floor between the menu, this panel and the row of links.
     /// </summary>
     private static void BuildPromotions(SceneObject menuPanel, string[] promoUrls)
     {
         // Part of the main menu's own panel (not a panel of its own), so the keys move between it and the menu.
-        var panel = Box(menuPanel, "PromotionPanel", TopRight, new Vector2(420, 350), new Vector2(-20, 20), TopRight);
+        var panel = Box(menuPanel, "PromotionPanel", TopRight, new Vector2(620, 180), new Vector2(-20, 20), TopRight);
         Paint(panel, T.Panel);
-        Text(panel, "Header", TopLeft, new Vector2(300, 30), new Vector2(20, 14), "MORE GAMES FROM US", 18, T.TextDim, UiTextAlign.Left, bold: true, pivot: TopLeft);
+        Text(panel, "Header", TopLeft, new Vector2(300, 30), new Vector2(20, 10), "MORE GAMES FROM US", 18, T.TextDim, UiTextAlign.Left, bold: true, pivot: TopLeft);
         var manager = new Ad_Manager { promoUrls = promoUrls };
         var ads = new SceneObject[PromoArt.Cards.Length];
         for (int i = 0; i < ads.Length; i++)
@@ -149,11 +150,11 @@ public static class FrontEndSceneBuilder
             var game = PromoArt.Cards[i];
             string op = $"OpenPromo{game.Number:00}";
             var card = Fill(panel, $"Promo {game.Number:00}", active: i == 0);
-            var picture = Button(card, "Picture", Top, new Vector2(380, 214), new Vector2(0, 50), "", T.Ink, T.Text, op, manager.PromoOperation(game.Number), pivot: Top);
+            var picture = Button(card, "Picture", TopLeft, new Vector2(220, 124), new Vector2(20, 42), "", T.Ink, T.Text, op, manager.PromoOperation(game.Number), pivot: TopLeft);
             PromoArt.Draw(picture.Object, game);
-            Text(card, "Title", BottomLeft, new Vector2(270, 34), new Vector2(20, -44), game.Title, 26, T.Text, UiTextAlign.Left, bold: true, pivot: BottomLeft);
-            Text(card, "Tagline", BottomLeft, new Vector2(270, 24), new Vector2(20, -18), game.Tagline, 17, T.TextDim, UiTextAlign.Left, pivot: BottomLeft);
-            Button(card, "Get", BottomRight, new Vector2(100, 48), new Vector2(-20, -20), "GET", T.Go, T.Text, op, manager.PromoOperation(game.Number), fontSize: 22, pivot: BottomRight);
+            Text(card, "Title", TopLeft, new Vector2(344, 34), new Vector2(258, 52), game.Title, 26, T.Text, UiTextAlign.Left, bold: true, pivot: TopLeft);
+            Text(card, "Tagline", TopLeft, new Vector2(344, 24), new Vector2(258, 88), game.Tagline, 17, T.TextDim, UiTextAlign.Left, pivot: TopLeft);
+            Button(card, "Get", BottomRight, new Vector2(100, 48), new Vector2(-20, -14), "GET", T.Go, T.Text, op, manager.PromoOperation(game.Number), fontSize: 22, pivot: BottomRight);
             ads[i] = card;
         }
         var close = IconButton(panel, "CloseAd", TopRight, new Vector2(40, 40), new Vector2(-8, 6), "icon:close", T.Muted, T.Text, nameof(Ad_Manager.CloseAd), manager.CloseAd, pivot: TopRight);

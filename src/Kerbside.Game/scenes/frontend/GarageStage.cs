@@ -12,6 +12,10 @@ internal static class GarageStage
     public static readonly Vector3 CameraPosition = new(0f, 3.8f, -17f);
     public static readonly Vector3 LookAt = new(0f, 1.4f, 0f);
 
+    /// <summary>Wide enough that the tallest and the longest bus, turning, stay between the garage's name and its
+    /// bottom panels, and the parked bus between the main menu's panels.</summary>
+    public const float FieldOfView = 51f;
+
     /// <summary>Builds the room and the camera; returns the showcase (hidden) and the bus models in bus order.</summary>
     public static (SceneObject showcase, SceneObject[] buses) Build(Scene scene, Func<int, SceneObject> busModel)
     {
@@ -20,7 +24,7 @@ internal static class GarageStage
         var cam = root.AddChild("Main Camera");
         cam.Position = CameraPosition;
         cam.LookAt(LookAt);
-        cam.Add(new CameraView { FieldOfView = 45f, IsMain = true, Near = 0.1f, Far = 200f });
+        cam.Add(new CameraView { FieldOfView = FieldOfView, IsMain = true, Near = 0.1f, Far = 200f });
         cam.Add(new AudioListener());
 
         var room = root.AddChild("Room");
