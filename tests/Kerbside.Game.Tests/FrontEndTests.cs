@@ -188,6 +188,27 @@ public class FrontEndTests
     }
 
     [Fact]
+    public void A_locked_card_names_its_level_beside_the_lock_and_nothing_of_the_card_shows_through()
+    {
+        var f = new FrontEndFixture(s => s.SetInt("claimcar", 1));
+        f.Menu.levelSelection.SetActive(true);
+        f.Frame();
+        f.Ui.Layout(new System.Numerics.Vector2(1280, 720));
+        for (int n = 2; n <= 12; n++)
+        {
+            var card = f.Menu.levelSelection.FindInTree("Level " + n)!;
+            var plate = card.FindInTree("Lock")!.Get<UiImage>()!;
+            Assert.True(plate.IsShown);
+            // The card's own caption, number and star lie under a plate that hides them whole.
+            Assert.Equal(1f, plate.Color.A);
+            Assert.Equal(f.Ui.RectOf(card), f.Ui.RectOf(plate.Object));
+            var said = plate.Object.GetAllInTree<UiText>().Where(t => t.IsShown).Select(t => t.Text);
+            Assert.Equal(new[] { $"LEVEL {n}", "LOCKED" }, said);
+        }
+        Assert.False(f.Menu.levelSelection.FindInTree("Level 1")!.FindInTree("Lock") is { ActiveInHierarchy: true });
+    }
+
+    [Fact]
     public void A_level_button_asks_for_the_interstitial_writes_the_level_and_loads_the_city_behind_the_loading_screen()
     {
         var f = new FrontEndFixture(s => s.SetInt("claimcar", 1));

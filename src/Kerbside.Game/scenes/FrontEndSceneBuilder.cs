@@ -274,9 +274,11 @@ public static class FrontEndSceneBuilder
             done.SetActive(false);
             completed.Add(done);
             if (i == 0) continue;
-            // The lock covers the card; pressing it says which level opens this one.
+            // The lock covers the card on a plate of its own, so nothing of the card shows faintly through it, and
+            // names the level above the lock; pressing it says which level opens this one.
             var lockObject = Fill(b.Object, "Lock");
-            lockObject.Add(new UiImage { Sprite = "rounded", Color = new Rgba(0.02f, 0.03f, 0.06f, 0.78f) });
+            lockObject.Add(new UiImage { Sprite = "rounded", Color = LockedCard });
+            Text(lockObject, "LockTitle", new Vector2(0.5f, 0), new Vector2(card, 30), new Vector2(0, 40), "LEVEL " + number, 22, T.TextDim, bold: true);
             Box(lockObject, "LockIcon", new Vector2(0.5f, 0.5f), new Vector2(86, 86), new Vector2(0, -10)).Add(new UiImage { Sprite = "icon:lock", Color = T.TextDim, PreserveAspect = true });
             var lockText = Text(lockObject, "LockText", new Vector2(0.5f, 1), new Vector2(card - 16, 56), new Vector2(0, -50), "LOCKED", 20, T.TextDim, bold: true);
             var levelLock = lockObject.Add(new LevelLock { Button = b, Caption = lockText, OpenedBy = i });
@@ -306,6 +308,9 @@ public static class FrontEndSceneBuilder
     }
 
     private const int PrefCount = Common.PrefKeys.LevelCount;
+
+    /// <summary>The plate of a locked level card: opaque, darker than an open card.</summary>
+    public static readonly Rgba LockedCard = Rgba.Hex("#0f1729");
 
     /// <summary>A hidden screen that shades what is behind it, with a card of <paramref name="size"/> in its centre.</summary>
     private static (SceneObject screen, SceneObject card) Dialog(SceneObject canvas, string name, Vector2 size)
