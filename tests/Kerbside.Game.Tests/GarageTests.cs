@@ -320,7 +320,7 @@ public class GarageTests
         {
             for (int step = 0; step < 24; step++)
             {
-                m.planemodel.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, step * MathF.PI / 12);
+                m.planemodel.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), step * MathF.PI / 12);
                 AssertInView(f, m.planeSelection, m.planes[i], window, $"bus {i} turned {step * 15}°");
             }
         }
