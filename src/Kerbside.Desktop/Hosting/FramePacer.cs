@@ -45,6 +45,13 @@ public sealed class FramePacer
         set => _fps = double.IsFinite(value) && value > 0 ? value : 0;
     }
 
+    /// <summary>Whether <see cref="Wait"/> would sleep now (the next frame is not due yet).</summary>
+    public bool WouldWait(bool heldByDisplay = false)
+    {
+        if (_fps <= 0 || heldByDisplay || double.IsNaN(_next)) return false;
+        return _clock.Now < _next;
+    }
+
     /// <summary>Called once before every frame: waits until the frame is due.</summary>
     public void Wait(bool heldByDisplay = false)
     {

@@ -130,19 +130,24 @@ public sealed class WindowHost
     }
 
     /// <summary>
-    /// The frame loop: pace, run the game's frame, draw it when the picture changed. Frames are capped at the
-    /// display's refresh rate unless vsync holds them there (--fps chooses another cap, 0 none); frames that are
-    /// not drawn (a resting menu, a hidden window) are always paced, so the game's clock and sound go on at
-    /// little cost.
+    /// The frame loop (<see cref="FrameLoop"/>): pace, run the game's frame, draw it when the picture changed.
+    /// Frames are capped at the display's refresh rate unless vsync holds them there (--fps chooses another cap, 0
+    /// none); frames that are not drawn (a resting menu, a hidden window) are always paced, so the game's clock and
+    /// sound go on at little cost.
     /// </summary>
     private void RunFrames(HostOptions o, FrameTimeLog? times, AudioBridge audio)
     {
         int refresh = RefreshRate();
         _events = new DeviceEvents(_session.Runtime.InputState);
         var clock = new PollingFrameClock(Poll);
-        var pacer = new FramePacer(clock);
-        var vsync = new VsyncWatch(refresh, o.VSync && o.FpsCap == null);
-        var policy = new DrawPolicy();
+        var loop = new FrameLoop(clock, refresh, o.VSync && o.FpsCap == null)
+        {
+            FixedDt = o.FixedDt,
+            // The cap may change on the settings page while the game runs.
+            Fps = drawing => drawing ? o.FpsCap ?? refresh : o.FpsCap is > 0 and var cap ? cap : refresh,
+            VsyncDoesNotHold = () => _session.Log.Line($"Vsync does not hold the frames here: capping at {refresh} fps"),
+            AfterPresent = () => AfterPresent?.Invoke(this),
+        };
         _session.Log.Line(o.FpsCap switch
         {
             null => $"Frame rate: the display's {refresh} Hz ({(o.VSync ? "capped there unless vsync holds the frames" : "capped there")})",
@@ -150,59 +155,9 @@ public sealed class WindowHost
             int n => $"Frame rate: capped at {n} fps",
         });
         var wall = Stopwatch.StartNew();
-        double start = clock.Now, lastStart = start, lastPresent = double.NaN;
-        bool drewLast = false;
-        long drawn = 0, ran = 0;
-        while (!_session.QuitRequested)
-        {
-            // The cap may change on the settings page while the game runs.
-            double drawRate = o.FpsCap ?? refresh, restRate = o.FpsCap is > 0 and var cap ? cap : refresh;
-            pacer.Fps = drewLast ? drawRate : restRate;
-            pacer.Wait(heldByDisplay: drewLast && vsync.Holds);
-            double now = clock.Now;
-            float dt = o.FixedDt ?? (float)Math.Clamp(ran == 0 ? 1.0 / refresh : now - lastStart, 0.0, 0.25);
-            lastStart = now;
-            if (Raylib.WindowShouldClose()) break;
-            ReadDevices();
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            _session.ScreenSize = new Vector2(w, h);
-            _session.Frame(dt);
-            ran++;
-            _ran = ran;
-            if (_tidyAt >= 0 && ran >= _tidyAt)
-            {
-                _tidyAt = -1;
-                _session.Log.Line(MemoryTidy.Run());
-            }
-            if (_session.QuitRequested && _pendingShots.Count == 0 && o.Screenshot == null) break;
-            audio.Update();
-            bool last = _session.QuitRequested;
-            bool away = _paused && (Raylib.IsWindowHidden() || Raylib.IsWindowMinimized());
-            bool forced = _pendingShots.Count > 0 || (last && o.Screenshot != null) || (FirstFrameSeconds < 0 && !away) || !o.Rest;
-            long look = away && !forced ? 0 : ScreenLook.Of(_session.Runtime, _session.ScreenSize);
-            // A notice over the game comes and goes with its own drawing.
-            if (!away && _session.LinkNotice is { } linkNotice) look = look * 31 + linkNotice.GetHashCode(StringComparison.Ordinal);
-            // The pause screen: the game's clock stands (see DrawPolicy.StandingRate).
-            bool standing = _session.Runtime.Time.Scale < 0.01f;
-            if (!policy.ShouldDraw(away, forced, look, now, standing))
-            {
-                // Nothing new to show: the window keeps its picture; only its events are read.
-                Poll();
-                drewLast = false;
-                continue;
-            }
-            times?.Tick();
-            Draw(last);
-            double presented = clock.Now;
-            if (drewLast && vsync.Presented(presented - lastPresent))
-                _session.Log.Line($"Vsync does not hold the frames here: capping at {refresh} fps");
-            lastPresent = presented;
-            policy.Drawn(look, now);
-            drewLast = true;
-            drawn++;
-            if (times != null && drawn % 10 == 0) CountTraffic();
-            AfterPresent?.Invoke(this);
-        }
+        var frames = new Frames(this, o, times, audio);
+        loop.Run(frames);
+        long drawn = loop.Drawn, ran = loop.Ran;
         if (o.ShowStats && drawn > 0)
         {
             _session.Log.Line($"Per frame: offscreen {Ms(Timing.Offscreen, drawn)} ms, main {Ms(Timing.Main, drawn)} ms, ui {Ms(Timing.Ui, drawn)} ms, present {Ms(Timing.Present, drawn)} ms");
@@ -220,7 +175,71 @@ public sealed class WindowHost
         {
             double secs = wall.Elapsed.TotalSeconds;
             _session.Log.Line($"Drew {drawn} frames in {secs:0.00} s: {drawn / secs:0.0} fps on average ({ran} frames run, {ran / secs:0.0} a second; the game's clock at {_session.Runtime.Time.RealNow:0.00} s)");
+            _session.Log.Line($"Pictures shown after the next frame ran (while the rasteriser finished them): {loop.Overlapped} of {drawn}");
         }
+    }
+
+    /// <summary>The window's steps of a frame, for the frame loop.</summary>
+    private sealed class Frames : IWindowFrames
+    {
+        private readonly WindowHost _host;
+        private readonly HostOptions _o;
+        private readonly FrameTimeLog? _times;
+        private readonly AudioBridge _audio;
+        private readonly DrawPolicy _policy = new();
+        private long _look, _drawn;
+        private double _now;
+
+        public Frames(WindowHost host, HostOptions o, FrameTimeLog? times, AudioBridge audio)
+        {
+            _host = host;
+            _o = o;
+            _times = times;
+            _audio = audio;
+        }
+
+        public bool CloseRequested => Raylib.WindowShouldClose() || _host._session.QuitRequested;
+
+        public void Poll() => _host.Poll();
+
+        public FrameOutcome RunGame(float dt, double now)
+        {
+            var h = _host;
+            var session = h._session;
+            h.ReadDevices();
+            session.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            session.Frame(dt);
+            h._ran++;
+            if (h._tidyAt >= 0 && h._ran >= h._tidyAt)
+            {
+                h._tidyAt = -1;
+                session.Log.Line(MemoryTidy.Run());
+            }
+            if (session.QuitRequested && h._pendingShots.Count == 0 && _o.Screenshot == null) return FrameOutcome.End;
+            _audio.Update();
+            bool last = session.QuitRequested;
+            bool away = h._paused && (Raylib.IsWindowHidden() || Raylib.IsWindowMinimized());
+            bool forced = h._pendingShots.Count > 0 || (last && _o.Screenshot != null) || (h.FirstFrameSeconds < 0 && !away) || !_o.Rest;
+            long look = away && !forced ? 0 : ScreenLook.Of(session.Runtime, session.ScreenSize);
+            // A notice over the game comes and goes with its own drawing.
+            if (!away && session.LinkNotice is { } linkNotice) look = look * 31 + linkNotice.GetHashCode(StringComparison.Ordinal);
+            // The pause screen: the game's clock stands (see DrawPolicy.StandingRate).
+            bool standing = session.Runtime.Time.Scale < 0.01f;
+            // Nothing new to show: the window keeps its picture; only its events are read.
+            if (!_policy.ShouldDraw(away, forced, look, now, standing)) return last ? FrameOutcome.End : FrameOutcome.Rest;
+            (_look, _now) = (look, now);
+            return last ? FrameOutcome.DrawLast : FrameOutcome.Draw;
+        }
+
+        public void Draw(bool last)
+        {
+            _times?.Tick();
+            _host.Draw(last);
+            _policy.Drawn(_look, _now);
+            if (_times != null && ++_drawn % 10 == 0) _host.CountTraffic();
+        }
+
+        public void Present() => _host.Present();
     }
 
     private int _mostNear, _mostBudget;
@@ -412,8 +431,9 @@ public sealed class WindowHost
         }
         _pendingShots.Clear();
         long t3 = Stopwatch.GetTimestamp(), c3 = ThreadClock.Nanoseconds();
-        Raylib.EndDrawing();
-        _events?.AfterPoll();
+        // The rest of the picture goes to the rasteriser's threads; Present shows it once they are done.
+        Rlgl.DrawRenderBatchActive();
+        Gl.Flush();
         long t4 = Stopwatch.GetTimestamp(), c4 = ThreadClock.Nanoseconds();
         Timing.Offscreen += t1 - t0;
         Timing.Main += t2 - t1;
@@ -424,6 +444,19 @@ public sealed class WindowHost
         Cpu.Ui += c3 - c2;
         Cpu.Present += c4 - c3;
         _tileCpu += _renderer.Stats.TileNanoseconds;
+    }
+
+    /// <summary>Shows the picture drawn last: waits for the rasteriser's threads, copies it to the window, then
+    /// reads the window's events.</summary>
+    private void Present()
+    {
+        long t0 = Stopwatch.GetTimestamp(), c0 = ThreadClock.Nanoseconds();
+        Raylib.SwapScreenBuffer();
+        Poll();
+        long t1 = Stopwatch.GetTimestamp(), c1 = ThreadClock.Nanoseconds();
+        Timing.Present += t1 - t0;
+        Cpu.Present += c1 - c0;
+        _fps.Presented(t1);
         if (FirstFrameSeconds < 0)
         {
             FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
@@ -441,10 +474,34 @@ public sealed class WindowHost
         _ui.DrawPlainText(text, 18, y + 7, size, Color.White);
     }
 
+    private readonly PresentRate _fps = new();
+
+    /// <summary>Pictures shown a second, over the last half second or so (the stats line's figure).</summary>
+    private sealed class PresentRate
+    {
+        private long _from, _count;
+
+        public double Rate { get; private set; }
+
+        public void Presented(long timestamp)
+        {
+            if (_from == 0)
+            {
+                _from = timestamp;
+                return;
+            }
+            _count++;
+            double seconds = (timestamp - _from) / (double)Stopwatch.Frequency;
+            if (seconds < 0.5) return;
+            Rate = _count / seconds;
+            (_from, _count) = (timestamp, 0);
+        }
+    }
+
     private void DrawStats()
     {
         var s = _renderer!.Stats;
-        var text = $"{Raylib.GetFPS()} fps  draws {s.Draws}  tiles {s.Tiles}/{s.Tiles + s.TilesCulled + s.TilesHidden} ({s.TilesHidden} hidden)  objects {s.Objects}/{s.Objects + s.ObjectsCulled + s.ObjectsHidden}  tris {s.Triangles / 1000}k  verts {s.Vertices / 1000}k";
+        var text = $"{_fps.Rate:0} fps  draws {s.Draws}  tiles {s.Tiles}/{s.Tiles + s.TilesCulled + s.TilesHidden} ({s.TilesHidden} hidden)  objects {s.Objects}/{s.Objects + s.ObjectsCulled + s.ObjectsHidden}  tris {s.Triangles / 1000}k  verts {s.Vertices / 1000}k";
         Raylib.DrawRectangle(6, 6, 10 + text.Length * 7, 22, new Color(0, 0, 0, 150));
         _ui!.DrawPlainText(text, 12, 10, 14, Color.White);
     }
