@@ -45,6 +45,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(MeshRenderer r, Matrix4x4 world, float dist)> _opaque = new();
     private readonly DynamicBatch _dynamic = new();
     private readonly Dictionary<CameraView, OffscreenTarget> _targets = new();
+    private readonly Dictionary<CameraView, MapPicture> _maps = new();
+    private readonly Shader _mapShader;
+    private readonly int _locMapDepth, _locMapFit;
     private readonly BlobShadows _blobs = new();
 
     /// <summary>Moving things further than this get no patch of shadow under them.</summary>
@@ -91,7 +94,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         _bakedMaterial.Shader = _baked;
         if (shadows) _shadow = new ShadowMap(shadowSize);
         SetInt(_locUseShadows, 0);
+        _mapShader = Raylib.LoadShaderFromMemory(null, Shaders.MapPieceFragment);
+        _locMapDepth = Raylib.GetShaderLocation(_mapShader, "pieceDepth");
+        _locMapFit = Raylib.GetShaderLocation(_mapShader, "depthFit");
     }
+
+    /// <summary>
+    /// A camera looking straight down (the minimap) takes the static city from pictures of it drawn once
+    /// (<see cref="MapPicture"/>) and draws only the moving things itself (off: it draws the tiles every time).
+    /// </summary>
+    public bool MapPictures { get; set; } = true;
+
+    /// <summary>Pieces of the static city drawn for the cameras looking down so far, and kept now.</summary>
+    public (int drawn, int kept) MapPieces => (_maps.Values.Sum(m => m.PiecesDrawn), _maps.Values.Sum(m => m.PiecesKept));
 
     public RenderStats Stats;
 
@@ -186,10 +201,24 @@ public sealed unsafe class SceneRenderer : IDisposable
                 int every = Math.Clamp(cam.FrameInterval, 2, 4);
                 var target = EnsureTarget(cam);
                 if (cam.TargetHandle is OffscreenTarget ot && ot.Drawn && (_frame + (uint)cam.GetHashCode() % 4) % every != 0) continue;
+                var lighting = LightingOf(runtime);
+                int width = target.Texture.Texture.Width, height = target.Texture.Texture.Height;
+                // The static city from its pictures, drawn before this one's target is bound; none while tiles are being made.
+                // A camera looking straight down is held to whole texels, drawn from the pictures or not.
+                MapPicture? map = null;
+                Vector3? eye = null;
+                if (MapPicture.Serves(cam))
+                {
+                    eye = MapPicture.Snap(cam.Object.Position, cam.OrthographicSize / height);
+                    if (MapPictures && !Scenes(runtime).Any(_tiles.Pending))
+                    {
+                        if (!_maps.TryGetValue(cam, out map)) _maps[cam] = map = new MapPicture();
+                        map.Prepare(this, runtime, cam, eye.Value, lighting, height, _tiles.TilesOf);
+                    }
+                }
                 Raylib.BeginTextureMode(target.Texture);
                 Raylib.ClearBackground(ToColor(cam.Background));
-                var lighting = LightingOf(runtime);
-                DrawWorld(runtime, cam, lighting, target.Texture.Texture.Width, target.Texture.Texture.Height, withShadows: false, withSky: false);
+                DrawWorld(runtime, cam, lighting, width, height, withShadows: false, withSky: false, map, eye);
                 Raylib.EndTextureMode();
                 target.Drawn = true;
                 Stats.OffscreenPictures++;
@@ -269,15 +298,28 @@ public sealed unsafe class SceneRenderer : IDisposable
                 cam.TargetHandle = null;
             }
         }
+        List<CameraView>? goneMaps = null;
+        foreach (var cam in _maps.Keys)
+        {
+            if (cam.IsGone) (goneMaps ??= new()).Add(cam);
+        }
+        if (goneMaps != null)
+        {
+            foreach (var cam in goneMaps)
+            {
+                _maps[cam].Dispose();
+                _maps.Remove(cam);
+            }
+        }
     }
 
     // ---------------------------------------------------------------- drawing
 
     /// <summary>The camera as the drawing library wants it (mirrored z).</summary>
-    internal static Camera3D ToCamera(CameraView cam, out ViewFrustum frustum, float aspect, float maxDistance)
+    internal static Camera3D ToCamera(CameraView cam, out ViewFrustum frustum, float aspect, float maxDistance, Vector3? eye = null)
     {
         var o = cam.Object;
-        var pos = o.Position;
+        var pos = eye ?? o.Position;
         var fwd = o.Forward;
         var up = o.Up;
         float far = MathF.Min(cam.Far, maxDistance);
@@ -295,30 +337,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         };
     }
 
-    private void DrawWorld(GameRuntime runtime, CameraView cam, SceneLighting lighting, int width, int height, bool withShadows, bool withSky)
+    private void DrawWorld(GameRuntime runtime, CameraView cam, SceneLighting lighting, int width, int height, bool withShadows, bool withSky, MapPicture? map = null, Vector3? eye = null)
     {
         float aspect = width / (float)Math.Max(1, height);
         float fogEnd = MathF.Min(MathF.Min(lighting.FogEnd, cam.Far), MaxDrawDistance);
         float reach = MathF.Min(MaxDrawDistance, cam.OrthographicSize > 0 ? cam.Far : fogEnd * 1.02f);
-        var camera = ToCamera(cam, out var frustum, aspect, reach);
+        var camera = ToCamera(cam, out var frustum, aspect, reach, eye);
         // Opaque drawing needs no blending, and software GL pays for it at every pixel.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Raylib.ClearBackground(ToColor(lighting.SkyHorizon));
 
-        SetVec3(_locSunDir, Mirror.Point(-Vector3.Normalize(lighting.SunDirection)));
-        SetVec3(_locSunColor, Rgb(lighting.SunColor));
-        SetVec3(_locSkyAmb, Rgb(lighting.SkyAmbient));
-        SetVec3(_locGroundAmb, Rgb(lighting.GroundAmbient));
-        SetVec3(_locViewPos, camera.Position);
-        SetVec3(_locViewDir, Vector3.Normalize(camera.Target - camera.Position));
-        SetVec3(_locFogColor, Rgb(lighting.SkyHorizon));
         var fog = cam.OrthographicSize > 0 ? new Vector2(1e6f, 2e6f + 1) : new Vector2(MathF.Min(lighting.FogStart, fogEnd * 0.9f), fogEnd);
-        Raylib.SetShaderValue(_lit, _locFogRange, fog, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_baked, _locBakedViewPos, camera.Position, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_baked, _locBakedViewDir, Vector3.Normalize(camera.Target - camera.Position), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_baked, _locBakedFogColor, Rgb(lighting.SkyHorizon), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_baked, _locBakedFogRange, fog, ShaderUniformDataType.Vec2);
+        SetViewUniforms(camera, lighting, fog);
         bool shadows = withShadows && _shadow != null && _shadow.Ready;
         SetInt(_locUseShadows, shadows ? 1 : 0);
         if (shadows)
@@ -330,18 +361,54 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(cam.Near, reach);
         Raylib.BeginMode3D(camera);
-        DrawGeometry(runtime, cam, frustum, _material, colorPass: true, shadowCastersOnly: false, detail: cam.OrthographicSize <= 0, sky: withSky ? () => Sky.DrawCard(cam, lighting, reach * 0.95f, aspect) : null, occlude: cam.OrthographicSize <= 0);
+        map?.Lay(_mapShader, _locMapDepth, _locMapFit, cam.Near, reach);
+        DrawGeometry(runtime, cam, frustum, _material, colorPass: true, shadowCastersOnly: false, detail: cam.OrthographicSize <= 0, sky: withSky ? () => Sky.DrawCard(cam, lighting, reach * 0.95f, aspect) : null, occlude: cam.OrthographicSize <= 0, tiles: map == null);
         Raylib.EndMode3D();
         Gl.Flush();
         Rlgl.EnableColorBlend();
         if (shadows) _shadow!.Unbind();
     }
 
+    /// <summary>
+    /// Draws the static tiles alone, without detail, into the current target as seen by an orthographic
+    /// <paramref name="camera"/> between the planes given (a piece of the map seen from above).
+    /// </summary>
+    internal void DrawStatic(GameRuntime runtime, Camera3D camera, ViewFrustum frustum, int hiddenLayers, SceneLighting lighting, float near, float far)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        SetViewUniforms(camera, lighting, new Vector2(1e6f, 2e6f + 1));
+        SetInt(_locUseShadows, 0);
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(camera);
+        DrawGeometry(runtime, null, frustum, _material, colorPass: true, shadowCastersOnly: false, Mirror.Point(camera.Position), detail: false, hiddenLayers: hiddenLayers, moving: false);
+        Raylib.EndMode3D();
+        Gl.Flush();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void SetViewUniforms(Camera3D camera, SceneLighting lighting, Vector2 fog)
+    {
+        SetVec3(_locSunDir, Mirror.Point(-Vector3.Normalize(lighting.SunDirection)));
+        SetVec3(_locSunColor, Rgb(lighting.SunColor));
+        SetVec3(_locSkyAmb, Rgb(lighting.SkyAmbient));
+        SetVec3(_locGroundAmb, Rgb(lighting.GroundAmbient));
+        SetVec3(_locViewPos, camera.Position);
+        SetVec3(_locViewDir, Vector3.Normalize(camera.Target - camera.Position));
+        SetVec3(_locFogColor, Rgb(lighting.SkyHorizon));
+        Raylib.SetShaderValue(_lit, _locFogRange, fog, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_baked, _locBakedViewPos, camera.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_baked, _locBakedViewDir, Vector3.Normalize(camera.Target - camera.Position), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_baked, _locBakedFogColor, Rgb(lighting.SkyHorizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_baked, _locBakedFogRange, fog, ShaderUniformDataType.Vec2);
+    }
+
     /// <summary>Draws tiles and objects seen through <paramref name="frustum"/> with <paramref name="material"/>.</summary>
-    internal void DrawGeometry(GameRuntime runtime, CameraView? cam, ViewFrustum frustum, Material material, bool colorPass, bool shadowCastersOnly, Vector3? focus = null, bool detail = true, Action? sky = null, bool occlude = false)
+    /// <remarks>Without <paramref name="tiles"/> the static tiles are left out, without <paramref name="moving"/> the rest.</remarks>
+    internal void DrawGeometry(GameRuntime runtime, CameraView? cam, ViewFrustum frustum, Material material, bool colorPass, bool shadowCastersOnly, Vector3? focus = null, bool detail = true, Action? sky = null, bool occlude = false, bool tiles = true, bool moving = true, int? hiddenLayers = null)
     {
         var camPos = focus ?? cam?.Object.Position ?? Vector3.Zero;
-        _culling.Begin(frustum, camPos, cam?.HiddenLayers ?? 0, detail, shadowCastersOnly);
+        _culling.Begin(frustum, camPos, hiddenLayers ?? cam?.HiddenLayers ?? 0, detail, shadowCastersOnly);
         _culling.DetailDistance = DetailDistance;
         if (occlude && Occlusion) _culling.OccludeWith(Worlds(runtime), MaxDrawDistance);
         _transparent.Clear();
@@ -351,9 +418,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         _blobs.Clear();
         foreach (var scene in Scenes(runtime))
         {
-            foreach (var tile in _tiles.TilesOf(scene))
+            if (tiles)
             {
-                if (tile.HostHandle is TileGpu && _culling.Tile(tile, out float d)) _visibleTiles.Add((tile, d));
+                foreach (var tile in _tiles.TilesOf(scene))
+                {
+                    if (tile.HostHandle is TileGpu && _culling.Tile(tile, out float d)) _visibleTiles.Add((tile, d));
+                }
             }
             if (colorPass)
             {
@@ -362,7 +432,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             _culling.OutsideView = _culling.BehindBuildings = 0;
             var world = scene.GetSystem<RenderWorld>();
-            if (world == null) continue;
+            if (world == null || !moving) continue;
             // While the scene's tiles are being merged, its static things wait for them (not drawn one by one).
             bool tilesPending = _tiles.Pending(scene);
             var list = world.Renderers;
@@ -599,6 +669,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _uploaded.Clear();
         foreach (var t in _targets.Values) t.Dispose();
         _targets.Clear();
+        foreach (var m in _maps.Values) m.Dispose();
+        _maps.Clear();
+        Raylib.UnloadShader(_mapShader);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_baked);
         Raylib.UnloadShader(_depth);

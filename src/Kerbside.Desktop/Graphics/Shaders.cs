@@ -146,6 +146,7 @@ public static class Shaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 maskRect;
+        uniform vec4 under;
         out vec4 finalColor;
         void main()
         {
@@ -154,7 +155,33 @@ public static class Shaders
             float edge = fwidth(r);
             float a = 1.0 - smoothstep(0.5 - edge, 0.5, r);
             vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
-            finalColor = vec4(c.rgb, c.a * a);
+            // Over a disc drawn as a rim only: what the disc would have shown through the picture, opaque.
+            vec3 rgb = mix(c.rgb, mix(under.rgb, c.rgb, c.a), under.a);
+            finalColor = vec4(rgb, mix(c.a, 1.0, under.a) * a);
+        }
+        """;
+
+    /// <summary>
+    /// A piece of the map seen from above laid into a picture: its colour, and its depth turned into the
+    /// picture's (<c>depthFit</c>: offset and scale); where the piece shows nothing, or what it shows lies beyond
+    /// the picture's near or far plane, nothing is drawn.
+    /// </summary>
+    public const string MapPieceFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D pieceDepth;
+        uniform vec2 depthFit;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = texture(pieceDepth, fragTexCoord).r;
+            if (d >= 1.0) discard;
+            float z = depthFit.x + depthFit.y * d;
+            if (z < 0.0 || z > 1.0) discard;
+            finalColor = texture(texture0, fragTexCoord);
+            gl_FragDepth = z;
         }
         """;
 }

@@ -94,7 +94,7 @@ public sealed class WindowHost
             // The host paces frames itself (raylib's own wait undershoots its target).
             Raylib.SetTargetFPS(0);
             if (o.Fullscreen) ToggleFullscreen();
-            _renderer = new SceneRenderer(o.Shadows, _tiles) { MaxDrawDistance = o.ViewDistance };
+            _renderer = new SceneRenderer(o.Shadows, _tiles) { MaxDrawDistance = o.ViewDistance, MapPictures = o.MapPictures };
             _ui = new UiPainter(_session.Log);
             _session.Pages.Applied = ApplyLive;
             using var times = o.FrameTimes != null ? new FrameTimeLog(o.FrameTimes) : null;
@@ -167,7 +167,7 @@ public sealed class WindowHost
             _session.Log.Line($"Traffic: up to {_mostNear} cars within {Kerbside.Game.Traffic.Car_Instantiate.RemoveDistance:0} m of the bus at once, the spawners' budgets up to {_mostBudget} given");
         if (o.ShowStats || times != null)
         {
-            if (_renderer is { } r) _session.Log.Line($"Meshes drawn on their own: {r.CopiesUploaded} uploaded, {r.CopiesFreed} freed again after {SceneRenderer.UnusedFrames} frames undrawn; {_ui?.FontsNote}");
+            if (_renderer is { } r) _session.Log.Line($"Meshes drawn on their own: {r.CopiesUploaded} uploaded, {r.CopiesFreed} freed again after {SceneRenderer.UnusedFrames} frames undrawn; {_ui?.FontsNote}; {r.MapPieces.drawn} pieces of the map seen from above drawn, {r.MapPieces.kept} kept");
             var gc = GC.GetGCMemoryInfo();
             _session.Log.Line($"Peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB (now {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MB, of which the managed heap {gc.HeapSizeBytes / (1024 * 1024)} MB, committed {gc.TotalCommittedBytes / (1024 * 1024)} MB)");
         }

@@ -18,6 +18,10 @@ public sealed class UiPainter : IDisposable
     private readonly Fonts _fonts;
     private readonly Shader _circleMask;
     private readonly int _maskRectLoc;
+    private readonly int _maskUnderLoc;
+
+    // Round camera pictures whose disc is drawn as a rim: each is laid over its disc's colour itself.
+    private readonly Dictionary<UiImage, Color> _overDisc = new();
     private ScreenRect? _scissor;
 
     public UiPainter(GameLog log)
@@ -25,6 +29,7 @@ public sealed class UiPainter : IDisposable
         _fonts = new Fonts(log);
         _circleMask = Raylib.LoadShaderFromMemory(null, Shaders.CircleMaskFragment);
         _maskRectLoc = Raylib.GetShaderLocation(_circleMask, "maskRect");
+        _maskUnderLoc = Raylib.GetShaderLocation(_circleMask, "under");
     }
 
     public int NodesDrawn { get; private set; }
@@ -40,6 +45,7 @@ public sealed class UiPainter : IDisposable
         Raylib.DrawTextEx(_fonts.Get(16), "a", Vector2.Zero, 16, 0, Color.White);
         Raylib.BeginShaderMode(_circleMask);
         Raylib.SetShaderValue(_circleMask, _maskRectLoc, new Vector4(0, 0, 1, 1), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_circleMask, _maskUnderLoc, Vector4.Zero, ShaderUniformDataType.Vec4);
         Raylib.DrawTexturePro(picture.Texture.Texture, new Rectangle(0, 0, 16, -16), new Rectangle(0, 0, 4, 4), Vector2.Zero, 0, Color.White);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
@@ -56,6 +62,7 @@ public sealed class UiPainter : IDisposable
         if (ui == null) return;
         var screen = new ScreenRect(0, 0, width, height);
         _scissor = null;
+        _overDisc.Clear();
         foreach (var node in ui.DrawOrder)
         {
             var o = node.Object;
@@ -111,9 +118,34 @@ public sealed class UiPainter : IDisposable
             DrawFilled(img, r, c);
             return;
         }
+        if (button == null && DrawRim(img, r, c, o)) return;
         Shapes.Draw(img.Sprite, r, c, img.Rotation);
         // The keyboard's choice gets a ring that reads on any face colour.
         if (button is { Focused: true, IsUsable: true }) DrawFocusRing(img.Sprite, r);
+    }
+
+    /// <summary>
+    /// A disc with a round camera picture of the same centre on it (the minimap's frame) shows only the rim the
+    /// picture leaves: that is all that is drawn of it, and the picture is laid over the disc's colour itself
+    /// (where something see-through in it let the disc show), so the two look as before at a fraction of the pixels.
+    /// </summary>
+    private bool DrawRim(UiImage img, ScreenRect r, Color c, SceneObject o)
+    {
+        if (img.Sprite != "circle" || img.Kind != UiImageKind.Simple || c.A < 255 || MathF.Abs(r.Width - r.Height) > 0.5f || o.Get<UiMask>() != null) return false;
+        foreach (var child in o.Children)
+        {
+            if (!child.ActiveInHierarchy || child.Get<UiButton>() != null || child.Get<UiRect>() is not { } rect) continue;
+            if (child.Get<UiImage>() is not { IsShown: true, Kind: UiImageKind.Simple, CameraPicture.TargetHandle: OffscreenTarget { Drawn: true } } pic) continue;
+            if (pic.Sprite is not ("circle" or "ring") || pic.Color.A < 1f) continue;
+            var p = pic.PreserveAspect ? Square(rect.Screen) : rect.Screen;
+            float disc = r.Width / 2, picture = MathF.Min(p.Width, p.Height) / 2;
+            if (MathF.Abs(p.Width - p.Height) > 0.5f || Vector2.Distance(p.Center, r.Center) > 0.5f || picture > disc || picture < 8) continue;
+            // The disc's own centre and outline (whole pixels, ten-degree steps); inside, the picture is opaque.
+            Raylib.DrawRing(new Vector2((int)r.Center.X, (int)r.Center.Y), picture - 2.5f, disc, 0, 360, 36, c);
+            _overDisc[pic] = c;
+            return true;
+        }
+        return false;
     }
 
     private static void DrawFocusRing(string sprite, ScreenRect r)
@@ -197,6 +229,8 @@ public sealed class UiPainter : IDisposable
         {
             Raylib.BeginShaderMode(_circleMask);
             Raylib.SetShaderValue(_circleMask, _maskRectLoc, new Vector4(src.X / tex.Width, src.Y / tex.Height, sw / tex.Width, sh / tex.Height), ShaderUniformDataType.Vec4);
+            var under = _overDisc.TryGetValue(img, out var d) ? new Vector4(d.R / 255f, d.G / 255f, d.B / 255f, 1) : Vector4.Zero;
+            Raylib.SetShaderValue(_circleMask, _maskUnderLoc, under, ShaderUniformDataType.Vec4);
             Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, c);
             Raylib.EndShaderMode();
         }
