@@ -132,7 +132,7 @@ public sealed class LevelHud
         ui.objectives.Get<UiPanel>()!.DefaultButton = start;
         var pages = Common.HostPages.Of(scene.Runtime);
         if (pages?.ShowControls is { } showControls)
-            Button(ui.objectives, "Controls Button", V(0, 1), V(180, 52), V(115, -66), "CONTROLS", T.HudPanel, T.HudText, "ShowControls", showControls, fontSize: 20);
+            Button(ui.objectives, "Controls Button", V(0, 1), V(180, 52), V(115, -60), "CONTROLS", T.HudQuiet, T.HudText, "ShowControls", showControls, fontSize: 20);
 
         // Steering choice.
         ui.controlSelection = Card(canvas, "Control Selection", V(0.5f, 0.5f), V(820, 300), V(0, 0), T.HudPanel, active: false);
@@ -159,9 +159,9 @@ public sealed class LevelHud
         ui.levelpause_panel.Get<UiPanel>()!.DefaultButton = resume;
         if (pages?.ShowControls is { } controlsFromPause)
         {
-            Button(ui.levelpause_panel, "Controls Button", V(0.5f, 0.5f), V(145, 52), V(-77, y0 + 214), "CONTROLS", T.HudPanel, T.HudText, "ShowControls", controlsFromPause, fontSize: 19);
+            Button(ui.levelpause_panel, "Controls Button", V(0.5f, 0.5f), V(145, 52), V(-77, y0 + 214), "CONTROLS", T.HudQuiet, T.HudText, "ShowControls", controlsFromPause, fontSize: 19);
             if (pages.ShowSettings is { } settingsFromPause)
-                Button(ui.levelpause_panel, "Settings Button", V(0.5f, 0.5f), V(145, 52), V(77, y0 + 214), "SETTINGS", T.HudPanel, T.HudText, "ShowSettings", settingsFromPause, fontSize: 19);
+                Button(ui.levelpause_panel, "Settings Button", V(0.5f, 0.5f), V(145, 52), V(77, y0 + 214), "SETTINGS", T.HudQuiet, T.HudText, "ShowSettings", settingsFromPause, fontSize: 19);
         }
 
         ui.levelcomplete_panel = Card(results, "Level Complete Panel", V(0.5f, 0.5f), V(620, 420), V(0, 0), T.HudPanel, active: false);

@@ -412,11 +412,13 @@ public static class FrontEndSceneBuilder
         var gift = p.Get<UiPanel>()!;
         (gift.DefaultButton, gift.CancelButton) = (claim, notNow);
 
-        // The gift's sound and a rising "+100"; it lives beside the panel so it outlasts the panel closing.
+        // The gift's sound and a rising "+100"; it lives beside the panel so it outlasts the panel closing. It has
+        // risen and faded by the time the panel closes, a second after the claim, so it never drifts across the
+        // main menu's promotion strip.
         var burst = Box(canvas, "ClaimSound", new Vector2(0.5f, 0.5f), new Vector2(500, 90), new Vector2(0, -250));
         burst.Add(new AudioSource { Clip = AudioSynth.Collect(), PlayOnSwitchOn = true, IgnoreListenerPause = true });
         var text = Text(burst, "Burst", new Vector2(0.5f, 0.5f), new Vector2(500, 90), default, "+100 CASH", 56, T.Accent, bold: true);
-        burst.Add(new RisingBurst { Text = text });
+        burst.Add(new RisingBurst { Text = text, Seconds = 1f });
         burst.SetActive(false);
         menu.claimsound = burst;
     }

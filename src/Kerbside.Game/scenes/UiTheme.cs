@@ -14,6 +14,9 @@ public sealed record UiTheme
     public Rgba HudButtonText { get; init; } = Rgba.Hex("#1b1b1b");
     public Rgba HudText { get; init; } = Rgba.Hex("#f4f4f4");
 
+    /// <summary>The plate of a secondary button on a HUD card (CONTROLS, SETTINGS): lighter than the card it sits on.</summary>
+    public Rgba HudQuiet { get; init; } = Rgba.Hex("#46505f");
+
     // The front end: navy panels, an amber accent, green, red and blue buttons.
     public Rgba Ink { get; init; } = Rgba.Hex("#101828");
     public Rgba Panel { get; init; } = Rgba.Hex("#14213dee");
