@@ -10,8 +10,9 @@ public sealed class GpuMesh : IDisposable
 {
     private readonly RMesh[] _parts;
 
-    private GpuMesh(RMesh[] parts, int vertices, int triangles)
+    private GpuMesh(RMesh[] parts, int vertices, int triangles, FacingGroups? facing)
     {
+        Facing = facing;
         _parts = parts;
         Vertices = vertices;
         Triangles = triangles;
@@ -21,6 +22,9 @@ public sealed class GpuMesh : IDisposable
     public int Triangles { get; }
     public IReadOnlyList<RMesh> Parts => _parts;
     public bool Disposed { get; private set; }
+
+    /// <summary>The triangles' facing order (a static tile's mesh uploaded in one piece), for drawing only the faces a view sees.</summary>
+    public FacingGroups? Facing { get; }
 
     /// <summary>The uploaded copy of a mesh, made on first use and kept on the mesh.</summary>
     public static GpuMesh Of(Kerbside.Engine.Rendering.Mesh mesh)
@@ -94,7 +98,8 @@ public sealed class GpuMesh : IDisposable
             verts += n;
             tris += rm.TriangleCount;
         }
-        return new GpuMesh(parts.ToArray(), verts, tris);
+        var facing = parts.Count == 1 && ReferenceEquals(pieces[0], mesh) ? mesh.Facing : null;
+        return new GpuMesh(parts.ToArray(), verts, tris, facing);
     }
 
     private static byte Byte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);

@@ -496,6 +496,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         long tilesFrom = colorPass && detail ? Hosting.ThreadClock.Nanoseconds() : 0;
         _visibleTiles.Sort((a, b) => a.dist.CompareTo(b.dist));
         int flushEvery = colorPass && FlushEvery > 0 ? FlushEvery : int.MaxValue, sinceFlush = 0;
+        bool bakedBegun = false;
+        bool ortho = cam is { OrthographicSize: > 0 };
+        var eye = cam?.Object.Position ?? camPos;
+        var look = cam?.Object.Forward ?? Vector3.UnitZ;
         foreach (var (tile, d) in _visibleTiles)
         {
             if (++sinceFlush > flushEvery)
@@ -503,18 +507,28 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Gl.Flush();
                 sinceFlush = 0;
             }
+            var gpu = (TileGpu)tile.HostHandle!;
+            // A map seen from above and far tiles need no small pieces.
+            var meshes = d > FarDistance || !detail ? gpu.Far : gpu.Near;
+            if (colorPass) Stats.Tiles++;
+            if (colorPass && gpu.Baked && FaceCulling)
+            {
+                if (!bakedBegun) BeginBaked();
+                bakedBegun = true;
+                foreach (var g in meshes) DrawFacing(g, eye, look, ortho);
+                continue;
+            }
+            if (bakedBegun) EndBaked();
+            bakedBegun = false;
             if (colorPass)
             {
                 SetUnlit(tile.Key.Unlit);
                 SetMaterialColor(ref material, Rgba.White);
-                Stats.Tiles++;
             }
-            var gpu = (TileGpu)tile.HostHandle!;
-            // A map seen from above and far tiles need no small pieces.
-            var meshes = d > FarDistance || !detail ? gpu.Far : gpu.Near;
             var with = colorPass && gpu.Baked ? _bakedMaterial : material;
             foreach (var g in meshes) DrawParts(g, with, null, colorPass);
         }
+        if (bakedBegun) EndBaked();
         if (colorPass && detail)
         {
             Gl.Flush();
@@ -608,6 +622,63 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     internal Material DepthMaterial => _depthMaterial;
+
+    /// <summary>Static tiles draw only the faces turned towards the camera (off: every face, the drawing library culls the rest).</summary>
+    public bool FaceCulling { get; set; } = true;
+
+    private readonly (int first, int count)[] _runs = new (int, int)[3];
+
+    /// <summary>
+    /// The baked tiles are drawn with the GL's own calls rather than the library's mesh drawing, which switches the
+    /// shader, textures and matrices on and off around every mesh (in software GL each switch is checked anew at the
+    /// next draw): the shader and the view's matrix are set once, and each tile's mesh only binds its vertex array.
+    /// Tiles are in world space, so the matrix is the view's own.
+    /// </summary>
+    private void BeginBaked()
+    {
+        var shader = _bakedMaterial.Shader;
+        Rlgl.EnableShader(shader.Id);
+        var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview()), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        var white = new Vector4(1, 1, 1, 1);
+        int colour = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (colour >= 0) Rlgl.SetUniform(colour, &white, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    private static void EndBaked()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>Draws the runs of a baked tile mesh's triangles that may face the camera.</summary>
+    private void DrawFacing(GpuMesh g, Vector3 eye, Vector3 look, bool ortho)
+    {
+        var parts = g.Parts;
+        if (g.Facing is not { } facing || parts.Count != 1)
+        {
+            for (int i = 0; i < parts.Count; i++)
+            {
+                Rlgl.EnableVertexArray(parts[i].VaoId);
+                Rlgl.DrawVertexArrayElements(0, parts[i].TriangleCount * 3, null);
+                Stats.Draws++;
+            }
+            Stats.Triangles += g.Triangles;
+            Stats.Vertices += g.Vertices;
+            return;
+        }
+        int n = ortho ? facing.VisibleAlong(look, _runs) : facing.Visible(eye, _runs);
+        if (n == 0) return;
+        Rlgl.EnableVertexArray(parts[0].VaoId);
+        for (int i = 0; i < n; i++)
+        {
+            var (first, count) = _runs[i];
+            Rlgl.DrawVertexArrayElements(first * 3, count * 3, null);
+            Stats.Draws++;
+            Stats.Triangles += count;
+            Stats.Vertices += facing.VerticesOf(first, count);
+        }
+    }
 
 
     private static float MaxScale(Matrix4x4 m)

@@ -60,6 +60,9 @@ public sealed class Mesh
     public Vector3 BoundsMax { get; }
     public int TriangleCount => Indices.Length / 3;
 
+    /// <summary>Its triangles' order by facing, when it was put in that order (a merged static tile).</summary>
+    public FacingGroups? Facing { get; init; }
+
     /// <summary>Set by the host once it uploaded the mesh (opaque handle).</summary>
     public object? HostHandle { get; set; }
 

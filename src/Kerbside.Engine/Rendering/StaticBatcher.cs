@@ -225,10 +225,12 @@ public sealed class StaticBatcher
 
     private void Merge(StaticTile tile)
     {
-        tile.Meshes = MergeMeshes(tile, 0f);
+        var near = MergeMeshes(tile, 0f);
         var far = MergeMeshes(tile, FarMinArea);
-        int full = tile.Meshes.Sum(m => m.Positions.Length), reduced = far.Sum(m => m.Positions.Length);
-        tile.FarMeshes = reduced < full * 0.8f ? far : tile.Meshes;
+        int full = near.Sum(m => m.Positions.Length), reduced = far.Sum(m => m.Positions.Length);
+        // In facing order, so that a view draws only the faces turned towards it.
+        tile.Meshes = near.Select(m => FacingGroups.Sort(m, out _)).ToList();
+        tile.FarMeshes = reduced < full * 0.8f ? far.Select(m => FacingGroups.Sort(m, out _)).ToList() : tile.Meshes;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var m in tile.Meshes)
