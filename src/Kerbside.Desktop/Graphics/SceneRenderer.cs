@@ -497,9 +497,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _visibleTiles.Sort((a, b) => a.dist.CompareTo(b.dist));
         int flushEvery = colorPass && FlushEvery > 0 ? FlushEvery : int.MaxValue, sinceFlush = 0;
         bool bakedBegun = false;
-        bool ortho = cam is { OrthographicSize: > 0 };
-        var eye = cam?.Object.Position ?? camPos;
-        var look = cam?.Object.Forward ?? Vector3.UnitZ;
+        bool ortho = frustum.IsOrthographic;
+        var eye = frustum.Eye;
+        var look = frustum.Forward;
         foreach (var (tile, d) in _visibleTiles)
         {
             if (++sinceFlush > flushEvery)

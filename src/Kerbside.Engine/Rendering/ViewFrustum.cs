@@ -10,7 +10,20 @@ public readonly struct ViewFrustum
 {
     private readonly Plane[] _planes;
 
-    private ViewFrustum(Plane[] planes) => _planes = planes;
+    private ViewFrustum(Plane[] planes, Vector3 eye, Vector3 forward, bool orthographic)
+    {
+        _planes = planes;
+        Eye = eye;
+        Forward = forward;
+        IsOrthographic = orthographic;
+    }
+
+    /// <summary>Where the view is from, and the way it looks (a unit vector).</summary>
+    public Vector3 Eye { get; }
+    public Vector3 Forward { get; }
+
+    /// <summary>The view has no perspective: every line of sight runs along <see cref="Forward"/>.</summary>
+    public bool IsOrthographic { get; }
 
     /// <summary>A perspective view from <paramref name="position"/> along <paramref name="forward"/>.</summary>
     public static ViewFrustum Perspective(Vector3 position, Vector3 forward, Vector3 up, float verticalFovDegrees, float aspect, float near, float far)
@@ -31,7 +44,7 @@ public readonly struct ViewFrustum
             Make(right, position),
             Make(bottom, position),
             Make(top, position),
-        });
+        }, position, f, orthographic: false);
     }
 
     /// <summary>An orthographic view: a box <paramref name="height"/> high and <paramref name="height"/>×aspect wide.</summary>
@@ -47,7 +60,7 @@ public readonly struct ViewFrustum
             Make(-r, position + r * hx),
             Make(u, position - u * hy),
             Make(-u, position + u * hy),
-        });
+        }, position, f, orthographic: true);
     }
 
     /// <summary>False when the box lies wholly outside one of the planes.</summary>
