@@ -158,6 +158,8 @@ public sealed class GameRuntime
         t_current = this;
         var kept = Scenes.Kept;
         var cur = Scenes.Current;
+        var timer = ComponentTimes;
+        long t = timer?.Now() ?? 0;
 
         // Input.
         InputState.BeginFrame();
@@ -165,10 +167,12 @@ public sealed class GameRuntime
 
         // UI events.
         Ui?.RunEvents(InputState);
+        if (timer != null) t = timer.Phase("input and UI events", t);
 
         // Starts.
         kept.RunStarts();
         cur?.RunStarts();
+        if (timer != null) t = timer.Phase("starts", t);
 
         // Physics steps.
 
@@ -187,18 +191,23 @@ public sealed class GameRuntime
             }
             Time.CountStep();
         }
+        if (timer != null) t = timer.Phase("physics steps", t);
 
         // Frame, then the calls and routines that fell due.
         kept.RunFrame();
         cur?.RunFrame();
+        if (timer != null) t = timer.Phase("frame updates", t);
         Scheduler.Run();
+        if (timer != null) t = timer.Phase("delayed calls and routines", t);
 
         // Late.
         kept.RunLate();
         cur?.RunLate();
+        if (timer != null) t = timer.Phase("late updates", t);
 
         // Audio.
         Audio?.Advance(Time.RealFrameTime);
+        if (timer != null) t = timer.Phase("audio", t);
 
         // End of the frame.
 
@@ -207,8 +216,11 @@ public sealed class GameRuntime
         Scenes.EndFrame();
 
         for (int i = 0; i < _frameListeners.Count; i++) _frameListeners[i].EndOfFrame();
+        if (timer != null) t = timer.Phase("end of frame", t);
         FrameEnded?.Invoke();
+        if (timer != null) t = timer.Phase("frame-ended listeners", t);
         _storeListener?.EndOfFrame();
+        if (timer != null) timer.Phase("store", t);
     }
 
     /// <summary>The window is minimised, hidden or without the focus (as the host last reported it): a real focus loss.</summary>

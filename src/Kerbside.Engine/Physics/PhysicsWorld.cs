@@ -109,6 +109,27 @@ public sealed class PhysicsWorld : ISceneSystem
 
     private long _stepTicks;
 
+    // Measurement aids for the bench, which records what the game gave the world each step and replays it into a
+    // world of its own; the game never sets them.
+    /// <summary>Called at the start of every step, before anything of it ran.</summary>
+    internal Action? StepStarting;
+
+    /// <summary>Called once the bodies have written their poses, before the trigger reports.</summary>
+    internal Action? StepFinished;
+
+    /// <summary>Called as a collider without a body takes its place in the world.</summary>
+    internal Action<Collider>? StaticPlaced;
+
+    /// <summary>Called as a collider leaves the world.</summary>
+    internal Action<Collider>? ColliderLeaving;
+
+    /// <summary>False: the trigger bookkeeping goes on, but no listener is told (a replay that runs no game code).</summary>
+    internal bool TellVolumeListeners = true;
+
+    internal IReadOnlyList<RigidBody> Bodies => _bodies;
+    internal IReadOnlyList<Collider> AllColliders => _colliders;
+    internal IReadOnlyList<WheelCollider> Wheels => _wheels;
+
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count;
 
@@ -208,6 +229,7 @@ public sealed class PhysicsWorld : ISceneSystem
     public void Step(float dt)
     {
         if (_disposed || !(dt > 0)) return;
+        StepStarting?.Invoke();
         var clock = MeasureWith;
         long t0 = clock?.Invoke() ?? 0;
         Flush();
@@ -218,7 +240,8 @@ public sealed class PhysicsWorld : ISceneSystem
         Steps++;
         // The volumes' reports run the game's trigger callbacks: not the physics' time.
         if (clock != null) _stepTicks += clock() - t0;
-        _volumes.Report(Scene.Runtime);
+        StepFinished?.Invoke();
+        _volumes.Report(Scene.Runtime, TellVolumeListeners);
         if (clock != null) t0 = clock();
         Flush();
         if (clock != null) _stepTicks += clock() - t0;
@@ -306,6 +329,7 @@ public sealed class PhysicsWorld : ISceneSystem
         c.StaticBody = j;
         c.Shapes.AddRange(_scratch);
         _scratch.Clear();
+        StaticPlaced?.Invoke(c);
     }
 
     /// <summary>Takes a collider's shapes out of the solver, keeping its registration.</summary>
@@ -357,6 +381,7 @@ public sealed class PhysicsWorld : ISceneSystem
     internal void ColliderOff(Collider c)
     {
         if (c.World != this) return;
+        ColliderLeaving?.Invoke(c);
         int id = c.Id;
         if (!_disposed) Detach(c);
         _volumes.Removed(id);

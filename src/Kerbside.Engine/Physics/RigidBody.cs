@@ -348,6 +348,13 @@ public sealed class RigidBody : Component
         Place();
     }
 
+    /// <summary>The force and torque gathered for the coming step (the bench's replay reads them).</summary>
+    internal Vector3 PendingForce => _force;
+    internal Vector3 PendingTorque => _torque;
+
+    /// <summary>The object was moved by code since the body last wrote or followed its pose.</summary>
+    internal bool MovedByCode => Object.TransformVersion != SyncedVersion;
+
     /// <summary>Before a step: follow a move of the object by code, apply the forces gathered since the last step.</summary>
     internal void BeforeStep(float dt)
     {

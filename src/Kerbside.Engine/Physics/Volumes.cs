@@ -92,7 +92,7 @@ internal sealed class VolumeTracker
     }
 
     /// <summary>After the solver step: turns this step's pairs into reports, then runs them.</summary>
-    public void Report(GameRuntime runtime)
+    public void Report(GameRuntime runtime, bool tell = true)
     {
         _reports.Clear();
         foreach (var p in _pendingLeaves) _reports.Add(new Note { Kind = Kind.Leave, Pair = p });
@@ -114,7 +114,7 @@ internal sealed class VolumeTracker
         _current.Clear();
         _currentKeys.Clear();
 
-        for (int i = 0; i < _reports.Count; i++)
+        for (int i = 0; tell && i < _reports.Count; i++)
         {
             var r = _reports[i];
             var volume = r.Pair.Volume;
