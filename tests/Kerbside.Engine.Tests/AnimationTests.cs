@@ -70,4 +70,30 @@ public class AnimationTests
         Assert.Equal(0f, person.Pose("walk"));
         Assert.Equal(0f, person.Pose("leg"));
     }
+
+    [Fact]
+    public void A_settled_standing_person_keeps_its_pose_version_until_it_moves_or_leaves_the_ground()
+    {
+        Animator person = null!;
+        var w = TestWorld.With(s => person = s.CreateObject("Passenger").Add(new Animator { Motion = PersonMotion.Default }));
+        person.SetBool("Grounded", true);
+        person.SetFloat("MoveSpeed", 1f);
+        w.RunGameSeconds(0.4);
+        person.SetFloat("MoveSpeed", 0f);
+        w.RunGameSeconds(0.5); // the walk blends out
+        int settled = person.PoseVersion;
+        var pose = person.PoseChannels.ToDictionary(kv => kv.Key, kv => kv.Value);
+        w.Run(20);
+        Assert.Equal(settled, person.PoseVersion);
+        Assert.Equal(pose, person.PoseChannels.ToDictionary(kv => kv.Key, kv => kv.Value));
+
+        person.SetBool("Grounded", false);
+        w.Run(1);
+        Assert.Equal(1f, person.Pose("airborne"));
+        person.SetBool("Grounded", true);
+        person.SetFloat("MoveSpeed", 0.5f);
+        w.Run(2);
+        Assert.NotEqual(pose["phase"], person.Pose("phase"));
+        Assert.True(person.PoseVersion > settled);
+    }
 }

@@ -83,4 +83,53 @@ public class SceneObjectTests
         w.Run(12);
         Assert.Equal(new long[] { 5, 9 }, pressedIn);
     }
+
+    /// <summary>
+    /// A child's world pose is kept between reads: after each kind of change anywhere up its chain of parents, the
+    /// pose read from the kept value must be the one worked out afresh from the world matrix.
+    /// </summary>
+    [Theory]
+    [InlineData("grandparent moved")]
+    [InlineData("parent turned")]
+    [InlineData("parent scaled")]
+    [InlineData("child moved")]
+    [InlineData("parent moved to another")]
+    [InlineData("child moved to another, keeping its world pose")]
+    [InlineData("child made a root")]
+    public void A_world_pose_read_again_follows_every_change_up_the_chain(string change)
+    {
+        SceneObject top = null!, mid = null!, child = null!, other = null!;
+        TestWorld.With(s =>
+        {
+            top = s.CreateObject("top");
+            top.LocalPosition = new Vector3(10, 0, 0);
+            mid = top.AddChild("mid");
+            mid.LocalPosition = new Vector3(0, 2, 0);
+            mid.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+            child = mid.AddChild("child");
+            child.LocalPosition = new Vector3(1, 0, 3);
+            other = s.CreateObject("other");
+            other.LocalPosition = new Vector3(-5, 1, 7);
+            other.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.1f);
+        });
+        // Read once, so that the pose is kept.
+        _ = child.Position;
+        _ = child.Rotation;
+        switch (change)
+        {
+            case "grandparent moved": top.Position += new Vector3(0, 0, 4); break;
+            case "parent turned": mid.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.9f); break;
+            case "parent scaled": mid.LocalScale = new Vector3(2, 1, 3); break;
+            case "child moved": child.LocalPosition = new Vector3(-2, 1, 0); break;
+            case "parent moved to another": mid.SetParent(other); break;
+            case "child moved to another, keeping its world pose": child.SetParent(other, keepWorldPose: true); break;
+            case "child made a root": child.SetParent(null); break;
+        }
+        var m = child.WorldMatrix;
+        Assert.Equal(m.Translation, child.Position, Near);
+        var fresh = Quaternion.CreateFromRotationMatrix(child.Parent == null ? Matrix4x4.CreateFromQuaternion(child.LocalRotation) :
+            Matrix4x4.CreateFromQuaternion(child.LocalRotation) * Matrix4x4.CreateFromQuaternion(child.Parent.Rotation));
+        Assert.True(MathF.Abs(Quaternion.Dot(fresh, child.Rotation)) > 0.9999f, $"{change}: rotation {child.Rotation}, worked out afresh {fresh}");
+        Assert.Equal(child.Position, child.Position); // read twice, the same
+    }
 }

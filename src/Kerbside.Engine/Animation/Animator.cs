@@ -43,7 +43,19 @@ public sealed class Animator : Component
 
     public IReadOnlyDictionary<string, float> PoseChannels => _pose;
 
-    public void SetPose(string channel, float value) => _pose[channel] = value;
+    /// <summary>Changes whenever a pose channel takes a new value (what poses limbs from it can skip a frame without one).</summary>
+    public int PoseVersion { get; private set; }
+
+    /// <summary>Whether the motion ever wrote this channel.</summary>
+    public bool HasPose(string channel) => _pose.ContainsKey(channel);
+
+    public void SetPose(string channel, float value)
+    {
+        // Compared bit for bit: a -0 after a 0 is a change too, as is any NaN.
+        if (_pose.TryGetValue(channel, out var was) && BitConverter.SingleToInt32Bits(was) == BitConverter.SingleToInt32Bits(value)) return;
+        _pose[channel] = value;
+        PoseVersion++;
+    }
 
     protected internal override void OnCreate() => Motion?.Begin(this);
 

@@ -19,6 +19,12 @@ public sealed class SceneObject
     private long _transformStamp;
     private static long s_lastStamp;
 
+    // The world position and rotation last worked out, and the newest stamp along the chain of parents they were
+    // worked out at: read again with no change anywhere up the chain, they are given back as they were.
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation;
+    private long _positionAt = -1, _rotationAt = -1;
+
     public SceneObject(string name = "Object", string tag = "Untagged")
     {
         Name = name;
@@ -50,14 +56,13 @@ public sealed class SceneObject
     /// Changes on every change of this object's or an ancestor's transform (for caches): every change takes
     /// a stamp from one rising counter, and the version is the newest stamp along the chain of parents.
     /// </summary>
-    public int TransformVersion
+    public int TransformVersion => unchecked((int)ChainStamp());
+
+    private long ChainStamp()
     {
-        get
-        {
-            long v = _transformStamp;
-            for (var p = Parent; p != null; p = p.Parent) if (p._transformStamp > v) v = p._transformStamp;
-            return unchecked((int)v);
-        }
+        long v = _transformStamp;
+        for (var p = Parent; p != null; p = p.Parent) if (p._transformStamp > v) v = p._transformStamp;
+        return v;
     }
 
     // ---------------------------------------------------------------- activity
@@ -333,14 +338,32 @@ public sealed class SceneObject
     /// <summary>World position.</summary>
     public Vector3 Position
     {
-        get => Parent == null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get
+        {
+            if (Parent == null) return _localPosition;
+            long at = ChainStamp();
+            if (at == _positionAt) return _worldPosition;
+            var p = Parent.TransformPoint(_localPosition);
+            _worldPosition = p;
+            _positionAt = at;
+            return p;
+        }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+        get
+        {
+            if (Parent == null) return _localRotation;
+            long at = ChainStamp();
+            if (at == _rotationAt) return _worldRotation;
+            var r = Quaternion.Normalize(Parent.Rotation * _localRotation);
+            _worldRotation = r;
+            _rotationAt = at;
+            return r;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
     }
 

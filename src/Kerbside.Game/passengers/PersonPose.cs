@@ -15,6 +15,7 @@ public sealed class PersonPose : Component
     // touched again when it changes.
     private float _leg, _arm, _bob;
     private bool _posed;
+    private int _poseVersion;
 
     protected override void OnStart()
     {
@@ -28,6 +29,8 @@ public sealed class PersonPose : Component
     protected override void OnLateFrame()
     {
         if (Animator == null || _body == null) return;
+        if (_posed && Animator.PoseVersion == _poseVersion) return;
+        _poseVersion = Animator.PoseVersion;
         float leg = Animator.Pose("leg") * MathUtil.Deg2Rad;
         float arm = Animator.Pose("arm") * MathUtil.Deg2Rad;
         float bob = Animator.Pose("bob");
