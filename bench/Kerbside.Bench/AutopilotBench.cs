@@ -38,6 +38,14 @@ public sealed class AutopilotBench : IBenchmark
             if (args[i] == "--dt" && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0 && d <= 0.1f) dt = d;
         }
         Console.WriteLine($"frame time {dt * 1000:0.00} ms of game time; physics step 20 ms");
+        if (args.Contains("--game-only"))
+        {
+            // Only the game's runs, three rounds of the twelve levels, for a profiler attached from outside.
+            for (int round = 0; round < 3; round++)
+                for (int level = 1; level <= PrefKeys.LevelCount; level++)
+                    LevelRun.Play(level, new MemoryPreferences(), frameTime: dt, watchStops: false);
+            return 0;
+        }
 
         // Warm up, not counted: every level once, the game and its physics alone, so that tiered compilation has
         // finished with everything the measured runs reach (two levels were not enough: the first measured one ran cold).

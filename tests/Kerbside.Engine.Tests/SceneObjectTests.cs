@@ -105,7 +105,7 @@ public class SceneObjectTests
             top.LocalPosition = new Vector3(10, 0, 0);
             mid = top.AddChild("mid");
             mid.LocalPosition = new Vector3(0, 2, 0);
-            mid.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+            mid.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 0.5f);
             child = mid.AddChild("child");
             child.LocalPosition = new Vector3(1, 0, 3);
             other = s.CreateObject("other");
@@ -131,5 +131,68 @@ public class SceneObjectTests
             Matrix4x4.CreateFromQuaternion(child.LocalRotation) * Matrix4x4.CreateFromQuaternion(child.Parent.Rotation));
         Assert.True(MathF.Abs(Quaternion.Dot(fresh, child.Rotation)) > 0.9999f, $"{change}: rotation {child.Rotation}, worked out afresh {fresh}");
         Assert.Equal(child.Position, child.Position); // read twice, the same
+    }
+
+    private sealed class Marker : Component { }
+
+    private sealed class Other : Component { }
+
+    /// <summary>
+    /// Tag and type look-ups answer from what the scene keeps of each tag and type: after every kind of change to
+    /// the tree, the answers must be those of a walk over the whole tree (a few hundred random changes, seeded).
+    /// </summary>
+    [Fact]
+    public void Tag_and_type_look_ups_match_a_walk_over_the_whole_tree_through_every_kind_of_change()
+    {
+        var all = new List<SceneObject>();
+        var w = TestWorld.With(s =>
+        {
+            for (int r = 0; r < 4; r++)
+            {
+                var root = s.CreateObject($"root {r}");
+                all.Add(root);
+                for (int c = 0; c < 4; c++) all.Add(root.AddChild($"child {r}.{c}"));
+            }
+        });
+        var scene = w.Scene;
+        string[] tags = { "Untagged", "ParkingObj", "Player" };
+        var rnd = new Random(7);
+        SceneObject Pick() => all[rnd.Next(all.Count)];
+        // Read once, so that the kept lists exist before the changes.
+        _ = scene.FindWithTag("ParkingObj");
+        _ = scene.ComponentsOf<Marker>().Count();
+        for (int step = 0; step < 400; step++)
+        {
+            var o = Pick();
+            switch (rnd.Next(8))
+            {
+                case 0: o.Tag = tags[rnd.Next(tags.Length)]; break;
+                case 1: o.SetActive(!o.ActiveSelf); break;
+                case 2:
+                    var parent = Pick();
+                    if (parent != o && !parent.AllDescendants().Contains(o) && !o.AllDescendants().Contains(parent)) o.SetParent(parent);
+                    break;
+                case 3: o.SetParent(null); break;
+                case 4: all.Add(o.AddChild($"new {step}", tags[rnd.Next(tags.Length)])); break;
+                case 5: o.Add<Marker>(); break;
+                case 6: if (o.Get<Marker>() is { } m) scene.Destroy(m); else o.Add<Other>(); break;
+                default:
+                    if (o.Parent != null && rnd.Next(3) == 0)
+                    {
+                        scene.Destroy(o);
+                        all.RemoveAll(x => x == o || x.AllDescendants().Contains(o) || o.AllDescendants().Contains(x));
+                    }
+                    break;
+            }
+            if (step % 3 == 0) w.Run(1);
+            foreach (var tag in tags.Skip(1))
+            {
+                var walked = scene.Roots.SelectMany(r => r.ActiveDescendants()).FirstOrDefault(x => x.Tag == tag);
+                Assert.Same(walked, scene.FindWithTag(tag));
+            }
+            var markers = scene.Roots.SelectMany(r => r.AllDescendants()).Where(x => x.ActiveInHierarchy)
+                .SelectMany(x => x.Components.OfType<Marker>()).Where(c => !c.IsGone).ToHashSet();
+            Assert.True(markers.SetEquals(scene.ComponentsOf<Marker>()), $"step {step}: the markers differ");
+        }
     }
 }

@@ -131,12 +131,86 @@ public sealed class Scene
     /// <summary>The first active object with this tag, in depth-first order of the roots.</summary>
     public SceneObject? FindWithTag(string tag)
     {
+        // A tag of the game's own is looked up among the objects that carry it, not over the whole tree (a city
+        // holds tens of thousands of objects and some tags are asked for every frame while no object has them).
+        if (tag != Untagged)
+        {
+            if (!_tagged.TryGetValue(tag, out var carriers)) return null;
+            SceneObject? first = null;
+            for (int i = 0; i < carriers.Count; i++)
+            {
+                var o = carriers[i];
+                if (!o.ActiveInHierarchy || !InRootList(o)) continue;
+                if (first == null || ComesFirst(o, first)) first = o;
+            }
+            return first;
+        }
         foreach (var r in RootList)
         {
             var f = FindTag(r, tag);
             if (f != null) return f;
         }
         return null;
+    }
+
+    private const string Untagged = "Untagged";
+
+    /// <summary>The objects of this scene by tag (all but the default tag), active or not, in no particular order.</summary>
+    private readonly Dictionary<string, List<SceneObject>> _tagged = new(StringComparer.Ordinal);
+
+    internal void Retag(SceneObject o)
+    {
+        if (o.Tag == Untagged || o.IsGone) return;
+        if (!_tagged.TryGetValue(o.Tag, out var list)) _tagged[o.Tag] = list = new List<SceneObject>();
+        list.Add(o);
+    }
+
+    internal void Untag(SceneObject o)
+    {
+        if (o.Tag == Untagged || !_tagged.TryGetValue(o.Tag, out var list)) return;
+        int i = list.LastIndexOf(o);
+        if (i < 0) return;
+        list[i] = list[^1];
+        list.RemoveAt(list.Count - 1);
+    }
+
+    private bool InRootList(SceneObject o)
+    {
+        var root = o;
+        while (root.Parent != null) root = root.Parent;
+        return root.RootOf == this;
+    }
+
+    /// <summary>Whether <paramref name="a"/> comes before <paramref name="b"/> in a depth-first walk from the roots.</summary>
+    private static bool ComesFirst(SceneObject a, SceneObject b)
+    {
+        int da = Depth(a), db = Depth(b);
+        var x = a;
+        var y = b;
+        // An ancestor comes before its descendants.
+        while (da > db) { x = x.Parent!; da--; }
+        while (db > da) { y = y.Parent!; db--; }
+        if (x == y) return a != b && Depth(a) < Depth(b);
+        while (x.Parent != y.Parent)
+        {
+            x = x.Parent!;
+            y = y.Parent!;
+        }
+        if (x.Parent == null) return x.RootSlot < y.RootSlot;
+        var siblings = x.Parent.Children;
+        for (int i = 0; i < siblings.Count; i++)
+        {
+            if (siblings[i] == x) return true;
+            if (siblings[i] == y) return false;
+        }
+        return false;
+    }
+
+    private static int Depth(SceneObject o)
+    {
+        int d = 0;
+        for (var p = o.Parent; p != null; p = p.Parent) d++;
+        return d;
     }
 
     private static SceneObject? FindTag(SceneObject o, string tag)
@@ -235,26 +309,79 @@ public sealed class Scene
 
     /// <summary>
     /// The scene's components of type T, active or not, in list order. A city holds thousands of components and
-    /// some look-ups come every frame, so the pass over all of them is made once and again only after a component
-    /// joined or left the scene. Each pass makes a new array: a loop over the last one is never changed under it.
+    /// some look-ups come every frame, so the pass over all of them is made once per type; after that, a component
+    /// joining or leaving the scene is added to or taken from the lists of the types it is. Every change makes a new
+    /// array: a loop over the last one is never changed under it.
     /// </summary>
     private Component[] OfType<T>() where T : class
     {
-        if (_byType.TryGetValue(typeof(T), out var known) && known.membership == _membership) return known.items;
+        if (_byType.TryGetValue(typeof(T), out var known)) return known.Items;
         var found = new List<Component>();
         for (int i = 0; i < _all.Count; i++)
         {
             if (_all[i] is { } c && c is T) found.Add(c);
         }
-        var items = found.ToArray();
-        _byType[typeof(T)] = (_membership, items);
-        return items;
+        var list = new TypeList(typeof(T), found.ToArray());
+        _byType[typeof(T)] = list;
+        _typeLists.Add(list);
+        return list.Items;
     }
 
-    /// <summary>Counts the components joining and leaving the scene's list: the per-type look-ups are stale once it moves.</summary>
-    private int _membership;
+    private sealed class TypeList(Type type, Component[] items)
+    {
+        public readonly Type Type = type;
+        public Component[] Items = items;
+    }
 
-    private readonly Dictionary<Type, (int membership, Component[] items)> _byType = new();
+    private readonly Dictionary<Type, TypeList> _byType = new();
+    private readonly List<TypeList> _typeLists = new();
+
+    /// <summary>Lists this long are made again at the next look-up rather than copied at every change.</summary>
+    private const int LongTypeList = 512;
+
+    private void JoinedTypeLists(Component c)
+    {
+        for (int i = _typeLists.Count - 1; i >= 0; i--)
+        {
+            var list = _typeLists[i];
+            if (!list.Type.IsInstanceOfType(c)) continue;
+            if (list.Items.Length >= LongTypeList)
+            {
+                Forget(i);
+                continue;
+            }
+            var items = new Component[list.Items.Length + 1];
+            list.Items.CopyTo(items, 0);
+            items[^1] = c;
+            list.Items = items;
+        }
+    }
+
+    private void LeftTypeLists(Component c)
+    {
+        for (int i = _typeLists.Count - 1; i >= 0; i--)
+        {
+            var list = _typeLists[i];
+            if (!list.Type.IsInstanceOfType(c)) continue;
+            int at = Array.IndexOf(list.Items, c);
+            if (at < 0) continue;
+            if (list.Items.Length > LongTypeList)
+            {
+                Forget(i);
+                continue;
+            }
+            var items = new Component[list.Items.Length - 1];
+            Array.Copy(list.Items, 0, items, 0, at);
+            Array.Copy(list.Items, at + 1, items, at, items.Length - at);
+            list.Items = items;
+        }
+    }
+
+    private void Forget(int typeList)
+    {
+        _byType.Remove(_typeLists[typeList].Type);
+        _typeLists.RemoveAt(typeList);
+    }
 
     public int ComponentCount => _all.LiveCount;
 
@@ -318,7 +445,7 @@ public sealed class Scene
         c.RegisteredIn?.Unregister(c);
         c.RegisteredIn = this;
         _all.Add(c);
-        _membership++;
+        if (_typeLists.Count > 0) JoinedTypeLists(c);
         var info = ComponentTypeInfo.Of(c.GetType());
         if (info.HasFrame) _frame.Add(c);
         if (info.HasStep) _step.Add(c);
@@ -342,7 +469,7 @@ public sealed class Scene
         c.RegisteredIn = null;
         if (_unloading) return; // the lists go with the scene
         _all.Remove(c);
-        _membership++;
+        if (_typeLists.Count > 0) LeftTypeLists(c);
         _frame.Remove(c);
         _step.Remove(c);
         _late.Remove(c);

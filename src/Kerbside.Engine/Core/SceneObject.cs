@@ -32,7 +32,19 @@ public sealed class SceneObject
     }
 
     public string Name { get; set; }
-    public string Tag { get; set; }
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (string.Equals(_tag, value, StringComparison.Ordinal)) return;
+            Scene?.Untag(this);
+            _tag = value;
+            Scene?.Retag(this);
+        }
+    }
+
+    private string _tag = "Untagged";
 
     /// <summary>Physics collision layer of the object's colliders (0 … 31).</summary>
     public int Layer { get; set; }
@@ -186,7 +198,9 @@ public sealed class SceneObject
     internal void MoveToScene(Scene? scene)
     {
         if (Scene == scene) return;
+        Scene?.Untag(this);
         Scene = scene;
+        scene?.Retag(this);
         foreach (var c in _components)
         {
             if (scene != null) scene.Register(c);
@@ -197,6 +211,7 @@ public sealed class SceneObject
 
     internal void AttachAsRoot(Scene scene)
     {
+        Scene?.Untag(this);
         Scene = null;
         MoveToScene(scene);
         scene.AddRoot(this);
@@ -442,6 +457,7 @@ public sealed class SceneObject
         for (int i = _children.Count - 1; i >= 0; i--) _children[i].DestroyNow();
         for (int i = _components.Count - 1; i >= 0; i--) _components[i].DestroyNow();
         IsGone = true;
+        Scene?.Untag(this);
         _activeInHierarchy = false;
         if (AffectsLayout) UI.LayoutStamp.Bump(this);
         if (Parent != null) Parent._children.Remove(this);
