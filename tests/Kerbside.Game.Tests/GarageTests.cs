@@ -305,7 +305,7 @@ public class GarageTests
     [InlineData(1024, 768)]
     [InlineData(1920, 1200)]
     [InlineData(2560, 1080)]
-    public void Every_bus_is_in_full_view_behind_the_main_menu_and_all_round_the_garages_turntable(int width, int height)
+    public void Every_bus_is_in_full_view_behind_the_main_menu_and_all_round_the_garages_turntable_and_the_bars_reach_the_edges(int width, int height)
     {
         var window = new Vector2(width, height);
         var f = new FrontEndFixture(s => s.SetInt("claimcar", 1));
@@ -314,8 +314,14 @@ public class GarageTests
         Assert.Equal("menu", f.Screens());
         foreach (var bus in parked.Children)
             AssertInView(f, m.mainmenu, bus, window, $"the main menu's {bus.Name}");
+        // The side bar runs from the top of the window to its bottom, the garage's top bar from edge to edge.
+        var side = f.Ui.RectOf(m.mainmenu.FindInTree("SidePlate")!)!.Value;
+        Assert.Equal((0f, (float)height), (side.Top, side.Bottom));
 
         Assert.True(f.Click("Play"));
+        f.Ui.Layout(window);
+        var bar = f.Ui.RectOf(m.planeSelection.FindInTree("TopBar")!)!.Value;
+        Assert.Equal((0f, (float)width), (bar.Left, bar.Right));
         for (int i = 0; i < m.planes.Length; i++)
         {
             for (int step = 0; step < 24; step++)

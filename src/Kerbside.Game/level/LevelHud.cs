@@ -215,6 +215,8 @@ public sealed class LevelHud
 
         // Loading indicator shown while the front end loads.
         ui.loading_bar = Card(results, "Loading Bar", V(0.5f, 0.5f), V(1280, 720), V(0, 0), new Rgba(0.05f, 0.06f, 0.08f, 0.96f), active: false);
+        // It covers the whole window, whatever its shape.
+        ui.loading_bar.Get<UiRect>()!.Stretch();
         Text(ui.loading_bar, "Loading Text", V(0.5f, 0.5f), V(400, 60), V(0, -40), "LOADING…", 40, T.HudText, bold: true);
         Image(ui.loading_bar, "Loading Track", V(0.5f, 0.5f), V(500, 20), V(0, 30), new Rgba(1, 1, 1, 0.2f));
         var fill = Image(ui.loading_bar, "Loading Fill", V(0.5f, 0.5f), V(500, 20), V(0, 30), T.HudButton);

@@ -77,8 +77,12 @@ public static class FrontEndSceneBuilder
         menu.mainmenu = p;
         Paint(Fill(p, "Backdrop"), T.Shade.WithAlpha(0.2f), "rect").BlocksPointer = false;
 
+        // The side bar's plate runs the window's whole height, whatever its shape; its content keeps the middle.
+        var plate = p.AddChild("SidePlate");
+        var plateRect = plate.Add<UiRect>();
+        (plateRect.AnchorMin, plateRect.AnchorMax, plateRect.OffsetMin, plateRect.OffsetMax) = (Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(520, 0));
+        Paint(plate, T.Panel, "rect");
         var side = Box(p, "Side", new Vector2(0, 0.5f), new Vector2(520, 720), new Vector2(0, 0), new Vector2(0, 0.5f));
-        Paint(side, T.Panel, "rect");
         Text(side, "Title", new Vector2(0.5f, 0), new Vector2(480, 100), new Vector2(0, 120), "KERBSIDE", 78, T.Accent, bold: true);
         Text(side, "Subtitle", new Vector2(0.5f, 0), new Vector2(480, 40), new Vector2(0, 185), "CITY BUS DRIVER", 26, T.TextDim);
         var icon = Box(side, "Logo", new Vector2(0.5f, 0), new Vector2(90, 90), new Vector2(0, 262));
@@ -171,7 +175,10 @@ public static class FrontEndSceneBuilder
         menu.planeSelection = p;
 
         // Top bar: back, title, cash.
-        var top = Box(p, "TopBar", new Vector2(0.5f, 0), new Vector2(1280, 86), new Vector2(0, 43));
+        // Across the window's whole width, whatever its shape.
+        var top = p.AddChild("TopBar");
+        var topRect = top.Add<UiRect>();
+        (topRect.AnchorMin, topRect.AnchorMax, topRect.OffsetMin, topRect.OffsetMax) = (Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 86));
         Paint(top, T.Panel, "rect");
         var home = IconButton(top, "GarageBack", new Vector2(0, 0.5f), new Vector2(62, 62), new Vector2(52, 0), "icon:home", T.Muted, T.Text, "planeselection", () => menu.planeselection(3), "3");
         Text(top, "Title", new Vector2(0, 0.5f), new Vector2(300, 60), new Vector2(250, 0), "GARAGE", 40, T.Text, UiTextAlign.Left, bold: true);
