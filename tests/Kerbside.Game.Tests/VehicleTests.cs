@@ -349,7 +349,8 @@ public class VehicleTests
     [Theory]
     // Degrees between the bus's path and the kerb's line, speed, steering held from the strike on (0, or full lock
     // into the kerb) → what the kerb does: "climbed" onto the pavement, "deflected" (turned and running along it,
-    // not over it) or "stopped" (held there; straight at it)
+    // not over it), "stopped" (held there; straight at it) or "steered up" (held, then climbed as the wheel is
+    // turned up along the kerb)
     [InlineData(12, 20, 0, "climbed")]
     [InlineData(20, 5, 0, "climbed")]
     [InlineData(20, 40, 0, "climbed")]
@@ -359,6 +360,7 @@ public class VehicleTests
     [InlineData(50, 30, 0, "deflected")]
     [InlineData(70, 10, -1, "deflected")] // a corner taken too wide: full lock toward the kerb's line as the front wheel meets it
     [InlineData(70, 20, -1, "deflected")]
+    [InlineData(80, 5, -1, "steered up")] // nearly straight at it, the wheel then turned up along it: the tyre rides up
     [InlineData(60, 7, 1, "stopped")] // full lock the wrong way, into the kerb: held there
     [InlineData(90, 5, 0, "stopped")]
     [InlineData(90, 20, 0, "stopped")]
@@ -414,6 +416,9 @@ public class VehicleTests
                 // Turned toward the kerb's line (north) and moving on along it.
                 Assert.True(MathF.Abs(MathUtil.DeltaAngle(0, bus.Yaw)) < angle - 10 || MathF.Abs(MathUtil.DeltaAngle(180, bus.Yaw)) < 90 - 10, what);
                 Assert.True(c.SpeedKmh > 1, what);
+                break;
+            case "steered up":
+                Assert.True(furthest > kerbX + 0.8f && guard.Deflections > 0 && c.SpeedKmh > 1, what);
                 break;
             default:
                 Assert.True(furthest < kerbX + 0.5f && guard.Deflections > 0, what);

@@ -118,7 +118,13 @@ public sealed class KerbGuard : Component
             // The angle between the wheel's path and the kerb's line.
             float into = -Vector3.Dot(dir, n);
             float angle = MathF.Asin(Math.Clamp(into, 0, 1)) * MathUtil.Rad2Deg;
-            if (angle < steepAngle && _held[i] <= 0) continue; // shallow: the wheel climbs
+            // Shallow, the wheel climbs; and so it does when the driver turns it up along the kerb, as a tyre steered
+            // onto a kerb does (pushing on, the bus would only press its nose into the kerb and never come free).
+            if ((angle < steepAngle && _held[i] <= 0) || SteeredOnto(i, n))
+            {
+                _held[i] = 0;
+                continue;
+            }
             // A quay's edge (open water or a drop just beyond the pavement) is climbed, as before: the water is
             // the careless driver's hazard.
             if (DropBeyond(physics, top.Point, n)) continue;
@@ -136,6 +142,21 @@ public sealed class KerbGuard : Component
         bool scrub = _held[0] > 0 || _held[1] > 0;
         Grip(0, scrub);
         Grip(1, scrub);
+    }
+
+    /// <summary>Degrees the wheel must be turned toward the kerb's line before a held wheel, steered up along the kerb,
+    /// climbs it.</summary>
+    public float steerOnto = 10f;
+
+    /// <summary>Front wheel <paramref name="i"/> is turned toward the line of the kerb whose face's normal is
+    /// <paramref name="n"/> by <see cref="steerOnto"/> or more, and points at it at a shallow angle.</summary>
+    private bool SteeredOnto(int i, Vector3 n)
+    {
+        var fwd = Object.Forward;
+        var wheel = Vector3.Transform(fwd, Quaternion.CreateFromAxisAngle(Object.Up, _controller!.SteerAngle * MathUtil.Deg2Rad));
+        float Angle(Vector3 d) => MathF.Asin(Math.Clamp(-Vector3.Dot(Vector3.Normalize(new Vector3(d.X, 0, d.Z)), n), -1, 1)) * MathUtil.Rad2Deg;
+        float body = Angle(fwd), tyre = Angle(wheel);
+        return tyre >= 0 && tyre < steepAngle && body - tyre >= steerOnto;
     }
 
     /// <summary>Changes the velocity of the body's point <paramref name="at"/> along <paramref name="n"/> by
