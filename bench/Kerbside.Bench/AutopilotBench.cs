@@ -21,6 +21,7 @@ namespace Kerbside.Bench;
 /// repeats exactly) and timed by the same clock as the game's own steps. The goal is read against that replay; the
 /// bus's path in both is shown as a check that the replay drove the same way. A third figure sets the frames beside the
 /// time the game's own physics world spent in its steps in the timed run.
+/// Every figure of a level is the least of a few runs of it (three unless --repeat says otherwise).
 /// The frames are the game's and its autopilot's: the playthroughs' own looks at the stops and the traffic near the
 /// bus, every frame, are left out of these runs (they change nothing in the game).
 /// </summary>
@@ -33,11 +34,13 @@ public sealed class AutopilotBench : IBenchmark
     {
         float dt = 1f / 60f;
         bool profile = args.Contains("--profile");
+        int repeats = 3;
         for (int i = 0; i + 1 < args.Length; i++)
         {
+            if (args[i] == "--repeat" && int.TryParse(args[i + 1], out var rep) && rep >= 1) repeats = rep;
             if (args[i] == "--dt" && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0 && d <= 0.1f) dt = d;
         }
-        Console.WriteLine($"frame time {dt * 1000:0.00} ms of game time; physics step 20 ms");
+        Console.WriteLine($"frame time {dt * 1000:0.00} ms of game time; physics step 20 ms; each figure the least of {repeats} runs (--repeat N)");
         if (args.Contains("--game-only"))
         {
             // Only the game's runs, three rounds of the twelve levels, for a profiler attached from outside.
@@ -64,20 +67,33 @@ public sealed class AutopilotBench : IBenchmark
         Console.WriteLine("level  outcome    game s   wall s   × real time   physics alone s (standing / replayed)   frames / physics (standing / replayed / own steps)   bus path m (game / replay)");
         for (int level = 1; level <= PrefKeys.LevelCount; level++)
         {
-            GC.Collect();
-            var sw = Stopwatch.StartNew();
-            double built = -1;
+            // Each figure is the least of a few runs of it (a run repeats exactly): on a shared machine a run is only
+            // ever slowed by the others, so the least is the one nearest the program's own cost.
+            double wall = double.MaxValue, frames = double.MaxValue, ownPhysics = 0;
+            LevelRunResult run = null!;
             GameRuntime? runtime = null;
-            var run = LevelRun.Play(level, new MemoryPreferences(), frameTime: dt, watchStops: false, setup: rt =>
+            for (int r = 0; r < repeats; r++)
             {
-                runtime = rt;
-                // The frames start once the scene is built and live (the physics alone is timed from there too).
-                rt.SceneLoaded += _ => { if (built < 0) built = sw.Elapsed.TotalSeconds; };
-            });
-            double wall = sw.Elapsed.TotalSeconds;
-            double frames = wall - Math.Max(0, built);
-            // The game's own physics steps in this run: the same world, traffic and moving props included.
-            double ownPhysics = (runtime?.Scenes.Current?.Physics().StepTicks ?? 0) / (double)Stopwatch.Frequency;
+                GC.Collect();
+                var sw = Stopwatch.StartNew();
+                double built = -1;
+                GameRuntime? rt0 = null;
+                var one = LevelRun.Play(level, new MemoryPreferences(), frameTime: dt, watchStops: false, setup: rt =>
+                {
+                    rt0 = rt;
+                    // The frames start once the scene is built and live (the physics alone is timed from there too).
+                    rt.SceneLoaded += _ => { if (built < 0) built = sw.Elapsed.TotalSeconds; };
+                });
+                double w = sw.Elapsed.TotalSeconds;
+                double f = w - Math.Max(0, built);
+                if (f >= frames) continue;
+                wall = w;
+                frames = f;
+                run = one;
+                runtime = rt0;
+                // The game's own physics steps in this run: the same world, traffic and moving props included.
+                ownPhysics = (rt0?.Scenes.Current?.Physics().StepTicks ?? 0) / (double)Stopwatch.Frequency;
+            }
             wallOwn += ownPhysics;
 
             // The same run again, untimed, with the world's inputs recorded step by step (a run repeats exactly).
@@ -92,11 +108,16 @@ public sealed class AutopilotBench : IBenchmark
             leftOut += tape.LeftOut;
 
             double game = run.GameSeconds;
-            GC.Collect();
-            double phys = PhysicsAlone(level, game, null, out int bodies, out _);
-            buildTotal += LastBuild;
-            GC.Collect();
-            double replayed = PhysicsAlone(level, game, tape, out _, out double replayPath);
+            double phys = double.MaxValue, replayed = double.MaxValue, replayPath = 0;
+            int bodies = 0;
+            for (int r = 0; r < repeats; r++)
+            {
+                GC.Collect();
+                phys = Math.Min(phys, PhysicsAlone(level, game, null, out bodies, out _));
+                buildTotal += LastBuild / repeats;
+                GC.Collect();
+                replayed = Math.Min(replayed, PhysicsAlone(level, game, tape, out _, out replayPath));
+            }
             gameTotal += game;
             wallGame += wall;
             wallFrames += frames;

@@ -514,9 +514,12 @@ public class UiLayoutWhenChangedTests
         UiText label = null!;
         SceneObject dot = null!, panel = null!;
         UiRect box = null!;
+        UiSlider gauge = null!;
         var w = TestWorld.With(scene =>
         {
             var canvas = UiBuild.Canvas(scene, "hud");
+            gauge = UiBuild.Slider(canvas.Object, "fuel", UiBuild.BottomLeft, new Vector2(200, 20), Vector2.Zero, 0, 1, 1,
+                Rgba.Black, Rgba.White);
             panel = UiBuild.Panel(canvas.Object, "panel");
             label = UiBuild.Text(panel, "label", UiBuild.Center, new Vector2(200, 40), Vector2.Zero, "0", 20, Rgba.White);
             box = UiBuild.Box(panel, "radar", UiBuild.TopLeft, new Vector2(100, 100)).Get<UiRect>()!;
@@ -530,6 +533,9 @@ public class UiLayoutWhenChangedTests
             ("nothing", () => { }, "skipped"),
             ("a text", () => label.Text = "12", "skipped"),
             ("a dot moving on the radar", () => dot.LocalPosition = new Vector3(10, -4, 0), "partial"),
+            // A gauge moving every frame lays out only itself, and once: its fill and handle follow in that pass.
+            ("a gauge's value", () => gauge.Value = 0.7f, "partial"),
+            ("the frame after", () => { }, "skipped"),
             ("the same position again", () => dot.LocalPosition = new Vector3(10, -4, 0), "skipped"),
             ("an anchor", () => box.OffsetMin += new Vector2(5, 0), "whole"),
             ("a panel switched off", () => panel.SetActive(false), "whole"),
@@ -544,6 +550,13 @@ public class UiLayoutWhenChangedTests
             w.Run(1);
             string got = ui.Layouts > whole ? "whole" : ui.LayoutsPartial > partial ? "partial" : ui.LayoutsSkipped > skipped ? "skipped" : "none";
             Assert.True(got == expect, $"{what}: {got}, not {expect}");
+            if (what == "a gauge's value")
+            {
+                var fill = ui.RectOf(gauge.Fill!.Object)!.Value;
+                var track = ui.RectOf(gauge.Object)!.Value;
+                Assert.True(MathF.Abs(fill.Width / track.Width - 0.7f) < 0.01f, $"the fill is {fill.Width} of {track.Width}");
+                continue;
+            }
             // What stands afterwards is what a fresh layout gives (VerifySkippedLayouts checks every kept one in these tests).
             w.Run(2);
         }

@@ -88,4 +88,28 @@ public class CameraSightTests
         var toDoor = Vector3.Normalize(door - viewpoint.Position);
         Assert.True(Vector3.Dot(viewpoint.Forward, toDoor) > 0.99f);
     }
+
+    /// <summary>
+    /// A sight block is passed over when the segment runs clear of everything its boxes can reach: a segment grazing
+    /// the far corner of a box set off-centre on a turned child of a stretched parent still counts as hidden.
+    /// </summary>
+    [Theory]
+    [InlineData(3f, true)]     // through the box's middle (it spans 2 … 4 m up)
+    [InlineData(3.9f, true)]   // near its far end, 4 m out along the stretched axis
+    [InlineData(4.3f, false)]  // just past it
+    [InlineData(40f, false)]   // far off
+    public void A_sight_block_hides_a_segment_through_any_part_of_its_boxes(float along, bool hidden)
+    {
+        var w = Kerbside.Engine.Headless.TestWorld.With(s =>
+        {
+            var stop = s.CreateObject("stop");
+            stop.LocalScale = new Vector3(1, 2, 1);
+            var sign = stop.AddChild("sign");
+            sign.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 0, 1), MathF.PI / 2);
+            sign.LocalScale = new Vector3(2, 1, 1);
+            // Local x from 0.5 to 1 (a box off the object's origin): turned onto the parent's y, stretched 2 × 2.
+            sign.Add(new SightBlock().Box(new Vector3(0.75f, 0, 0), new Vector3(0.5f, 0.2f, 0.2f)));
+        });
+        Assert.Equal(hidden, SightBlock.AnyBetween(w.Scene, new Vector3(-5, along, 0), new Vector3(5, along, 0)));
+    }
 }

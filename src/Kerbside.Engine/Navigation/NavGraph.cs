@@ -79,9 +79,21 @@ public sealed class NavGraph
 
     /// <summary>The nearest point of the graph's lanes to <paramref name="p"/>; false when the graph has no edge.
     /// Of edges equally near, the one added first.</summary>
-    public bool Nearest(Vector3 p, out Place place)
+    public bool Nearest(Vector3 p, out Place place) => Walk(p, 0f, null, out place);
+
+    /// <summary>Every edge about as near to <paramref name="p"/> as the nearest (two lanes drawn over each other both
+    /// count), in the order the edges were added.</summary>
+    private void NearestAll(Vector3 p, List<Place> into) => Walk(p, 0.01f, into, out _);
+
+    /// <summary>
+    /// The one walk of the cells round <paramref name="p"/>, ring by ring: the nearest edge (ties to the one added
+    /// first), and with <paramref name="into"/> every edge within <paramref name="slack"/> metres of it, in the order
+    /// the edges were added. It stops once the rings left lie further away than the nearest plus the slack.
+    /// </summary>
+    private bool Walk(Vector3 p, float slack, List<Place>? into, out Place place)
     {
         place = default;
+        into?.Clear();
         if (_edges.Count == 0) return false;
         var grid = Index();
         float best = float.MaxValue;
@@ -104,10 +116,20 @@ public sealed class NavGraph
                         bestEdge = i;
                         place = q;
                     }
+                    // Kept while it may still be within the slack of the nearest; thinned out at the end.
+                    if (into != null && q.Distance <= best + slack) into.Add(q);
                 }
             }
             // Whatever lies outside the rings looked at so far is at least k cells away.
-            if (best < k * EdgeIndex.CellSize) break;
+            if (into == null ? best < k * EdgeIndex.CellSize : k * EdgeIndex.CellSize > best + slack) break;
+        }
+        if (into != null)
+        {
+            float within = best + slack;
+            int w = 0;
+            for (int r = 0; r < into.Count; r++) if (into[r].Distance <= within) into[w++] = into[r];
+            into.RemoveRange(w, into.Count - w);
+            if (into.Count > 1) into.Sort(static (a, b) => a.Edge.CompareTo(b.Edge));
         }
         return bestEdge >= 0;
     }
@@ -121,34 +143,6 @@ public sealed class NavGraph
         float t = len2 > 0 ? Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0, 1) : 0;
         var point = a + ab * t;
         return new Place(edge, t, point, Vector3.Distance(point, p));
-    }
-
-    /// <summary>Every edge about as near to <paramref name="p"/> as the nearest (two lanes drawn over each other both
-    /// count), in the order the edges were added.</summary>
-    private void NearestAll(Vector3 p, List<Place> into)
-    {
-        into.Clear();
-        if (!Nearest(p, out var best)) return;
-        float within = best.Distance + 0.01f;
-        var grid = Index();
-        _visit++;
-        var (cx, cz) = grid.CellOf(p);
-        for (int k = 0; k <= grid.MaxRing(cx, cz); k++)
-        {
-            grid.Ring(cx, cz, k, _cells);
-            foreach (var list in _cells)
-            {
-                foreach (int i in list)
-                {
-                    if (_visited[i] == _visit) continue;
-                    _visited[i] = _visit;
-                    var q = Project(i, p);
-                    if (q.Distance <= within) into.Add(q);
-                }
-            }
-            if (k * EdgeIndex.CellSize > within) break;
-        }
-        if (into.Count > 1) into.Sort(static (a, b) => a.Edge.CompareTo(b.Edge));
     }
 
     // ------------------------------------------------------------------ the edges by where they lie

@@ -164,7 +164,9 @@ public sealed class UiSlider : UiControl
             }
             if (v == _value) return;
             _value = v;
-            LayoutStamp.Bump(this);
+            // Only the slider's own part of the layout moves: laid out already, it is laid out again alone.
+            if (Object is { LaidOut: true } laid) UiSystem.NoteMoved(laid);
+            else LayoutStamp.Bump(this);
             var cb = OnValueChanged;
             if (cb != null && Object != null) SafeCall(() => cb(v));
         }

@@ -48,6 +48,18 @@ public sealed class UiRect : Component
     public Vector2 OffsetMin { get => _offsetMin; set => LayoutStamp.Set(this, ref _offsetMin, value); }
     public Vector2 OffsetMax { get => _offsetMax; set => LayoutStamp.Set(this, ref _offsetMax, value); }
 
+    /// <summary>
+    /// Sets the anchors and offsets while the layout is about to walk this rectangle (a slider's fill or handle below
+    /// the slider): the walk that follows places it by them, so no further layout is owed.
+    /// </summary>
+    internal void PlaceQuietly(Vector2 anchorMin, Vector2 anchorMax, Vector2 offsetMin, Vector2 offsetMax)
+    {
+        _anchorMin = anchorMin;
+        _anchorMax = anchorMax;
+        _offsetMin = offsetMin;
+        _offsetMax = offsetMax;
+    }
+
     /// <summary>The point of the rectangle (fractions of its size) that <see cref="Place"/> puts at the anchor.</summary>
     public Vector2 Pivot { get => _pivot; set => _pivot = value; }
 

@@ -197,6 +197,12 @@ public sealed class UiSystem
         return true;
     }
 
+    private static bool IsBelow(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent) if (p == ancestor) return true;
+        return false;
+    }
+
     // Set while a moved part is walked again: the nodes go here instead of into the layout.
     private List<UiNode>? _walkInto;
 
@@ -313,17 +319,29 @@ public sealed class UiSystem
         if (slider != null && slider.IsActiveAndEnabled)
         {
             float t = slider.Normalized;
-            if (slider.Fill != null) (slider.Fill.AnchorMin, slider.Fill.AnchorMax) = slider.Direction.FillAnchors(t);
-            if (slider.Handle != null)
+            // A fill or handle below the slider is walked after this, by what is set here: setting it counts as no
+            // change (else a slider moving every frame, a fuel gauge, lays the whole UI out twice a frame). One
+            // elsewhere is laid out again once its change is counted.
+            if (slider.Fill is { } fill)
+            {
+                var (fmin, fmax) = slider.Direction.FillAnchors(t);
+                if (IsBelow(fill.Object, o)) fill.PlaceQuietly(fmin, fmax, fill.OffsetMin, fill.OffsetMax);
+                else (fill.AnchorMin, fill.AnchorMax) = (fmin, fmax);
+            }
+            if (slider.Handle is { } handle)
             {
                 var (mn, mx) = slider.Direction.FillAnchors(t);
                 var at = slider.Direction.IsVertical() ? new Vector2(0.5f, slider.Direction == UiDirection.TopToBottom ? mx.Y : mn.Y)
                                                        : new Vector2(slider.Direction == UiDirection.LeftToRight ? mx.X : mn.X, 0.5f);
-                var size = slider.Handle.SizeDelta;
-                slider.Handle.AnchorMin = at;
-                slider.Handle.AnchorMax = at;
-                slider.Handle.OffsetMin = -size * 0.5f;
-                slider.Handle.OffsetMax = size * 0.5f;
+                var size = handle.SizeDelta;
+                if (IsBelow(handle.Object, o)) handle.PlaceQuietly(at, at, -size * 0.5f, size * 0.5f);
+                else
+                {
+                    handle.AnchorMin = at;
+                    handle.AnchorMax = at;
+                    handle.OffsetMin = -size * 0.5f;
+                    handle.OffsetMax = size * 0.5f;
+                }
             }
         }
         if (bar != null && bar.Handle != null && bar.IsActiveAndEnabled)

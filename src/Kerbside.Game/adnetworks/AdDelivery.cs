@@ -99,21 +99,32 @@ public sealed class AdDelivery
     public void EndOfFrame()
     {
         // The executor first: what was handed over before this frame end. What those actions hand over waits a frame.
-        int n = _mainQueue.Count;
-        for (int i = 0; i < n && _mainQueue.TryDequeue(out var a); i++) Guard(a);
+        if (!_mainQueue.IsEmpty)
+        {
+            int n = _mainQueue.Count;
+            for (int i = 0; i < n && _mainQueue.TryDequeue(out var a); i++) Guard(a);
+        }
         RethrowFromThread();
-        lock (_gate) _clock += _runtime.Time.RealFrameTime;
         if (Mode == DeliveryMode.Free)
         {
-            lock (_gate) Hand(Work.Wake);
+            lock (_gate)
+            {
+                _clock += _runtime.Time.RealFrameTime;
+                Hand(Work.Wake);
+            }
             return;
         }
 
+        // The clock moves on under the same hold of the gate as the first look for what fell due (most frames: nothing).
+        bool first = true;
         while (true)
         {
             Pending next;
             lock (_gate)
             {
+                if (first) _clock += _runtime.Time.RealFrameTime;
+                first = false;
+                if (_pending.Count == 0) break;
                 int best = -1;
                 for (int i = 0; i < _pending.Count; i++)
                 {
@@ -152,6 +163,7 @@ public sealed class AdDelivery
 
     private void RethrowFromThread()
     {
+        if (Volatile.Read(ref _thrown) == null) return;
         Exception? e;
         lock (_errors)
         {
