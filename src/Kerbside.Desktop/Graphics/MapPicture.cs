@@ -183,8 +183,8 @@ internal sealed class MapPicture : IDisposable
             Raylib.SetShaderValue(shader, locDepth, DepthSlot, ShaderUniformDataType.Int);
             Rlgl.ActiveTextureSlot(0);
             float x0 = key.i * span, z0 = key.j * span;
-            Rlgl.SetTexture(p.Target.Texture.Id);
             Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(p.Target.Texture.Id);
             Rlgl.Color4ub(255, 255, 255, 255);
             // The piece's picture runs east along its width and north along its height (stored bottom-up).
             Corner(x0, z0, 0, 0);

@@ -231,13 +231,53 @@ public sealed class UiPainter : IDisposable
             Raylib.SetShaderValue(_circleMask, _maskRectLoc, new Vector4(src.X / tex.Width, src.Y / tex.Height, sw / tex.Width, sh / tex.Height), ShaderUniformDataType.Vec4);
             var under = _overDisc.TryGetValue(img, out var d) ? new Vector4(d.R / 255f, d.G / 255f, d.B / 255f, 1) : Vector4.Zero;
             Raylib.SetShaderValue(_circleMask, _maskUnderLoc, under, ShaderUniformDataType.Vec4);
-            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, c);
+            DrawRound(tex, src, dst, c);
             Raylib.EndShaderMode();
         }
         else
         {
             Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, c);
         }
+    }
+
+    /// <summary>
+    /// The picture as <c>DrawTexturePro</c> lays it into <paramref name="dst"/>, but only over an octagon round
+    /// the circle the mask leaves (a little outside it): most of the corners, where the mask lets nothing through,
+    /// cost no pixels, for six triangles more than the square. The texture coordinates are the same function of
+    /// the screen, so the edge is shaded alike.
+    /// </summary>
+    private static void DrawRound(Texture2D tex, Rectangle src, Rectangle dst, Color c)
+    {
+        const int segments = 8;
+        float u0 = src.Width < 0 ? (src.X - src.Width) / tex.Width : src.X / tex.Width;
+        float u1 = src.Width < 0 ? src.X / tex.Width : (src.X + src.Width) / tex.Width;
+        float v0 = src.Height < 0 ? (src.Y - src.Height) / tex.Height : src.Y / tex.Height;
+        float v1 = src.Height < 0 ? src.Y / tex.Height : (src.Y + src.Height) / tex.Height;
+        var centre = new Vector2(dst.X + dst.Width / 2, dst.Y + dst.Height / 2);
+        // Every pixel centre within the circle, and a pixel and a half beyond, lies inside the polygon.
+        float rx = (dst.Width / 2 + 1.5f) / MathF.Cos(MathF.PI / segments), ry = (dst.Height / 2 + 1.5f) / MathF.Cos(MathF.PI / segments);
+        void Vertex(Vector2 p)
+        {
+            Rlgl.TexCoord2f(u0 + (u1 - u0) * (p.X - dst.X) / dst.Width, v0 + (v1 - v0) * (p.Y - dst.Y) / dst.Height);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+        // After Begin: a new kind of primitive starts a draw with the plain texture.
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var last = centre + new Vector2(rx, 0);
+        for (int i = 1; i <= segments; i++)
+        {
+            float a = i * 2 * MathF.PI / segments;
+            var next = centre + new Vector2(MathF.Cos(a) * rx, MathF.Sin(a) * ry);
+            // Anticlockwise on the screen, as the library draws its own.
+            Vertex(centre);
+            Vertex(next);
+            Vertex(last);
+            last = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     private static ScreenRect Square(ScreenRect r)
@@ -256,7 +296,7 @@ public sealed class UiPainter : IDisposable
         int px = Math.Max(6, (int)MathF.Round(t.Size * scale));
         var font = _fonts.Get(px, t.Bold);
         var color = SceneRenderer.ToColor(t.Color);
-        var lines = TextLayout.Lines(t.Text, t.Wrap ? r.Width : float.PositiveInfinity, s => Raylib.MeasureTextEx(font, s, px, 0).X);
+        var lines = Layout(t, font, px, t.Wrap ? r.Width : float.PositiveInfinity);
         float lineH = px * 1.18f;
         float total = lines.Count * lineH;
         int row = (int)t.Alignment / 3;
@@ -267,9 +307,8 @@ public sealed class UiPainter : IDisposable
             _ => r.Bottom - total,
         };
         int col = (int)t.Alignment % 3;
-        foreach (var line in lines)
+        foreach (var (line, w) in lines)
         {
-            float w = Raylib.MeasureTextEx(font, line, px, 0).X;
             float x = col switch
             {
                 0 => r.X,
@@ -279,6 +318,21 @@ public sealed class UiPainter : IDisposable
             Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - px) / 2)), px, 0, color);
             y += lineH;
         }
+    }
+
+    private sealed record TextRun(string Text, int Px, bool Bold, float Width, List<(string line, float width)> Lines);
+
+    // Each text's lines and their widths as last laid out: most texts stay the same from frame to frame.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<UiText, TextRun> _runs = new();
+
+    private List<(string line, float width)> Layout(UiText t, Font font, int px, float width)
+    {
+        if (_runs.TryGetValue(t, out var run) && string.Equals(run.Text, t.Text, StringComparison.Ordinal) && run.Px == px && run.Bold == t.Bold && run.Width == width)
+            return run.Lines;
+        var lines = TextLayout.Lines(t.Text, width, s => Raylib.MeasureTextEx(font, s, px, 0).X)
+            .Select(l => (l, Raylib.MeasureTextEx(font, l, px, 0).X)).ToList();
+        _runs.AddOrUpdate(t, new TextRun(t.Text, px, t.Bold, width, lines));
+        return lines;
     }
 
     /// <summary>The fonts loaded so far and the glyph pictures they gave back (for the log).</summary>
