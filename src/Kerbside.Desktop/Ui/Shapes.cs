@@ -9,6 +9,9 @@ public static class Shapes
 {
     public const float RingInner = 0.78f;
 
+    /// <summary>Steps of a rounded corner (of at most 12 pixels' radius).</summary>
+    public const int CornerSteps = 4;
+
     /// <summary>Draws a sprite; <paramref name="rotation"/> (degrees clockwise) turns the arrows.</summary>
     public static void Draw(string sprite, ScreenRect r, Color c, float rotation = 0)
     {
@@ -23,7 +26,8 @@ public static class Shapes
             {
                 float m = MathF.Min(r.Width, r.Height);
                 float radius = MathF.Min(12f, m / 2);
-                Raylib.DrawRectangleRounded(rect, m > 0 ? radius * 2 / m : 0, 8, c);
+                // Four steps a corner keep a 12-pixel arc within a quarter of a pixel of the true one.
+                Raylib.DrawRectangleRounded(rect, m > 0 ? radius * 2 / m : 0, CornerSteps, c);
                 return;
             }
             case "circle":
