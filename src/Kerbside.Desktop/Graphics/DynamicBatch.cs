@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kerbside.Engine.Rendering;
 using Raylib_cs;
 using RMesh = Raylib_cs.Mesh;
@@ -21,6 +22,36 @@ public sealed unsafe class DynamicBatch : IDisposable
     private RMesh _mesh;
     private int _vertices;
     private int _indices;
+
+    /// <summary>What a mesh's vertices need every time, worked out once (meshes do not change once shared).</summary>
+    private sealed class Prepared
+    {
+        /// <summary>The vertex colours as the bytes an untinted copy gets.</summary>
+        public required byte[] Colors;
+
+        /// <summary>Every normal is of unit length: a placement without scale keeps it so.</summary>
+        public required bool UnitNormals;
+    }
+
+    private readonly ConditionalWeakTable<Kerbside.Engine.Rendering.Mesh, Prepared> _prepared = new();
+
+    private static Prepared Prepare(Kerbside.Engine.Rendering.Mesh m)
+    {
+        var colors = new byte[m.Colors.Length * 4];
+        for (int i = 0; i < m.Colors.Length; i++)
+        {
+            var c = m.Colors[i];
+            colors[i * 4] = B(c.R); colors[i * 4 + 1] = B(c.G); colors[i * 4 + 2] = B(c.B); colors[i * 4 + 3] = B(c.A);
+        }
+        bool unit = true;
+        foreach (var n in m.Normals) unit &= MathF.Abs(n.LengthSquared() - 1) < 1e-5f;
+        return new Prepared { Colors = colors, UnitNormals = unit };
+    }
+
+    private static bool WithoutScale(in Matrix4x4 w) =>
+        MathF.Abs(w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13 - 1) < 1e-5f
+        && MathF.Abs(w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23 - 1) < 1e-5f
+        && MathF.Abs(w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33 - 1) < 1e-5f;
 
     public DynamicBatch()
     {
@@ -53,19 +84,48 @@ public sealed unsafe class DynamicBatch : IDisposable
         float* vp = _mesh.Vertices + v0 * 3;
         float* np = _mesh.Normals + v0 * 3;
         byte* cp = _mesh.Colors + v0 * 4;
+        var prepared = _prepared.GetValue(m, Prepare);
+        // Turned and moved only (most things): the normals stay of unit length.
+        bool normalize = !(prepared.UnitNormals && WithoutScale(world));
+        // The placement's rows held in locals: placed and mirrored in one go.
+        float m11 = world.M11, m12 = world.M12, m13 = world.M13;
+        float m21 = world.M21, m22 = world.M22, m23 = world.M23;
+        float m31 = world.M31, m32 = world.M32, m33 = world.M33;
+        float m41 = world.M41, m42 = world.M42, m43 = world.M43;
         for (int i = 0; i < pos.Length; i++)
         {
-            var p = Vector3.Transform(pos[i], world);
-            vp[0] = p.X; vp[1] = p.Y; vp[2] = -p.Z;
+            var p = pos[i];
+            vp[0] = p.X * m11 + p.Y * m21 + p.Z * m31 + m41;
+            vp[1] = p.X * m12 + p.Y * m22 + p.Z * m32 + m42;
+            vp[2] = -(p.X * m13 + p.Y * m23 + p.Z * m33 + m43);
             vp += 3;
-            var n = Vector3.TransformNormal(nrm[i], world);
-            float len = n.Length();
-            if (len > 0) n /= len;
-            np[0] = n.X; np[1] = n.Y; np[2] = -n.Z;
+            var q = nrm[i];
+            float nx = q.X * m11 + q.Y * m21 + q.Z * m31;
+            float ny = q.X * m12 + q.Y * m22 + q.Z * m32;
+            float nz = q.X * m13 + q.Y * m23 + q.Z * m33;
+            if (normalize)
+            {
+                float len = MathF.Sqrt(nx * nx + ny * ny + nz * nz);
+                if (len > 0)
+                {
+                    nx /= len; ny /= len; nz /= len;
+                }
+            }
+            np[0] = nx; np[1] = ny; np[2] = -nz;
             np += 3;
-            var c = col[i];
-            cp[0] = B(c.R * tint.R); cp[1] = B(c.G * tint.G); cp[2] = B(c.B * tint.B); cp[3] = B(c.A * tint.A);
-            cp += 4;
+        }
+        if (tint == Rgba.White)
+        {
+            prepared.Colors.AsSpan().CopyTo(new Span<byte>(cp, pos.Length * 4));
+        }
+        else
+        {
+            for (int i = 0; i < pos.Length; i++)
+            {
+                var c = col[i];
+                cp[0] = B(c.R * tint.R); cp[1] = B(c.G * tint.G); cp[2] = B(c.B * tint.B); cp[3] = B(c.A * tint.A);
+                cp += 4;
+            }
         }
         // A placement that mirrors (negative scale) turns the triangles inside out once more.
         bool flip = world.GetDeterminant() < 0;
