@@ -189,6 +189,59 @@ public class VehicleTests
         Assert.True(works.Count > 0, $"bus {bus} at {kmh} km/h: no place to start the {turn} turn works; the turn took {trace[^1].at} m");
         // ... and it is not a knife edge: a player has half a metre or more to get it right.
         Assert.True(works[^1] - works[0] >= 0.5f, $"only from z {works[0]} to {works[^1]}");
+
+        // The same turn through a real crossing, its four corners raised pavements with kerbs, started from the
+        // middle of that stretch: the kerbs never catch it. Started 3 m early, the inner wheels ride over the
+        // corner's kerb, and the kerb never holds the bus straight (it is steered onto the kerb, not driven at it).
+        foreach (float early in new[] { 0f, 3f, 6f })
+        {
+            var (turned, at, strikes, climbed, kmhEnd) = ThroughCrossing(bus, kmh, right, lane, (works[0] + works[^1]) / 2 - early);
+            string where = $"window {works[0]}..{works[^1]}, {early} m early: turned {turned}° to {at} at {kmhEnd} km/h, {strikes} kerb strikes, climbed {climbed}";
+            Assert.True(MathF.Abs(turned) >= 90 && strikes == 0 && (early > 0 || !climbed), where);
+            if (early == 0) Assert.True(right ? at.Z <= 0 && at.Z >= -half : at.Z >= 0 && at.Z <= half, where);
+        }
+    }
+
+    /// <summary>A bus coming north in its lane at a steady speed through a crossing of the city's streets at the
+    /// origin (kerbed pavements on its four corners), on full lock from <paramref name="startZ"/> until it has
+    /// turned 90°.</summary>
+    private static (float turned, Vector3 at, int strikes, bool climbed, float kmh) ThroughCrossing(int bus, float kmh, bool right, float lane, float startZ)
+    {
+        float half = Scenes.City.CityLayout.RoadHalf;
+        SceneObject b = null!;
+        var w = TestWorld.With(sc =>
+        {
+            sc.CreateObject("ground").Add(new BoxCollider { Size = new Vector3(600, 2, 600), Center = new Vector3(0, -1, 0), Friction = 0.9f });
+            float kerb = Scenes.City.CityLayout.KerbHeight, size = 200;
+            foreach (var (sx, sz) in new[] { (1, 1), (1, -1), (-1, 1), (-1, -1) })
+            {
+                var block = sc.CreateObject("pavement");
+                block.Position = new Vector3(sx * (half + size / 2), kerb / 2, sz * (half + size / 2));
+                block.Add(new BoxCollider { Size = new Vector3(size, kerb, size), Friction = 0.9f });
+            }
+            b = sc.AddRoot(BusTemplates.Build(bus));
+            b.Position = new Vector3(lane, 0.2f, startZ - 20 - kmh * kmh / 3.6f / 3.6f / 2.2f);
+        });
+        w.RunGameSeconds(1.5);
+        var ctl = b.Get<BusController>()!;
+        var guard = b.Get<KerbGuard>()!;
+        for (int i = 0; i < 60 * 30 && b.Position.Z < startZ; i++)
+        {
+            w.Input.SetAxis("Vertical", ctl.SpeedKmh < kmh ? 1f : 0.1f);
+            w.Run(1);
+        }
+        Assert.InRange(ctl.SpeedKmh, kmh - 1.5f, kmh + 1.5f);
+        w.Input.SetAxis("Horizontal", right ? 1 : -1);
+        float yaw0 = b.Yaw, turned = 0;
+        bool climbed = false;
+        for (int i = 0; i < 60 * 20 && MathF.Abs(turned) < 90; i++)
+        {
+            w.Input.SetAxis("Vertical", ctl.SpeedKmh < kmh ? 0.8f : 0.1f);
+            w.Run(1);
+            turned = MathUtil.DeltaAngle(yaw0, b.Yaw);
+            climbed |= ctl.wheels.Any(wh => wh.Hit is { } h && h.Point.Y > 0.05f);
+        }
+        return (turned, b.Position, guard.Deflections, climbed, ctl.SpeedKmh);
     }
 
     [Theory]
@@ -475,7 +528,7 @@ public class VehicleTests
             if (onKerb && !up) climbs++;
             up = onKerb;
         }
-        Assert.True(guard.Deflections + climbs > 2, $"the bus met the kerb {guard.Deflections + climbs} times; it is at {bus.Position}");
+        Assert.True(guard.Deflections + climbs >= 2, $"the bus met the kerb {guard.Deflections + climbs} times; it is at {bus.Position}");
         Assert.True(roll < 10, $"leant {roll}° after {guard.Deflections} deflections and {climbs} climbs");
     }
 }

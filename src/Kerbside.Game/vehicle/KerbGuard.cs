@@ -5,8 +5,8 @@ using Kerbside.Engine.Physics;
 namespace Kerbside.Game.Vehicle;
 
 /// <summary>
-/// How the bus meets a kerb, the same way at every speed: a front wheel running at a kerb at a shallow angle (less
-/// than <see cref="steepAngle"/> between the wheel's own path and the kerb's line) rides up onto it, as the wheels
+/// How the bus meets a kerb, the same way at every speed: a front wheel running at a kerb while the bus goes at it at a
+/// shallow angle (less than <see cref="steepAngle"/> between the bus's path and the kerb's line) rides up onto it, as the wheels
 /// do on their own; at a steeper angle the kerb holds the wheel: the wheel loses its speed into the kerb (a little
 /// comes back as a bounce) and keeps its speed along it, so the bus's nose swings round toward the kerb's line and
 /// the bus runs along the kerb instead of climbing it; straight at it, the bus stops. The push acts at the height
@@ -115,8 +115,12 @@ public sealed class KerbGuard : Component
             if (step < minStep || step > maxStep) continue;
             float normalSpeed = Vector3.Dot(pv, n);
             if (normalSpeed >= 0) continue; // moving away from it
-            // The angle between the wheel's path and the kerb's line.
-            float into = -Vector3.Dot(dir, n);
+            // The angle between the bus's own path and the kerb's line: a wheel the driver steers onto a kerb the
+            // bus runs along (cutting the inside of a corner) meets it as shallowly as the bus does.
+            var bv = _body.Velocity;
+            var travel = new Vector3(bv.X, 0, bv.Z);
+            travel = travel.LengthSquared() > minSpeed * minSpeed ? Vector3.Normalize(travel) : dir;
+            float into = -Vector3.Dot(travel, n);
             float angle = MathF.Asin(Math.Clamp(into, 0, 1)) * MathUtil.Rad2Deg;
             // Shallow, the wheel climbs; and so it does when the driver turns it up along the kerb, as a tyre steered
             // onto a kerb does (pushing on, the bus would only press its nose into the kerb and never come free).
