@@ -126,13 +126,14 @@ public sealed class FacingGroups
         var pos = mesh.Positions;
         var idx = mesh.Indices;
         int count = idx.Length / 3;
-        // Each triangle's block, its place in the block and its own number (faces on one plane keep the order they
-        // were built in, so which of two drawn alike wins stays the same); the plane rounded towards being seen.
-        var keys = new (int block, float along, int triangle)[count];
+        // Each triangle's block, its place in the block and its own number in one sort key (faces on one plane keep
+        // the order they were built in, so which of two drawn alike wins stays the same); the plane rounded
+        // towards being seen.
+        var keys = new ulong[count];
         var plane = new float[count];
         for (int t = 0; t < count; t++)
         {
-            keys[t] = (1, 0f, t);
+            keys[t] = Key(1, 0f, t);
             var a = pos[idx[t * 3]];
             var b = pos[idx[t * 3 + 1]];
             var c = pos[idx[t * 3 + 2]];
@@ -151,7 +152,7 @@ public sealed class FacingGroups
                 float p = plus ? lo : hi;
                 plane[t] = p;
                 int block = ax == 0 ? (plus ? 2 : 0) : 3 + (ax - 1) * 2 + (plus ? 0 : 1);
-                keys[t] = (block, block <= 2 ? p : -p, t);
+                keys[t] = Key(block, block <= 2 ? p : -p, t);
                 break;
             }
         }
@@ -159,35 +160,55 @@ public sealed class FacingGroups
 
         var map = new int[pos.Length];
         Array.Fill(map, -1);
-        var newPos = new List<Vector3>(pos.Length);
-        var newNrm = new List<Vector3>(pos.Length);
-        var newCol = new List<Rgba>(pos.Length);
+        var newPos = new Vector3[pos.Length];
+        var newNrm = new Vector3[pos.Length];
+        var newCol = new Rgba[pos.Length];
         var newIdx = new int[idx.Length];
         var newPlane = new float[count];
         var fresh = new int[count + 1];
         var bounds = new int[8];
+        int used = 0;
         for (int i = 0; i < count; i++)
         {
-            var (block, _, t) = keys[i];
-            for (int k = block + 1; k < 8; k++) bounds[k] = i + 1;
+            int block = (int)(keys[i] >> 61), t = (int)(keys[i] & TriangleBits);
+            bounds[block + 1] = i + 1;
             newPlane[i] = plane[t];
-            fresh[i] = newPos.Count;
+            fresh[i] = used;
             for (int k = 0; k < 3; k++)
             {
                 int v = idx[t * 3 + k];
                 if (map[v] < 0)
                 {
-                    map[v] = newPos.Count;
-                    newPos.Add(pos[v]);
-                    newNrm.Add(mesh.Normals[v]);
-                    newCol.Add(mesh.Colors[v]);
+                    map[v] = used;
+                    newPos[used] = pos[v];
+                    newNrm[used] = mesh.Normals[v];
+                    newCol[used] = mesh.Colors[v];
+                    used++;
                 }
                 newIdx[i * 3 + k] = map[v];
             }
         }
-        fresh[count] = newPos.Count;
+        fresh[count] = used;
+        // Blocks with no triangles end where the one before them does.
+        for (int k = 1; k < 8; k++) bounds[k] = Math.Max(bounds[k], bounds[k - 1]);
+        if (used < pos.Length)
+        {
+            Array.Resize(ref newPos, used);
+            Array.Resize(ref newNrm, used);
+            Array.Resize(ref newCol, used);
+        }
         groups = new FacingGroups(bounds, newPlane, fresh);
-        return new Mesh(mesh.Name, newPos.ToArray(), newNrm.ToArray(), newCol.ToArray(), newIdx) { Facing = groups };
+        return new Mesh(mesh.Name, newPos, newNrm, newCol, newIdx) { Facing = groups };
+    }
+
+    private const ulong TriangleBits = (1UL << 29) - 1;
+
+    /// <summary>Block (3 bits), then the value (a float's bits made to sort as numbers do), then the triangle (29 bits).</summary>
+    private static ulong Key(int block, float value, int triangle)
+    {
+        uint bits = BitConverter.SingleToUInt32Bits(value == 0 ? 0f : value);
+        bits = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+        return ((ulong)block << 61) | ((ulong)bits << 29) | (uint)triangle;
     }
 
     private static float Comp(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
