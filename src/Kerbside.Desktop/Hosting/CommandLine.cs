@@ -145,7 +145,7 @@ public static class CommandLine
         new("--fps", "N", "frame-rate cap, 0 for none (default: the display's refresh rate, 60 when unknown, when vsync does not hold the frames)", (o, v) => o.FpsCap = Int("--fps", v, min: 0)),
         new("--shadows", "on|off", "sun shadow map (default off: it costs about a third of the frame rate in software GL)", (o, v) => o.Shadows = OnOff("--shadows", v)),
         new("--view-distance", "M", "draw up to M metres ahead (fog hides the edge; default 420)", (o, v) => o.ViewDistance = Int("--view-distance", v, min: 50, max: 5000)),
-        new("--msaa", "on|off", "4x multisampling (default off; it roughly halves the frame rate in software)", (o, v) => o.Msaa = OnOff("--msaa", v)),
+        new("--msaa", "on|off", "anti-aliasing: an edge filter over the 3D picture (default off)", (o, v) => o.Msaa = OnOff("--msaa", v)),
         new("--ads", "on|off", "the two simulated ad networks fill (default on); off: they never fill, so no ad shows", (o, v) => o.AdsOn = OnOff("--ads", v)),
         new("--traffic", "on|off", "measurement aid: the levels' traffic (default on); off: no traffic cars and no road works", (o, v) => o.TrafficOn = OnOff("--traffic", v)),
         new("--map-pictures", "on|off", "measurement aid: the minimap's static city laid from pictures of it drawn once (default on); off draws its tiles for every picture", (o, v) => o.MapPictures = OnOff("--map-pictures", v)),

@@ -9,20 +9,29 @@ namespace Kerbside.Desktop.Hosting;
 /// the tiles and the build's scratch are garbage by then, and a full compacting collection followed by handing
 /// the C heap's free pages back to the system keeps a game that reloads its level again and again at the size of
 /// one level. The window runs it 30 frames after the upload (10 to 30 ms), so that the first frame of a scene is
-/// not held up by it.
+/// not held up by it. Two more collections (<see cref="Collect"/>) lower the peaks on the way: at the end of the
+/// first scene's build, before its city is uploaded beside the build's garbage, and in the frame after a scene was
+/// replaced, before the new one's city is merged.
 /// </summary>
 public static partial class MemoryTidy
 {
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 
+    /// <summary>A full compacting collection that also gives back the free space the collector keeps for the young
+    /// generation's budget (10 to 20 ms).</summary>
+    public static void Collect()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
     /// <summary>Collects and trims; returns a line for the log.</summary>
     public static string Run()
     {
         long before = Environment.WorkingSet;
         var clock = Stopwatch.StartNew();
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Collect();
         if (OperatingSystem.IsLinux())
         {
             try { MallocTrim(0); }

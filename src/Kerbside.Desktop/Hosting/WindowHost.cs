@@ -23,6 +23,8 @@ public sealed class WindowHost
     private SceneRenderer? _renderer;
     private TileCache? _tiles;
     private UiPainter? _ui;
+    private EdgeSmoothing? _smoothing;
+    private bool? _msaaSetting;
     private bool _paused;
     private DeviceEvents? _events;
 
@@ -57,6 +59,8 @@ public sealed class WindowHost
         {
             _session.Start();
             _tiles.Cut(_session.Runtime);
+            // What building the scene left behind goes before the city is uploaded beside it.
+            MemoryTidy.Collect();
         });
         try
         {
@@ -75,7 +79,6 @@ public sealed class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
-        if (o.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, "Kerbside");
@@ -96,6 +99,8 @@ public sealed class WindowHost
             if (o.Fullscreen) ToggleFullscreen();
             _renderer = new SceneRenderer(o.Shadows, _tiles) { MaxDrawDistance = o.ViewDistance, MapPictures = o.MapPictures };
             _ui = new UiPainter(_session.Log);
+            if (o.Msaa) _smoothing = new EdgeSmoothing();
+            _msaaSetting = _session.Settings.Msaa;
             _session.Pages.Applied = ApplyLive;
             using var times = o.FrameTimes != null ? new FrameTimeLog(o.FrameTimes) : null;
             if (o.Bare) return RunBare(o.Frames ?? 600, times);
@@ -104,6 +109,7 @@ public sealed class WindowHost
             {
                 _renderer.WarmUp();
                 _ui.WarmUp();
+                _smoothing?.WarmUp();
                 _session.Log.Line($"Drawing warmed up {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after start");
             }
             building.GetAwaiter().GetResult();
@@ -113,6 +119,7 @@ public sealed class WindowHost
             RunFrames(o, times, audio);
             KeepWindowSettings();
             _ui.Dispose();
+            _smoothing?.Dispose();
             _renderer.Dispose();
             return _session.FailureCode ?? ExitCodes.Ok;
         }
@@ -210,6 +217,13 @@ public sealed class WindowHost
             session.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             session.Frame(dt);
             h._ran++;
+            // A scene replaced: the one left behind and the garbage of building the new one go before its city
+            // is merged and uploaded.
+            if (!ReferenceEquals(session.Runtime.Scenes.Current, h._shownScene))
+            {
+                if (h._shownScene != null) MemoryTidy.Collect();
+                h._shownScene = session.Runtime.Scenes.Current;
+            }
             if (h._tidyAt >= 0 && h._ran >= h._tidyAt)
             {
                 h._tidyAt = -1;
@@ -244,6 +258,7 @@ public sealed class WindowHost
 
     private int _mostNear, _mostBudget;
     private long _ran, _tidyAt = -1;
+    private Kerbside.Engine.Scene? _shownScene;
 
     /// <summary>For the measurements: the most traffic seen round the bus, and the budgets its level gave.</summary>
     private void CountTraffic()
@@ -356,7 +371,7 @@ public sealed class WindowHost
     }
 
     /// <summary>What the settings page changed and the window can do at once: the mode, the size, the frame cap,
-    /// the view distance. The rest (vsync, shadows, multisampling) waits for the next start.</summary>
+    /// the view distance, anti-aliasing. The rest (vsync, shadows) waits for the next start.</summary>
     private void ApplyLive(HostSettings s)
     {
         var o = _session.Options;
@@ -367,6 +382,17 @@ public sealed class WindowHost
         (o.Width, o.Height) = (s.Width, s.Height);
         o.FpsCap = s.FpsCap;
         o.ViewDistance = s.ViewDistance;
+        // Anti-aliasing changes at once; only a change on the page overrides --msaa.
+        if (s.Msaa != _msaaSetting)
+        {
+            o.Msaa = s.Msaa;
+            if (!o.Msaa)
+            {
+                _smoothing?.Dispose();
+                _smoothing = null;
+            }
+        }
+        _msaaSetting = s.Msaa;
         if (_renderer != null) _renderer.MaxDrawDistance = s.ViewDistance;
     }
 
@@ -413,6 +439,7 @@ public sealed class WindowHost
         Raylib.BeginDrawing();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         _renderer.DrawMain(rt, w, h);
+        if (_session.Options.Msaa && _renderer.MainCamera != null) (_smoothing ??= new EdgeSmoothing()).Apply(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         long t2 = Stopwatch.GetTimestamp(), c2 = ThreadClock.Nanoseconds();
         _ui!.Draw(rt, w, h);
         if (_session.Options.ShowStats) DrawStats();

@@ -14,8 +14,9 @@ public static class GraphicsCosts
     /// <summary>The sun's shadow map: −19 … −43 % over three rounds.</summary>
     public const int ShadowsPercent = 35;
 
-    /// <summary>4× multisampling: −32 … −52 % over three rounds.</summary>
-    public const int MsaaPercent = 35;
+    /// <summary>The edge filter over the 3D picture: −2 … −7 % in two rounds (the rasteriser's threads do about 60 %
+    /// more work a frame, which a machine with fewer cores feels more).</summary>
+    public const int MsaaPercent = 10;
 }
 
 /// <summary>One line of the settings page: what it is called, what it holds now, the next value a press gives, and a note.</summary>
@@ -139,10 +140,10 @@ public sealed class SettingRow
             },
             new SettingRow
             {
-                Name = "msaa", Label = "Anti-aliasing (4×)",
+                Name = "msaa", Label = "Anti-aliasing",
                 Value = () => OnOff(S().Msaa),
                 Next = () => S().Msaa = !S().Msaa,
-                Note = () => Join($"about -{GraphicsCosts.MsaaPercent} % frame rate", NextStart(o.Msaa, S().Msaa)),
+                Note = () => $"smooths the edges of the 3D picture: about -{GraphicsCosts.MsaaPercent} % frame rate",
             },
             new SettingRow
             {

@@ -28,6 +28,7 @@ public sealed class HostSettings
 
     public bool Shadows { get; set; }
     public int ViewDistance { get; set; } = 420;
+    /// <summary>Anti-aliasing: the edge filter over the 3D picture (the key keeps the name of the multisampling it replaced).</summary>
     public bool Msaa { get; set; }
 
     /// <summary>Scales how fast the steering keys turn the wheel (1 = as made).</summary>
@@ -42,7 +43,7 @@ public sealed class HostSettings
 
     public Bindings Bindings { get; set; } = Bindings.Defaults();
 
-    /// <summary>The three settings each preset sets: shadows, metres of view, multisampling.</summary>
+    /// <summary>The three settings each preset sets: shadows, metres of view, anti-aliasing.</summary>
     public static (bool Shadows, int ViewDistance, bool Msaa) PresetValues(QualityPreset p) => p switch
     {
         QualityPreset.Low => (false, 250, false),
