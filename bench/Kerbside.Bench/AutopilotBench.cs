@@ -161,12 +161,12 @@ public sealed class AutopilotBench : IBenchmark
     private static void Profile(float dt)
     {
         var times = new ComponentTimes(Stopwatch.GetTimestamp, Stopwatch.Frequency);
-        long frames = 0, physicsTicks = 0;
+        long frames = 0, physicsTicks = 0, allocated = 0;
         double wall = 0;
         for (int level = 1; level <= PrefKeys.LevelCount; level++)
         {
             GameRuntime? runtime = null;
-            long start = 0;
+            long start = 0, bytes0 = 0;
             GC.Collect();
             var run = LevelRun.Play(level, new MemoryPreferences(), frameTime: dt, watchStops: false, setup: rt =>
             {
@@ -176,16 +176,18 @@ public sealed class AutopilotBench : IBenchmark
                     if (rt.ComponentTimes != null) return;
                     rt.ComponentTimes = times;
                     start = Stopwatch.GetTimestamp();
+                    bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 };
             });
             wall += (Stopwatch.GetTimestamp() - start) / (double)Stopwatch.Frequency;
+            allocated += GC.GetAllocatedBytesForCurrentThread() - bytes0;
             frames += run.Frames;
             physicsTicks += runtime?.Scenes.Current?.Physics().StepTicks ?? 0;
         }
         double us = 1e6 / Math.Max(1, frames);
         double physics = physicsTicks / (double)Stopwatch.Frequency;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"profile: {frames} frames, {wall * us:0.0} µs a frame in all, of which the physics world's steps {physics * us:0.0} µs"));
+            $"profile: {frames} frames, {wall * us:0.0} µs a frame in all, of which the physics world's steps {physics * us:0.0} µs; {allocated / (double)Math.Max(1, frames):0} bytes allocated a frame on the game's thread"));
         double phases = 0;
         foreach (var (phase, sec) in times.ByPhase())
         {

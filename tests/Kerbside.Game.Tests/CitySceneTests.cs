@@ -213,4 +213,36 @@ public class CitySceneTests
         Assert.True(top > CityLayout.BridgeDeck - 0.5f, $"highest {top}");
         Assert.True(Vector3.Dot(bus.Up, new Vector3(0, 1, 0)) > 0.95f);
     }
+
+    /// <summary>
+    /// A lane search keeps its working arrays from one search to the next (per thread): nothing of an earlier search,
+    /// over this graph or another, may show in a later one: a node the last search reached is unreachable here.
+    /// </summary>
+    [Fact]
+    public void A_lane_search_carries_nothing_over_from_the_searches_before_it()
+    {
+        static LaneGraph Chain(bool joined)
+        {
+            var g = new LaneGraph();
+            for (int i = 0; i < 5; i++) g.AddNode(new Vector3(i * 10, 0, i == 1 ? 5 : 0), 90, 0);
+            g.Link(0, 1);
+            g.Link(1, 2);
+            g.Link(2, 3);
+            if (joined) g.Link(3, 4);
+            g.Link(0, 2); // shorter than by node 1, which stands aside
+            return g;
+        }
+        var joined = Chain(joined: true);
+        var cut = Chain(joined: false);
+        Assert.Equal(new[] { 0, 2, 3, 4 }, joined.Path(0, 4));
+        Assert.Empty(cut.Path(0, 4));
+        Assert.Empty(cut.Path(3, 0));
+        Assert.Equal(new[] { 2 }, cut.Path(2, 2));
+        Assert.Equal(new[] { 1, 2, 3 }, cut.Path(1, 3));
+        Assert.Equal(new[] { 0, 2, 3, 4 }, joined.Path(0, 4));
+        // The city's graph, much larger, then the small one again.
+        var city = LaneGraph.BuildCity();
+        Assert.NotEmpty(city.Path(0, city.Count - 1));
+        Assert.Empty(cut.Path(0, 4));
+    }
 }

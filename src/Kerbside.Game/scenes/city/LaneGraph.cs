@@ -70,12 +70,31 @@ public sealed class LaneGraph
     /// <summary>The shortest chain of nodes from one node to another (both included), or empty when there is none.</summary>
     public List<int> Path(int from, int to)
     {
-        var dist = new float[_nodes.Count];
-        var prev = new int[_nodes.Count];
-        Array.Fill(dist, float.MaxValue);
-        Array.Fill(prev, -1);
-        var open = new PriorityQueue<int, float>();
+        // The search's working arrays are kept per thread and told apart by a count of searches, so a search costs
+        // what it looks at rather than a pass over every node of the city (a plan makes dozens of them).
+        var w = t_search ??= new Search();
+        int count = _nodes.Count;
+        if (w.Dist.Length < count)
+        {
+            w.Dist = new float[count];
+            w.Prev = new int[count];
+            w.Seen = new int[count];
+            w.Round = 0;
+        }
+        if (++w.Round == int.MaxValue)
+        {
+            Array.Clear(w.Seen);
+            w.Round = 1;
+        }
+        int round = w.Round;
+        var dist = w.Dist;
+        var prev = w.Prev;
+        var seen = w.Seen;
+        var open = w.Open;
+        open.Clear();
+        seen[from] = round;
         dist[from] = 0;
+        prev[from] = -1;
         open.Enqueue(from, Vector3.Distance(_nodes[from].Position, _nodes[to].Position));
         while (open.TryDequeue(out int n, out _))
         {
@@ -83,18 +102,30 @@ public sealed class LaneGraph
             foreach (var m in _next[n])
             {
                 float d = dist[n] + Vector3.Distance(_nodes[n].Position, _nodes[m].Position);
-                if (d >= dist[m]) continue;
+                if (seen[m] == round && d >= dist[m]) continue;
+                seen[m] = round;
                 dist[m] = d;
                 prev[m] = n;
                 open.Enqueue(m, d + Vector3.Distance(_nodes[m].Position, _nodes[to].Position));
             }
         }
         var path = new List<int>();
-        if (from != to && prev[to] < 0) return path;
-        for (int n = to; n >= 0; n = prev[n]) path.Add(n);
+        if (from != to && (seen[to] != round || prev[to] < 0)) return path;
+        for (int n = to; n >= 0; n = seen[n] == round ? prev[n] : -1) path.Add(n);
         path.Reverse();
         return path;
     }
+
+    private sealed class Search
+    {
+        public float[] Dist = Array.Empty<float>();
+        public int[] Prev = Array.Empty<int>();
+        public int[] Seen = Array.Empty<int>();
+        public int Round;
+        public readonly PriorityQueue<int, float> Open = new();
+    }
+
+    [ThreadStatic] private static Search? t_search;
 
     private static float DeltaAngle(float a, float b)
     {
