@@ -36,7 +36,7 @@ public static class Shapes
             case "ring":
             {
                 float outer = MathF.Min(r.Width, r.Height) / 2;
-                Raylib.DrawRing(r.Center, outer * RingInner, outer, 0, 360, 48, c);
+                Raylib.DrawRing(r.Center, outer * RingInner, outer, 0, 360, Steps(outer), c);
                 return;
             }
             case "arrow-left": Arrow(r, c, Turn(new Vector2(-1, 0), rotation)); return;
@@ -48,6 +48,20 @@ public static class Shapes
         if (sprite.StartsWith("icon:", StringComparison.Ordinal) && Icon(sprite[5..], r, c)) return;
         Raylib.DrawRectangleRec(rect, c);
     }
+
+    /// <summary>
+    /// Steps of a whole circle of this radius in pixels that keep its outline within a fifth of a pixel of the
+    /// true one (36 at 50 pixels, 18 at 12, 8 for the dots of the icons): each step is vertices the software
+    /// rasteriser's main thread works through every frame.
+    /// </summary>
+    public static int Steps(float radius) =>
+        radius <= 0.25f ? 8 : Math.Clamp((int)MathF.Ceiling(MathF.PI / MathF.Acos(1 - 0.2f / radius)), 8, 48);
+
+    /// <summary>Steps of an arc of <paramref name="sweep"/> degrees at the density of <see cref="Steps"/>.</summary>
+    public static int ArcSteps(float radius, float sweep) => Math.Max(4, (int)MathF.Ceiling(Steps(radius) * MathF.Abs(sweep) / 360f));
+
+    /// <summary>A filled dot (of an icon).</summary>
+    private static void Dot(Vector2 centre, float radius, Color c) => Raylib.DrawCircleSector(centre, radius, 0, 360, Steps(radius), c);
 
     /// <summary>A screen direction (y down) turned clockwise by some degrees.</summary>
     private static Vector2 Turn(Vector2 d, float degrees)
@@ -102,8 +116,8 @@ public static class Shapes
                 Raylib.DrawRing(P(0.5f, 0.42f), s * 0.17f, s * 0.25f, 180, 360, 24, c);
                 Raylib.DrawRectangle((int)(o.X + 0.25f * s), (int)(o.Y + 0.4f * s), (int)(0.08f * s), (int)(0.08f * s), c);
                 Raylib.DrawRectangle((int)(o.X + 0.67f * s), (int)(o.Y + 0.4f * s), (int)(0.08f * s), (int)(0.08f * s), c);
-                Raylib.DrawRectangleRounded(R(0.2f, 0.46f, 0.6f, 0.44f), 0.2f, 6, c);
-                Raylib.DrawCircleV(P(0.5f, 0.64f), s * 0.06f, Dark(c));
+                Raylib.DrawRectangleRounded(R(0.2f, 0.46f, 0.6f, 0.44f), 0.2f, CornerSteps, c);
+                Dot(P(0.5f, 0.64f), s * 0.06f, Dark(c));
                 Raylib.DrawRectangleRec(R(0.475f, 0.64f, 0.05f, 0.14f), Dark(c));
                 return true;
             case "star":
@@ -120,14 +134,14 @@ public static class Shapes
                 return true;
             }
             case "bus":
-                Raylib.DrawRectangleRounded(R(0.08f, 0.22f, 0.84f, 0.5f), 0.25f, 6, c);
+                Raylib.DrawRectangleRounded(R(0.08f, 0.22f, 0.84f, 0.5f), 0.25f, CornerSteps, c);
                 for (int i = 0; i < 4; i++) Raylib.DrawRectangleRec(R(0.14f + i * 0.19f, 0.3f, 0.14f, 0.16f), Dark(c));
-                Raylib.DrawCircleV(P(0.27f, 0.74f), s * 0.09f, c);
-                Raylib.DrawCircleV(P(0.73f, 0.74f), s * 0.09f, c);
+                Dot(P(0.27f, 0.74f), s * 0.09f, c);
+                Dot(P(0.73f, 0.74f), s * 0.09f, c);
                 return true;
             case "person":
-                Raylib.DrawCircleV(P(0.5f, 0.25f), s * 0.15f, c);
-                Raylib.DrawRectangleRounded(R(0.3f, 0.44f, 0.4f, 0.48f), 0.4f, 6, c);
+                Dot(P(0.5f, 0.25f), s * 0.15f, c);
+                Raylib.DrawRectangleRounded(R(0.3f, 0.44f, 0.4f, 0.48f), 0.4f, CornerSteps, c);
                 return true;
             case "sound":
                 Raylib.DrawRectangleRec(R(0.14f, 0.38f, 0.16f, 0.24f), c);
@@ -152,8 +166,8 @@ public static class Shapes
                 Tri(P(0.28f, 0.18f), P(0.28f, 0.82f), P(0.8f, 0.5f), c);
                 return true;
             case "cash":
-                Raylib.DrawCircleV(P(0.5f, 0.5f), s * 0.42f, c);
-                Raylib.DrawCircleV(P(0.5f, 0.5f), s * 0.32f, Dark(c));
+                Dot(P(0.5f, 0.5f), s * 0.42f, c);
+                Dot(P(0.5f, 0.5f), s * 0.32f, Dark(c));
                 Raylib.DrawRectangleRec(R(0.455f, 0.28f, 0.09f, 0.44f), c);
                 return true;
             case "home":
@@ -173,8 +187,8 @@ public static class Shapes
                     var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
                     Raylib.DrawLineEx(P(0.5f, 0.5f), P(0.5f, 0.5f) + d * s * 0.44f, s * 0.14f, c);
                 }
-                Raylib.DrawCircleV(P(0.5f, 0.5f), s * 0.3f, c);
-                Raylib.DrawCircleV(P(0.5f, 0.5f), s * 0.12f, Dark(c));
+                Dot(P(0.5f, 0.5f), s * 0.3f, c);
+                Dot(P(0.5f, 0.5f), s * 0.12f, Dark(c));
                 return true;
             case "flag":
                 // A chequered flag on its pole.
@@ -185,7 +199,7 @@ public static class Shapes
                 return true;
             case "fuel":
                 // A fuel can with its spout.
-                Raylib.DrawRectangleRounded(R(0.2f, 0.28f, 0.5f, 0.62f), 0.2f, 6, c);
+                Raylib.DrawRectangleRounded(R(0.2f, 0.28f, 0.5f, 0.62f), 0.2f, CornerSteps, c);
                 Raylib.DrawRectangleRec(R(0.3f, 0.14f, 0.22f, 0.1f), c);
                 Raylib.DrawLineEx(P(0.7f, 0.4f), P(0.86f, 0.22f), s * 0.08f, c);
                 Raylib.DrawRectangleRec(R(0.3f, 0.46f, 0.3f, 0.08f), Dark(c));
@@ -194,17 +208,17 @@ public static class Shapes
                 // Three dots joined: one on the left fanning out to two on the right.
                 Raylib.DrawLineEx(P(0.28f, 0.5f), P(0.72f, 0.24f), s * 0.07f, c);
                 Raylib.DrawLineEx(P(0.28f, 0.5f), P(0.72f, 0.76f), s * 0.07f, c);
-                Raylib.DrawCircleV(P(0.28f, 0.5f), s * 0.13f, c);
-                Raylib.DrawCircleV(P(0.72f, 0.24f), s * 0.13f, c);
-                Raylib.DrawCircleV(P(0.72f, 0.76f), s * 0.13f, c);
+                Dot(P(0.28f, 0.5f), s * 0.13f, c);
+                Dot(P(0.72f, 0.24f), s * 0.13f, c);
+                Dot(P(0.72f, 0.76f), s * 0.13f, c);
                 return true;
             case "grid":
                 for (int row = 0; row < 2; row++)
                     for (int col = 0; col < 2; col++)
-                        Raylib.DrawRectangleRounded(R(0.14f + col * 0.39f, 0.14f + row * 0.39f, 0.33f, 0.33f), 0.3f, 6, c);
+                        Raylib.DrawRectangleRounded(R(0.14f + col * 0.39f, 0.14f + row * 0.39f, 0.33f, 0.33f), 0.3f, CornerSteps, c);
                 return true;
             case "shield":
-                Raylib.DrawRectangleRounded(R(0.18f, 0.1f, 0.64f, 0.44f), 0.25f, 6, c);
+                Raylib.DrawRectangleRounded(R(0.18f, 0.1f, 0.64f, 0.44f), 0.25f, CornerSteps, c);
                 Tri(P(0.18f, 0.48f), P(0.82f, 0.48f), P(0.5f, 0.92f), c);
                 Raylib.DrawLineEx(P(0.36f, 0.46f), P(0.47f, 0.58f), s * 0.08f, Dark(c));
                 Raylib.DrawLineEx(P(0.47f, 0.58f), P(0.67f, 0.32f), s * 0.08f, Dark(c));

@@ -185,11 +185,11 @@ public sealed class UiPainter : IDisposable
                 if (img.Sprite == "ring")
                 {
                     float outer = MathF.Min(r.Width, r.Height) / 2;
-                    Raylib.DrawRing(centre, outer * Shapes.RingInner, outer, start, end, 48, c);
+                    Raylib.DrawRing(centre, outer * Shapes.RingInner, outer, start, end, Shapes.ArcSteps(outer, sweep), c);
                 }
                 else if (img.Sprite == "circle")
                 {
-                    Raylib.DrawCircleSector(centre, MathF.Min(r.Width, r.Height) / 2, start, end, 48, c);
+                    Raylib.DrawCircleSector(centre, MathF.Min(r.Width, r.Height) / 2, start, end, Shapes.ArcSteps(MathF.Min(r.Width, r.Height) / 2, sweep), c);
                 }
                 else
                 {
