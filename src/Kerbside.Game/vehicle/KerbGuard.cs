@@ -31,7 +31,10 @@ public sealed class KerbGuard : Component
     /// <summary>A wheel moving slower than this (m/s) toward a kerb is left alone (it is standing).</summary>
     public float minSpeed = 0.02f;
 
-    /// <summary>Seconds a wheel stays held after it last pressed on a kerb.</summary>
+    /// <summary>Below this speed (m/s) the bus stands, and a held wheel is let go.</summary>
+    public float standstill = 0.3f;
+
+    /// <summary>Seconds a wheel stays held after it last pressed on a kerb (while the bus is moving).</summary>
     public float recoverSeconds = 2f;
 
     /// <summary>Share of its sideways grip a tyre held against a kerb keeps: it scrubs along the kerb's face, so the
@@ -80,8 +83,12 @@ public sealed class KerbGuard : Component
         var spec = _controller.Spec;
         float dt = Time.FrameTime;
         var com = _body.WorldCenterOfMass;
+        bool standing = MathF.Abs(_controller.ForwardSpeed) < standstill;
         for (int i = 0; i < 2; i++)
         {
+            // A bus that has come to a standstill starts afresh: pulling away against a kerb at a shallow angle it
+            // climbs it, instead of pressing on a kerb it once struck steeply.
+            if (standing) _held[i] = 0;
             bool wasHeld = _held[i] > 0;
             if (_held[i] > 0) _held[i] -= dt;
             var wheel = Object.TransformPoint(BusModels.WheelPosition(spec, i));
