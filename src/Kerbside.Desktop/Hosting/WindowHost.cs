@@ -55,6 +55,7 @@ public sealed class WindowHost
         _tiles = new TileCache(bake: !o.Shadows) { Log = _session.Log.Line };
         // Half a second after a city's upload (not in the frame that shows it first) memory is given back.
         _tiles.AfterLargeUpload = () => _tidyAt = _ran + 30;
+        MemoryTidy.StartPacing();
         var building = o.Bare ? Task.CompletedTask : Task.Run(() =>
         {
             _session.Start();
@@ -176,6 +177,7 @@ public sealed class WindowHost
         {
             if (_renderer is { } r) _session.Log.Line($"Meshes drawn on their own: {r.CopiesUploaded} uploaded, {r.CopiesFreed} freed again after {SceneRenderer.UnusedFrames} frames undrawn; {_ui?.FontsNote}; {r.MapPieces.drawn} pieces of the map seen from above drawn, {r.MapPieces.kept} kept");
             var gc = GC.GetGCMemoryInfo();
+            _session.Log.Line($"Young collections: {GC.CollectionCount(0)}, {MemoryTidy.PacedCollections} of them after {MemoryTidy.YoungBudget / (1024 * 1024)} MB allocated");
             _session.Log.Line($"Peak memory {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB (now {Process.GetCurrentProcess().WorkingSet64 / (1024 * 1024)} MB, of which the managed heap {gc.HeapSizeBytes / (1024 * 1024)} MB, committed {gc.TotalCommittedBytes / (1024 * 1024)} MB)");
         }
         if (o.ShowStats)
@@ -217,12 +219,17 @@ public sealed class WindowHost
             session.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             session.Frame(dt);
             h._ran++;
-            // A scene replaced: the one left behind and the garbage of building the new one go before its city
-            // is merged and uploaded.
+            // A scene replaced: the one left behind and the garbage of building the new one go while its city is
+            // merged, two frames on, once the tiles of the old one have been let go of.
             if (!ReferenceEquals(session.Runtime.Scenes.Current, h._shownScene))
             {
-                if (h._shownScene != null) MemoryTidy.Collect();
+                if (h._shownScene != null) h._collectAt = h._ran + 2;
                 h._shownScene = session.Runtime.Scenes.Current;
+            }
+            if (h._collectAt >= 0 && h._ran >= h._collectAt)
+            {
+                h._collectAt = -1;
+                MemoryTidy.Collect();
             }
             if (h._tidyAt >= 0 && h._ran >= h._tidyAt)
             {
@@ -257,7 +264,7 @@ public sealed class WindowHost
     }
 
     private int _mostNear, _mostBudget;
-    private long _ran, _tidyAt = -1;
+    private long _ran, _tidyAt = -1, _collectAt = -1;
     private Kerbside.Engine.Scene? _shownScene;
 
     /// <summary>For the measurements: the most traffic seen round the bus, and the budgets its level gave.</summary>
