@@ -102,8 +102,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// A camera looking straight down (the minimap) takes the static city from pictures of it drawn once
     /// (<see cref="MapPicture"/>) and draws only the moving things itself (off: it draws the tiles every time).
+    /// Off by default: since the tiles leave out the faces turned away, the city seen from above is only its roofs
+    /// and ground, cheaper to draw than the pieces are to lay (their depth written per pixel).
     /// </summary>
-    public bool MapPictures { get; set; } = true;
+    public bool MapPictures { get; set; }
 
     /// <summary>Pieces of the static city drawn for the cameras looking down so far, and kept now.</summary>
     public (int drawn, int kept) MapPieces => (_maps.Values.Sum(m => m.PiecesDrawn), _maps.Values.Sum(m => m.PiecesKept));

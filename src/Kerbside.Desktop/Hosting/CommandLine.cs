@@ -70,8 +70,8 @@ public sealed class HostOptions
     /// <summary>The levels' traffic (measurement aid: off builds the levels without it).</summary>
     public bool TrafficOn { get; set; } = true;
 
-    /// <summary>The minimap's static city from pictures of it drawn once (measurement aid: off draws its tiles every time).</summary>
-    public bool MapPictures { get; set; } = true;
+    /// <summary>The minimap's static city from pictures of it drawn once (measurement aid; off, the default, draws its tiles every time).</summary>
+    public bool MapPictures { get; set; }
 
     /// <summary>A component error ends the run (exit code 1) instead of being logged.</summary>
     public bool Strict { get; set; }
@@ -148,7 +148,7 @@ public static class CommandLine
         new("--msaa", "on|off", "anti-aliasing: an edge filter over the 3D picture (default off)", (o, v) => o.Msaa = OnOff("--msaa", v)),
         new("--ads", "on|off", "the two simulated ad networks fill (default on); off: they never fill, so no ad shows", (o, v) => o.AdsOn = OnOff("--ads", v)),
         new("--traffic", "on|off", "measurement aid: the levels' traffic (default on); off: no traffic cars and no road works", (o, v) => o.TrafficOn = OnOff("--traffic", v)),
-        new("--map-pictures", "on|off", "measurement aid: the minimap's static city laid from pictures of it drawn once (default on); off draws its tiles for every picture", (o, v) => o.MapPictures = OnOff("--map-pictures", v)),
+        new("--map-pictures", "on|off", "measurement aid: the minimap's static city laid from pictures of it drawn once; off (the default) draws its tiles for every picture", (o, v) => o.MapPictures = OnOff("--map-pictures", v)),
         new("--hidden", null, "open the window hidden (the game is told it is in the background, as when minimised)", (o, _) => o.Hidden = true),
         new("--stats", null, "show frame rate and draw counts", (o, _) => o.ShowStats = true),
         new("--strict", null, "an error in a component ends the run with exit code 1", (o, _) => o.Strict = true),
