@@ -104,6 +104,13 @@ public static class Shapes
         else Raylib.DrawTriangle(a, c, b, col);
     }
 
+    /// <summary>The names after "icon:" that have a drawing of their own; any other is drawn as a plain rectangle.</summary>
+    public static readonly IReadOnlySet<string> IconNames = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "lock", "star", "bus", "person", "sound", "music", "pause", "play", "cash", "home", "restart", "settings", "gear",
+        "flag", "fuel", "share", "grid", "shield", "clock", "close",
+    };
+
     private static bool Icon(string name, ScreenRect box, Color c)
     {
         float s = MathF.Min(box.Width, box.Height);
@@ -223,6 +230,16 @@ public static class Shapes
                 Raylib.DrawLineEx(P(0.36f, 0.46f), P(0.47f, 0.58f), s * 0.08f, Dark(c));
                 Raylib.DrawLineEx(P(0.47f, 0.58f), P(0.67f, 0.32f), s * 0.08f, Dark(c));
                 return true;
+            case "clock":
+            {
+                // A round face with its hands at ten past ten.
+                var mid = P(0.5f, 0.5f);
+                Raylib.DrawRing(mid, s * 0.34f, s * 0.45f, 0, 360, Steps(s * 0.45f), c);
+                Raylib.DrawLineEx(mid, P(0.5f, 0.22f), s * 0.09f, c);
+                Raylib.DrawLineEx(mid, P(0.72f, 0.5f), s * 0.09f, c);
+                Dot(mid, s * 0.07f, c);
+                return true;
+            }
             case "close":
                 Raylib.DrawLineEx(P(0.2f, 0.2f), P(0.8f, 0.8f), s * 0.13f, c);
                 Raylib.DrawLineEx(P(0.8f, 0.2f), P(0.2f, 0.8f), s * 0.13f, c);

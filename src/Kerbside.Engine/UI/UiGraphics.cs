@@ -53,7 +53,7 @@ public enum UiFillMethod
 /// "" or "rect" (a plain rectangle), "rounded" (rounded corners), "circle", "ring", "arrow-left", "arrow-right",
 /// "arrow-up", "arrow-down", "heading" (a slim notched arrowhead, up unless turned), and "icon:NAME" for the host's icon set (for example "icon:lock", "icon:star",
 /// "icon:bus", "icon:person", "icon:sound", "icon:music", "icon:pause", "icon:cash", "icon:flag", "icon:fuel", "icon:close",
-/// "icon:share", "icon:grid", "icon:shield"). An unknown name is drawn as
+/// "icon:share", "icon:grid", "icon:shield", "icon:clock"). An unknown name is drawn as
 /// a plain rectangle.
 /// </summary>
 public sealed class UiImage : UiGraphic
