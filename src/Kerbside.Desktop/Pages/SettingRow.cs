@@ -14,9 +14,9 @@ public static class GraphicsCosts
     /// <summary>The sun's shadow map: −19 … −43 % over three rounds.</summary>
     public const int ShadowsPercent = 35;
 
-    /// <summary>The edge filter over the 3D picture: −2 … −7 % in two rounds (the rasteriser's threads do about 60 %
-    /// more work a frame, which a machine with fewer cores feels more).</summary>
-    public const int MsaaPercent = 10;
+    /// <summary>The edge filter over the 3D picture: −42 … −53 % uncapped in two rounds (4× multisampling, which it
+    /// replaced, −73 % in the same rounds).</summary>
+    public const int MsaaPercent = 45;
 }
 
 /// <summary>One line of the settings page: what it is called, what it holds now, the next value a press gives, and a note.</summary>
