@@ -121,7 +121,7 @@ public sealed class SettingRow
                 Value = () => S().Preset.ToString().ToUpperInvariant(),
                 Next = () => S().ApplyPreset(S().Preset switch { QualityPreset.Low => QualityPreset.Medium, QualityPreset.Medium => QualityPreset.High, _ => QualityPreset.Low }),
                 Previous = () => S().ApplyPreset(S().Preset switch { QualityPreset.High => QualityPreset.Medium, QualityPreset.Medium => QualityPreset.Low, _ => QualityPreset.High }),
-                Note = () => "low: 250 m · medium: 420 m · high: shadows, 800 m, 4× AA",
+                Note = () => "low: 250 m · medium: 420 m · high: shadows, 800 m, anti-aliasing",
             },
             new SettingRow
             {
