@@ -18,9 +18,7 @@ public class EdgeSmoothingTests : IDisposable
     /// <summary>The same frame of the renderer's test scene, with anti-aliasing on or off.</summary>
     private string Shot(string smoothing)
     {
-        var home = Directory.CreateDirectory(P("home")).FullName;
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
-        var env = new Dictionary<string, string> { ["HOME"] = home, ["DOTNET_CLI_HOME"] = home };
+        var env = GameProcess.QuietHome(_dir.FullName);
         string shot = P($"demo-{smoothing}.png"), log = P($"demo-{smoothing}.log");
         var run = GameProcess.Run(new[] { "--demo", "--msaa", smoothing, "--frames", "20", "--fixed-dt", "0.05", "--vsync", "off", "--screenshot", shot, "--data-dir", P("data-" + smoothing), "--log", log }, window: true, env);
         Assert.True(run.ExitCode == 0, run + "\n--- log\n" + File.ReadAllText(log));

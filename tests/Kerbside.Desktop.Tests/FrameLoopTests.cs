@@ -180,13 +180,11 @@ public class OverlappedWindowTests : IDisposable
     public void A_screenshot_shows_the_frame_it_was_asked_for_although_the_next_frame_runs_before_it_is_shown()
     {
         if (!GameProcess.Display().ok) return;
-        var home = Directory.CreateDirectory(P("home")).FullName;
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
         // The controls page opens on the frame its key goes down: the shot asked for just before must not show it.
         var script = P("shots.txt");
         File.WriteAllText(script, $"frames 20\nscreenshot {P("before.png")}\nscreenshot {P("menu.png")}\nkey F1 down\nscreenshot {P("page.png")}\nkey F1 up\nframes 3\nquit\n");
         var run = GameProcess.Run(new[] { "--script", script, "--fixed-dt", "0.033", "--vsync", "off", "--fps", "0", "--rest", "off", "--stats", "--ads", "off", "--data-dir", P("data"), "--log", P("log.txt") },
-            window: true, new Dictionary<string, string> { ["HOME"] = home, ["DOTNET_CLI_HOME"] = home });
+            window: true, GameProcess.QuietHome(_dir.FullName));
         var log = File.ReadAllText(P("log.txt"));
         Assert.True(run.ExitCode == 0, run + "\n--- log\n" + log);
         Assert.Matches(@"Pictures shown after the next frame ran \(while the rasteriser finished them\): [1-9]\d* of \d+", log);

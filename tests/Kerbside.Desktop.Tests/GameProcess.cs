@@ -34,6 +34,17 @@ public static class GameProcess
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
 
+    /// <summary>
+    /// Environment for a game run: a home folder under <paramref name="folder"/> whose sound settings give a null
+    /// device, so the sound code runs for real on a machine without a sound card.
+    /// </summary>
+    public static Dictionary<string, string> QuietHome(string folder)
+    {
+        var home = Directory.CreateDirectory(Path.Combine(folder, "home")).FullName;
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        return new Dictionary<string, string> { ["HOME"] = home, ["DOTNET_CLI_HOME"] = home };
+    }
+
     /// <summary>Runs the built game (or <paramref name="program"/>, a published one) with the arguments.</summary>
     public static Result Run(IEnumerable<string> args, bool window, IDictionary<string, string>? env = null, int timeoutSeconds = 120, string? program = null)
     {

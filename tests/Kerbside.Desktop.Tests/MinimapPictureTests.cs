@@ -34,9 +34,7 @@ public class MinimapPictureTests : IDisposable
             _out.WriteLine($"skipped: {why}");
             return;
         }
-        var home = Directory.CreateDirectory(P("home")).FullName;
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
-        var env = new Dictionary<string, string> { ["HOME"] = home, ["DOTNET_CLI_HOME"] = home };
+        var env = GameProcess.QuietHome(_dir.FullName);
         foreach (var mode in new[] { "on", "off" })
         {
             var script = new System.Text.StringBuilder("frames 5\nclick SkipObjectives\nframes 3\nclick Control_options 1\nframes 3\nkey Up down\n");

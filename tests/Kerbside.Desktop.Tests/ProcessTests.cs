@@ -89,12 +89,7 @@ public class WindowProcessTests : IDisposable
     private string P(string name) => Path.Combine(_dir.FullName, name);
 
     /// <summary>A home folder whose sound settings give a null device, so the sound code runs for real.</summary>
-    private Dictionary<string, string> QuietHome()
-    {
-        var home = Directory.CreateDirectory(P("home")).FullName;
-        System.IO.File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
-        return new Dictionary<string, string> { ["HOME"] = home, ["DOTNET_CLI_HOME"] = home };
-    }
+    private Dictionary<string, string> QuietHome() => GameProcess.QuietHome(_dir.FullName);
 
     /// <summary>The sound library the device needs (CI installs it; the null device in <see cref="QuietHome"/> needs no card).</summary>
     private static bool SoundLibraryPresent()
