@@ -37,6 +37,9 @@ public class DockingHintTests
     [InlineData(-4, 1, 0, 0, "Move over 2 m right")]
     [InlineData(3, 0, 180, 0, "Move over 1 m right")]
     [InlineData(0, -8, 20, 0, "Pull forward 5 m")] // a little askew
+    [InlineData(3, 0, 5, 0, "Move over 1 m left")] // askew beside the bay: neither marker under it
+    [InlineData(3, 0, -5, 0, "Move over 1 m left")]
+    [InlineData(0, 0, 10, 0, null)] // docked a little askew
     [InlineData(0, 0, 0, 0, null)] // docked
     [InlineData(0, -8, 0, 2, null)] // still rolling
     [InlineData(0, -30, 0, 0, null)] // far from the bay

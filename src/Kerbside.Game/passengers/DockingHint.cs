@@ -57,15 +57,13 @@ public static class DockingHint
         if (MathF.Abs(cos) < MathF.Cos(MaxAngle * MathF.PI / 180)) return null;
         float sin = MathF.Sqrt(MathF.Max(0, 1 - cos * cos));
 
-        // The collider's reach along and across the bay at this heading.
+        // The collider's reach along the bay at this heading.
         float reachAlong = colliderHalf.Y * MathF.Abs(cos) + colliderHalf.X * sin;
-        float reachAcross = colliderHalf.X * MathF.Abs(cos) + colliderHalf.Y * sin;
 
-        // Both markers are covered while the collider's centre lies in [lo, hi] along and within ±side across.
+        // Both markers are covered along while the collider's centre lies in [lo, hi].
         float lo = length / 2 - markerHalf.Y - reachAlong;
         float hi = -length / 2 + markerHalf.Y + reachAlong;
         if (lo >= hi) return null; // a collider too short to cover both at once
-        float side = markerHalf.X + reachAcross;
         // The bus's own forward is the bay's forward, or its backward when it stands the other way round.
         float sign = cos < 0 ? -1 : 1;
         if (along <= lo || along >= hi)
@@ -74,13 +72,22 @@ public static class DockingHint
             move *= sign;
             return new Advice((move > 0 ? "Pull forward " : "Back up ") + Metres(move) + " m", Metres(move));
         }
-        if (MathF.Abs(across) >= side)
-        {
-            float aim = MathF.Max(side - Margin, side / 2);
-            float move = (across > 0 ? aim - across : -aim - across) * sign; // positive: to the bus's right
-            return new Advice("Move over " + Metres(move) + (move > 0 ? " m right" : " m left"), Metres(move));
-        }
-        return null;
+
+        // Across, each marker on its own: where the bus's centre line crosses the marker's middle, against the
+        // reach of the bus's width there. A bus a little askew beside the bay misses at one end more than at the
+        // other, so the reach of its whole length across must not count as covering.
+        float slant = Vector2.Dot(heading, right) / cos; // across per metre along
+        float side = markerHalf.X + colliderHalf.X / MathF.Abs(cos) + markerHalf.Y * MathF.Abs(slant);
+        float margin = MathF.Min(Margin, side / 2);
+        float frontAt = across + (length / 2 - along) * slant, rearAt = across + (-length / 2 - along) * slant;
+        if (MathF.Abs(frontAt) < side && MathF.Abs(rearAt) < side) return null;
+        // The sideways moves that bring both in, and of them the shortest.
+        float least = MathF.Max(-side + margin - frontAt, -side + margin - rearAt);
+        float most = MathF.Min(side - margin - frontAt, side - margin - rearAt);
+        if (least > most) return null; // too askew for a move sideways to do it
+        float over = (least > 0 ? least : most < 0 ? most : 0) * sign; // positive: to the bus's right
+        if (over == 0) return null;
+        return new Advice("Move over " + Metres(over) + (over > 0 ? " m right" : " m left"), Metres(over));
     }
 
     /// <summary>Whole metres, at least 1, rounding a quarter metre or less down.</summary>
