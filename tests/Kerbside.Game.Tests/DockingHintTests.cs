@@ -36,6 +36,10 @@ public class DockingHintTests
     [InlineData(3, 0, 0, 0, "Move over 1 m left")]
     [InlineData(-4, 1, 0, 0, "Move over 2 m right")]
     [InlineData(3, 0, 180, 0, "Move over 1 m right")]
+    [InlineData(-5, 0, 0, 0, "Move over 3 m right")] // in the next lane over, by its far side
+    [InlineData(-7, 1, 0, 0, "Move over 5 m right")] // two lanes over
+    [InlineData(-3.5f, 0, -6, 0, "Move over 2 m right")] // the next lane over, pulled in a little askew
+    [InlineData(-3.5f, 0, 180, 0, "Move over 2 m left")]
     [InlineData(0, -8, 20, 0, "Pull forward 5 m")] // a little askew
     [InlineData(3, 0, 5, 0, "Move over 1 m left")] // askew beside the bay: neither marker under it
     [InlineData(3, 0, -5, 0, "Move over 1 m left")]
@@ -43,7 +47,8 @@ public class DockingHintTests
     [InlineData(0, 0, 0, 0, null)] // docked
     [InlineData(0, -8, 0, 2, null)] // still rolling
     [InlineData(0, -30, 0, 0, null)] // far from the bay
-    [InlineData(7, -8, 0, 0, null)] // in the far lane
+    [InlineData(-10.5f, 0, 0, 0, null)] // in the far lane, across the street
+    [InlineData(-7, 0, 180, 0, null)] // on the far side of the street, going the other way
     [InlineData(0, -8, 90, 0, null)] // across the bay
     public void The_hint_says_which_way_and_how_far_and_following_it_docks(float x, float z, float yaw, float speed, string? expected)
     {

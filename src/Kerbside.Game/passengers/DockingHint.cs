@@ -14,8 +14,11 @@ public static class DockingHint
     /// <summary>Slower than this (m/s) the bus counts as standing, and the hint shows.</summary>
     public const float StandingSpeed = 0.8f;
 
-    /// <summary>Farther than this from the bay's centre along the bay, or across it, no hint shows.</summary>
-    public const float NearAlong = 22f, NearAcross = 4.5f;
+    /// <summary>Farther than this from the bay's centre along the bay, or across it, no hint shows. Across, a bus
+    /// facing the bay's way is guided from up to two lanes over (the city's lanes are 3.5 m); one standing the other
+    /// way round only from its own carriageway, for beyond that it is a bus on the far side of the street going
+    /// its own way.</summary>
+    public const float NearAlong = 22f, NearAcross = 8f, NearAcrossTurned = 4.5f;
 
     /// <summary>How far inside the covering range the hint aims, so that a bus moved by the hint is surely in.</summary>
     public const float Margin = 0.4f;
@@ -52,8 +55,8 @@ public static class DockingHint
         var off = Flat(collider - (front + rear) / 2);
         float along = Vector2.Dot(off, axis);
         float across = Vector2.Dot(off, right);
-        if (MathF.Abs(along) > NearAlong || MathF.Abs(across) > NearAcross) return null;
         float cos = Vector2.Dot(heading, axis);
+        if (MathF.Abs(along) > NearAlong || MathF.Abs(across) > (cos < 0 ? NearAcrossTurned : NearAcross)) return null;
         if (MathF.Abs(cos) < MathF.Cos(MaxAngle * MathF.PI / 180)) return null;
         float sin = MathF.Sqrt(MathF.Max(0, 1 - cos * cos));
 
