@@ -6,6 +6,7 @@ using Kerbside.Game.AdNetworks;
 using Kerbside.Game.Common;
 using Kerbside.Game.Passengers;
 using Kerbside.Game.Scenes.City;
+using Kerbside.Game.Vehicle;
 
 namespace Kerbside.Game.Tests;
 
@@ -128,6 +129,27 @@ public class DockingHintTests
         f.Frames(2);
         Assert.False(text.Enabled);
     }
+    [Fact]
+    public void Through_the_boarding_and_its_fade_the_stop_counter_names_the_stop_served_then_the_next_ones_distance()
+    {
+        var f = PassengerFixture.Start(stops: 3);
+        var counter = f.Scene.Find("Stop Counter")!.Get<UiText>()!;
+        var hint = f.Scene.Find("Parking hint text")!.Get<UiText>()!;
+        f.Park(1);
+        var shown = new List<string>();
+        bool boarded = false;
+        for (int i = 0; i < 60 * 12 && !f.Bus.Get<BusController>()!.Enabled; i++)
+        {
+            f.Frames(1);
+            if (shown.Count == 0 || shown[^1] != counter.Text) shown.Add(counter.Text);
+            boarded |= f.Fading.Enabled;
+            if (boarded) Assert.False(hint.Enabled && hint.Text == StopScreenHint.FillText, $"frame {i}: the next stop reads as covered");
+        }
+        Assert.True(boarded);
+        // The next stop's bay is 50 m on from where the bus stands.
+        Assert.Equal(new[] { "Stop 1 / 3 · 0 m", "Stop 2 / 3 · 50 m" }, shown);
+    }
+
     [Theory]
     // Bus origin from the first bay's centre (across, along) → the docking hint, the stop counter
     [InlineData(0, -30, null, "Stop 1 / 2 · 30 m")] // out on the road: the straight line

@@ -49,8 +49,12 @@ public sealed class StopScreenHint : Component
     protected override void OnLateFrame()
     {
         bool boarding = G_manager.instance is { IsGone: false } gm && gm.isAnimation;
-        bool filling = Parking != null && Parking.Enabled && (Parking.FillAmount > 0f || boarding);
         FindStop();
+        // The parking image is shared by every stop and keeps what was filled at the stop just served until the
+        // bus is released; only a fill over this stop's own markers counts here, else the next stop would read
+        // as covered during the fade after boarding.
+        bool covered = _front is { IsGone: false, col1: true } && _rear is { IsGone: false, col2: true };
+        bool filling = Parking != null && Parking.Enabled && (boarding || Parking.FillAmount > 0f && covered);
         bool up = DrivingScreenUp();
         var advice = up && !boarding && !filling ? Guidance() : null;
         string? text = !up ? null : boarding ? BoardingText : filling ? FillText : advice?.Text;
