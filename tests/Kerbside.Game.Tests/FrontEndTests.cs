@@ -1,9 +1,11 @@
+using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.UI;
 using Kerbside.Game.Ads;
 using Kerbside.Game.Common;
 using Kerbside.Game.FrontEnd;
 using Kerbside.Game.Level;
+using Kerbside.Game.Scenes;
 
 namespace Kerbside.Game.Tests;
 
@@ -431,6 +433,41 @@ public class FrontEndLayoutTests
             if (inList && !f.Ui.RectOf(view)!.Value.Contains(r.Center)) continue;
             Assert.True(window.Intersect(r) == r, $"{b.Object.Name} at {r} leaves the window");
             Assert.True(f.Ui.IsReachable(b), $"{b.Object.Name} is covered");
+        }
+    }
+}
+
+public class LevelListLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    public void The_level_list_shows_whole_cards_wherever_it_is_scrolled_to(int width, int height)
+    {
+        var window = new Vector2(width, height);
+        var f = new FrontEndFixture(s => s.SetInt("claimcar", 1));
+        f.Menu.Play();
+        f.Menu.planeselection(2);
+        f.Frame();
+        var list = f.Menu.levelSelection.FindInTree("LevelList")!;
+        var bar = f.Menu.levelSelection.FindInTree("LevelScrollbar")!.Get<UiScrollbar>()!;
+        // The ends, arrow steps, the one-time jumps and where a wheel or a drag may leave it.
+        foreach (float value in new[] { 0f, 1f, 3 * FrontEndSceneBuilder.ScrollStep, 0.111f, 0.555f, 0.888f, 0.3f, 0.05f, 0.95f })
+        {
+            bar.Value = value;
+            f.Ui.Layout(window);
+            var view = f.Ui.RectOf(list)!.Value;
+            int whole = 0;
+            for (int n = 1; n <= 12; n++)
+            {
+                var card = f.Ui.RectOf(list.FindInTree("Level " + n)!)!.Value;
+                var seen = card.Intersect(view);
+                bool inView = MathF.Abs(seen.Width - card.Width) < 0.5f;
+                Assert.True(inView || seen.Width < 0.5f, $"{window} at {value}: level {n}'s card {card} is cut by the list {view}");
+                if (inView) whole++;
+            }
+            Assert.Equal(FrontEndSceneBuilder.CardsInView, whole);
         }
     }
 }

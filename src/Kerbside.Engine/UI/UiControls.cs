@@ -233,6 +233,12 @@ public sealed class UiScrollView : Component
     /// <summary>Scrolls sideways (otherwise up and down).</summary>
     public bool Horizontal { get => _horizontal; set => LayoutStamp.Set(this, ref _horizontal, value); }
 
+    /// <summary>When above 0: the content moves only in whole steps of this many reference pixels, the nearest to
+    /// the position (a list of cards one step apart always shows whole cards); the position itself is kept.</summary>
+    public float SnapStep { get => _snapStep; set => LayoutStamp.Set(this, ref _snapStep, value); }
+
+    private float _snapStep;
+
     /// <summary>The scroll position 0 … 1 (that of the scroll bar when there is one).</summary>
     public float Position
     {

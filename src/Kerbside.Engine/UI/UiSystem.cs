@@ -310,6 +310,11 @@ public sealed class UiSystem
             float contentLen = view.Horizontal ? rect.Width : rect.Height;
             float extra = MathF.Max(0, contentLen - viewLen);
             float shift = extra * view.Position;
+            if (view.SnapStep > 0 && extra > 0)
+            {
+                float step = view.SnapStep * scale;
+                shift = MathF.Min(extra, MathF.Round(shift / step) * step);
+            }
             view.Shift = shift;
             if (view.Scrollbar != null) view.Scrollbar.Size = contentLen > 0 ? MathF.Min(1f, viewLen / contentLen) : 1f;
             rect = view.Horizontal ? rect with { X = rect.X - shift } : rect with { Y = rect.Y - shift };

@@ -25,8 +25,11 @@ public static class FrontEndSceneBuilder
     /// <summary>Names of the four buses as the garage shows them.</summary>
     public static readonly string[] BusNames = BusModels.Specs.Select(b => b.Name.ToUpperInvariant()).ToArray();
 
-    /// <summary>How far one arrow press scrolls the level list (about one level card).</summary>
-    public const float ScrollStep = 0.125f;
+    /// <summary>Whole level cards the level list shows at once.</summary>
+    public const int CardsInView = 4;
+
+    /// <summary>How far one arrow press scrolls the level list: one level card.</summary>
+    public const float ScrollStep = 1f / (PrefCount - CardsInView);
 
     private static readonly UiTheme T = UiTheme.Kerbside;
 
@@ -254,9 +257,12 @@ public static class FrontEndSceneBuilder
         Text(p, "Title", new Vector2(0.5f, 0), new Vector2(800, 70), new Vector2(0, 90), "SELECT LEVEL", 48, T.Text, bold: true);
         Text(p, "Hint", new Vector2(0.5f, 0), new Vector2(800, 36), new Vector2(0, 140), "Complete a level to open the next one", 22, T.TextDim);
 
-        const float card = 190, gap = 24;
-        var view = Box(p, "LevelList", new Vector2(0.5f, 0.5f), new Vector2(1000, 280), new Vector2(0, 10));
-        var scroll = view.Add(new UiScrollView { Horizontal = true });
+        // The list is as wide as four cards with their gaps and an arrow press scrolls one card, so no card is shown
+        // cut at the list's edge; where the one-time jump to the newest open level, the wheel or a drag of the
+        // scroll bar stops between two cards, the content snaps to the nearer.
+        const float card = 220, gap = 24, listWidth = gap + CardsInView * (card + gap);
+        var view = Box(p, "LevelList", new Vector2(0.5f, 0.5f), new Vector2(listWidth, 280), new Vector2(0, 10));
+        var scroll = view.Add(new UiScrollView { Horizontal = true, SnapStep = card + gap });
         var content = view.AddChild("Content");
         float width = gap + PrefCount * (card + gap);
         var contentRect = content.Add(new UiRect());
@@ -295,7 +301,7 @@ public static class FrontEndSceneBuilder
         menu.LockLevels = locks.ToArray();
         p.Add(new LevelCards { Stars = stars.ToArray(), Completed = completed.ToArray(), Lit = T.Accent, Dim = T.TextDim.WithAlpha(0.3f) });
 
-        var bar = Box(p, "LevelScrollbar", new Vector2(0.5f, 0.5f), new Vector2(1000, 14), new Vector2(0, 175));
+        var bar = Box(p, "LevelScrollbar", new Vector2(0.5f, 0.5f), new Vector2(listWidth, 14), new Vector2(0, 175));
         Paint(bar, T.Track);
         var handle = Fill(bar, "Handle");
         Paint(handle, T.Accent);
