@@ -106,6 +106,28 @@ public class RadarTests
         Assert.Equal(panel, node.Clip);
     }
 
+    [Theory]
+    // Object (bus at the origin facing +z) → its 10-unit icon shown on a round panel of radius 77
+    [InlineData(0, 50, true)]
+    [InlineData(-50, -50, true)]
+    [InlineData(0, 75, false)] // the dot would cross the rim
+    [InlineData(60, 60, false)] // within the square card, in its corner: past the rim
+    [InlineData(-400, 0, false)]
+    public void On_a_round_panel_an_icon_shows_only_while_it_lies_wholly_within_the_rim(float x, float z, bool shown)
+    {
+        var r = Radar.Open();
+        r.Panel.RimRadius = 77;
+        var thing = r.Thing(new Vector3(x, 0, z));
+        r.World.Run(2);
+        var icon = MApRadar.radarobjects[0].Icon;
+        Assert.Equal(shown, icon.Enabled);
+        Assert.True(Vector2.Distance(new Vector2(x, z), r.IconOf(0)) < 0.01f, "placed as ever, rim or not");
+        // Back within the rim, it shows again.
+        thing.Position = new Vector3(0, 0, 20);
+        r.World.Run();
+        Assert.True(icon.Enabled);
+    }
+
     [Fact]
     public void Every_registration_has_its_own_icon_and_a_destroyed_object_takes_only_its_own_entries()
     {
@@ -266,6 +288,22 @@ public class RadarTests
         w.Run(2);
         cars = MApRadar.radarobjects.Where(e => e.Owner.Tag == RadarHud.TrafficTag).ToList();
         foreach (var car in live.Where(c => !c.IsGone)) Assert.Single(cars, e => e.Owner == car);
+
+        // What the radar shows lies on its round plate, none of it in the card's corners.
+        var ui = UiSystem.Of(rt);
+        ui.Layout(new Vector2(1280, 720));
+        var radar = rt.Scenes.Current!.Find(MApRadar.PanelName)!;
+        var plate = ui.RectOf(radar)!.Value;
+        Assert.Equal("circle", radar.Get<UiImage>()!.Sprite);
+        int shown = 0;
+        foreach (var e in MApRadar.radarobjects.Where(e => e.Icon.IsShown))
+        {
+            var dot = ui.RectOf(e.Icon.Object)!.Value;
+            float reach = Vector2.Distance(dot.Center, plate.Center) + MathF.Max(dot.Width, dot.Height) / 2;
+            Assert.True(reach <= plate.Width / 2, $"{e.Owner.Name}'s icon {dot} reaches past the plate {plate}");
+            shown++;
+        }
+        Assert.True(shown > 0 && shown < MApRadar.radarobjects.Count, $"{shown} of {MApRadar.radarobjects.Count} shown");
 
         var gone = cars[0];
         rt.Scenes.Current!.Destroy(gone.Owner);

@@ -10,7 +10,8 @@ namespace Kerbside.Game.Camera;
 /// The radar panel: every registered object is drawn as its icon, placed by its distance and bearing from the
 /// player bus with the bus's heading pointing up (an object ahead is drawn straight up, one on the right to the
 /// right). The distance is the straight line in three dimensions, so height counts; icons are never pulled in to
-/// the rim: the panel masks those that land outside it.
+/// the rim: the panel masks those that land outside it, and on a round panel (<see cref="RimRadius"/>) an icon
+/// that would reach past the rim is hidden until its object comes back within it.
 ///
 /// The registry is class-wide and lives for the whole run, in registration order; objects join it through
 /// <see cref="MakeRadarObject"/> and leave it when they are destroyed (switching an object off does not remove it).
@@ -22,6 +23,10 @@ public sealed class MApRadar : Component
 
     /// <summary>Radar units (reference pixels) per metre of distance.</summary>
     private float mapScale = 1f;
+
+    /// <summary>The radius of a round panel in radar units, 0 for none: an icon shows only while it lies wholly
+    /// within it (its place is worked out as for any other).</summary>
+    public float RimRadius;
 
     /// <summary>The registry: one entry per registration, in registration order, for the whole run.</summary>
     public static List<RadarObject> radarobjects
@@ -94,6 +99,12 @@ public sealed class MApRadar : Component
                 icon.SetActive(true);
             }
             icon.LocalPosition = new Vector3(-r * mapScale * MathF.Cos(theta), r * mapScale * MathF.Sin(theta), 0);
+            if (RimRadius > 0)
+            {
+                var size = icon.Get<UiRect>()?.SizeDelta ?? Vector2.Zero;
+                bool inside = r * mapScale + MathF.Max(size.X, size.Y) / 2 <= RimRadius;
+                if (entry.Icon.Enabled != inside) entry.Icon.Enabled = inside;
+            }
         }
     }
 

@@ -11,7 +11,7 @@ namespace Kerbside.Game.Scenes.City;
 
 /// <summary>
 /// What the level screen shows around the bus besides the map picture: the radar panel under the minimap (heading
-/// up, icons for the current stop, the finish, waiting passengers and traffic cars, masked by the panel) and the
+/// up, icons for the current stop, the finish, waiting passengers and traffic cars, hidden past its round rim) and the
 /// minimap package's markers on the round map (north up, far markers kept on the rim). It also marks each level's
 /// stops, passengers and finish for both, and gives the driving camera its failure view.
 /// </summary>
@@ -57,10 +57,12 @@ public static class RadarHud
             mapPanel.Add(new MinimapTarget { map = map });
         }
 
-        // The radar: a masked card under the map, the bus in its middle pointing up, a ring at 50 m.
+        // The radar: a round plate under the map, the bus in its middle pointing up, a ring at 50 m. Icons that
+        // would reach past the plate's rim are hidden (the mask cuts only to its square).
+        const float plate = 160;
         var radar = play.AddChild(MApRadar.PanelName);
-        radar.Add<UiRect>().Place(new Vector2(1, 0), new Vector2(160, 160), new Vector2(-130, 410));
-        radar.Add(new UiImage { Sprite = "rounded", Color = new Rgba(0.06f, 0.09f, 0.12f, 0.85f), BlocksPointer = false });
+        radar.Add<UiRect>().Place(new Vector2(1, 0), new Vector2(plate, plate), new Vector2(-130, 410));
+        radar.Add(new UiImage { Sprite = "circle", Color = new Rgba(0.06f, 0.09f, 0.12f, 0.85f), BlocksPointer = false });
         radar.Add<UiMask>();
         Plain(radar, "Radar Ring", new Vector2(100, 100), new Rgba(0.55f, 0.8f, 1f, 0.25f), "ring");
         Plain(radar, "Radar Cross H", new Vector2(150, 1.5f), new Rgba(0.55f, 0.8f, 1f, 0.18f), "rect");
@@ -75,7 +77,7 @@ public static class RadarHud
             Traffic = Plain(shelf, "Traffic Icon", new Vector2(8, 8), TrafficColor, "rounded"),
             Fuel = Plain(shelf, "Fuel Icon", new Vector2(14, 14), FuelColor, "icon:fuel"),
         };
-        var radarComponent = radar.Add<MApRadar>();
+        var radarComponent = radar.Add(new MApRadar { RimRadius = plate / 2 - 3 });
         radarComponent.iconsByTag.Add((TrafficTag, icons.Traffic));
         city.Level.radar = radarComponent;
         // The bus itself in the middle, pointing the way it drives.
