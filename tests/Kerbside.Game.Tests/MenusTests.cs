@@ -96,6 +96,38 @@ public class MenusTests
         }
     }
 
+    [Theory]
+    // The seconds between the level's end and its result panel: a pause there opened the pause panel over the fade,
+    // and its RESTART or MAIN MENU threw the finished level's completion (cash, the next level) away.
+    [InlineData("P", true)]
+    [InlineData("pause button", true)]
+    [InlineData("focus lost", true)]
+    [InlineData("P", false)]
+    public void Nothing_pauses_a_level_that_has_ended_so_its_result_always_comes(string how, bool completed)
+    {
+        var f = PassengerFixture.Start();
+        f.Seconds(1);
+        GameRun.Current.settings.PauseOnFocusLoss = true;
+        if (completed) f.Manager.isComplete = true;
+        else f.Manager.LevelFailed();
+        f.Frames(2);
+
+        switch (how)
+        {
+            case "P": f.Runtime.InputState.Tap(LevelBackKey.PauseKey); break;
+            case "pause button": f.Manager.Pause(); break;
+            default: f.Runtime.NotifyApplicationPause(true); break;
+        }
+        f.Frames(2);
+        Assert.False(f.Manager.levelpause_panel.ActiveSelf);
+        Assert.Equal(1f, f.Runtime.Time.Scale);
+
+        f.Seconds(3.5);
+        var result = completed ? f.Manager.levelcomplete_panel : f.Manager.levelfailed_panel;
+        Assert.True(result.ActiveSelf);
+        Assert.Equal(completed, f.Store.HasKey(PrefKeys.FirstCompletionOf(1)));
+    }
+
     [Fact]
     public void The_briefing_button_starts_time_and_the_countdown_and_opens_the_steering_choice()
     {

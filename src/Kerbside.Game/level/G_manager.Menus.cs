@@ -49,9 +49,10 @@ public partial class G_manager
         controlSelection.SetActive(false);
     }
 
-    /// <summary>Driving screen: pause.</summary>
+    /// <summary>Driving screen: pause. A level that has ended does not pause.</summary>
     public void Pause()
     {
+        if (Ended) return;
         AdManager.instance!.Interstitial_Main_First();
         AdManager.instance.Main_Show_Banner();
         Click();

@@ -19,6 +19,12 @@ public partial class G_manager
     /// </summary>
     internal bool countdownStopped;
 
+    /// <summary>
+    /// The level has ended, completed or failed: its result panel is on its way or shown, and nothing pauses it
+    /// any more (a restart or a trip to the menu from a pause in between would lose a completion).
+    /// </summary>
+    public bool Ended => countdownStopped || islevel_failed;
+
     /// <summary>The bus is being frozen by the stop routine after a completion.</summary>
     internal Routine? stopRoutine;
 

@@ -45,9 +45,10 @@ public sealed class LevelBackKey : Component
         if (Driving(gm)) gm.Pause();
     }
 
-    /// <summary>The driving screen is shown and nothing stands in front of it.</summary>
+    /// <summary>The driving screen is shown, nothing stands in front of it, and the level has not ended.</summary>
     private static bool Driving(G_manager gm)
     {
+        if (gm.Ended) return false;
         bool resultShown = gm.levelcomplete_panel.ActiveSelf || gm.levelfailed_panel.ActiveSelf || gm.rateUsPanel.ActiveSelf;
         return gm.gamePlay.ActiveSelf && !gm.controlSelection.ActiveSelf && !resultShown && !gm.levelpause_panel.ActiveSelf;
     }
