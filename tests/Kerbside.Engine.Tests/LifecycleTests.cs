@@ -335,6 +335,126 @@ public class LifecycleTests
         Assert.Equal(new[] { "1", "3", "5", "6", "8" }, Frames("late"));
     }
 
+    /// <summary>
+    /// The frame's loops against the plain rule, through seeded switching during the frames: in every pass the
+    /// components are called in the order they joined the scene, each one that runs at its turn, and none that joined
+    /// during the pass. Each call checks that every component between the one called before it and itself was not
+    /// running (nothing ran in between to change that); the ends of the passes check the rest.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Components_switched_on_off_added_and_removed_during_a_pass_are_called_as_the_plain_rule_says(int seed)
+    {
+        var pass = new PassWatch(new Random(seed));
+        var w = TestWorld.With(s =>
+        {
+            s.CreateObject("marker").Add(new PassMarker { Watch = pass });
+            s.AddSystem(pass);
+            for (int g = 0; g < 8; g++)
+            {
+                var group = s.CreateObject($"g{g}");
+                pass.Groups.Add(group);
+                for (int i = 0; i < 6; i++) pass.Join(group.AddChild($"t{g}.{i}"));
+            }
+        });
+        w.Run(200);
+        Assert.True(pass.Calls > 500, $"only {pass.Calls} calls: the switching left too few running");
+        Assert.True(pass.Registry.Count > 100, "the passes saw too few components joining");
+    }
+
+    private sealed class PassWatch(Random random) : ISceneSystem
+    {
+        public readonly Random Random = random;
+        public readonly List<Toggler> Registry = new();
+        public readonly List<SceneObject> Groups = new();
+        public int Calls;
+        private int _last = -1, _startCount;
+        private bool _late;
+
+        public void Join(SceneObject o) => Registry.Add(o.Add(new Toggler { Watch = this }));
+
+        public void Begin(bool late)
+        {
+            if (late) EndPass(); // the frame pass ended with the delayed calls, which are none here
+            _late = late;
+            _last = -1;
+            _startCount = Registry.Count;
+        }
+
+        public void Called(Toggler t, bool late)
+        {
+            Assert.Equal(_late, late);
+            int at = Registry.IndexOf(t);
+            Assert.True(at > _last, $"called out of order: {at} after {_last}");
+            Assert.True(at < _startCount, $"{at} joined during the pass and ran in it");
+            for (int j = _last + 1; j < at; j++) Assert.False(Registry[j].RunsNow, $"{j} ran at its turn but was passed over");
+            _last = at;
+            Calls++;
+        }
+
+        private void EndPass()
+        {
+            for (int j = _last + 1; j < _startCount; j++) Assert.False(Registry[j].RunsNow, $"{j} ran at the end of the pass but was passed over");
+        }
+
+        public void Step(float dt) { }
+        public void FrameEnd() => EndPass();
+        public void Dispose() { }
+    }
+
+    private sealed class PassMarker : Component
+    {
+        public PassWatch Watch = null!;
+        protected internal override void OnFrame() => Watch.Begin(late: false);
+        protected internal override void OnLateFrame() => Watch.Begin(late: true);
+    }
+
+    private sealed class Toggler : Component
+    {
+        public PassWatch Watch = null!;
+        private bool _started;
+
+        public bool RunsNow => _started && !IsGone && IsActiveAndEnabled;
+
+        protected internal override void OnStart() => _started = true;
+        protected internal override void OnFrame() => Act(late: false);
+        protected internal override void OnLateFrame() => Act(late: true);
+
+        private void Act(bool late)
+        {
+            Watch.Called(this, late);
+            var r = Watch.Random;
+            var reg = Watch.Registry;
+            var other = reg[r.Next(reg.Count)];
+            switch (r.Next(10))
+            {
+                case 0:
+                case 1:
+                case 2:
+                    if (!other.IsGone) other.Enabled = !other.Enabled;
+                    break;
+                case 3:
+                    if (!other.IsGone) other.Object.SetActive(!other.Object.ActiveSelf);
+                    break;
+                case 4:
+                    var group = Watch.Groups[r.Next(Watch.Groups.Count)];
+                    group.SetActive(!group.ActiveSelf);
+                    break;
+                case 5:
+                    Watch.Join(Watch.Groups[r.Next(Watch.Groups.Count)].AddChild("new"));
+                    break;
+                case 6:
+                    if (!other.IsGone && r.Next(3) == 0) other.RemoveSelf();
+                    break;
+                case 7:
+                    if (!other.IsGone && r.Next(3) == 0) Destroy(other.Object);
+                    break;
+            }
+        }
+    }
+
     [Fact]
     public void Destroy_after_a_delay_counts_game_time_and_a_component_can_be_destroyed_alone()
     {

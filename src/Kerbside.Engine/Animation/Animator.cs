@@ -24,9 +24,43 @@ public sealed class Animator : Component
     /// <summary>Seconds the controller has run while switched on.</summary>
     public float RunTime { get; private set; }
 
-    public void SetBool(string name, bool value) => _bools[name] = value;
-    public void SetFloat(string name, float value) => _floats[name] = float.IsNaN(value) ? 0f : value;
-    public void SetInteger(string name, int value) => _ints[name] = value;
+    public void SetBool(string name, bool value)
+    {
+        if (_bools.TryGetValue(name, out var was) && was == value) return;
+        _bools[name] = value;
+        _changes++;
+    }
+
+    public void SetFloat(string name, float value)
+    {
+        if (float.IsNaN(value)) value = 0f;
+        // Compared bit for bit, as the pose is.
+        if (_floats.TryGetValue(name, out var was) && BitConverter.SingleToInt32Bits(was) == BitConverter.SingleToInt32Bits(value)) return;
+        _floats[name] = value;
+        _changes++;
+    }
+
+    public void SetInteger(string name, int value)
+    {
+        if (_ints.TryGetValue(name, out var was) && was == value) return;
+        _ints[name] = value;
+        _changes++;
+    }
+
+    // Counts every new parameter value and pose value; a motion that found nothing to do notes the count it saw.
+    private int _changes;
+    private int _settledAt;
+    private AnimationMotion? _settledMotion;
+
+    /// <summary>
+    /// Told by a motion whose <see cref="AnimationMotion.Update"/> found the pose settled for the parameters and pose
+    /// it has now, whatever the time step: until a parameter or the pose takes a new value, the frames leave it out.
+    /// </summary>
+    public void Settled(AnimationMotion motion)
+    {
+        _settledMotion = motion;
+        _settledAt = _changes;
+    }
 
     /// <summary>The parameter's value; false when it was never set.</summary>
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
@@ -55,6 +89,7 @@ public sealed class Animator : Component
         if (_pose.TryGetValue(channel, out var was) && BitConverter.SingleToInt32Bits(was) == BitConverter.SingleToInt32Bits(value)) return;
         _pose[channel] = value;
         PoseVersion++;
+        _changes++;
     }
 
     protected internal override void OnCreate() => Motion?.Begin(this);
@@ -66,7 +101,11 @@ public sealed class Animator : Component
     {
         if (!(dt >= 0)) return;
         RunTime += dt;
-        Motion?.Update(this, dt);
+        var motion = Motion;
+        if (motion == null) return;
+        // The motion found the pose settled and nothing it reads has changed since: it would find the same again.
+        if (ReferenceEquals(motion, _settledMotion) && _settledAt == _changes) return;
+        motion.Update(this, dt);
     }
 }
 
@@ -142,5 +181,8 @@ public abstract class AnimationMotion
     /// <summary>Sets the pose the animator shows before it first runs.</summary>
     public virtual void Begin(Animator a) { }
 
+    /// <summary>Moves the pose on by <paramref name="dt"/> seconds. One that finds the pose settled, so that it would
+    /// write nothing again until a parameter or the pose changes (however long the step), may say so with
+    /// <see cref="Animator.Settled"/>, and is not asked again until then.</summary>
     public abstract void Update(Animator a, float dt);
 }

@@ -27,7 +27,11 @@ public sealed class PersonMotion : AnimationMotion
         float walk = a.Pose("walk");
         // Standing, fully settled and not moving at all: the stride holds its phase and every channel would be written
         // with the value it has.
-        if (walk == 0f && target == 0f && !(speed > 0f) && a.HasPose("leg") && a.Pose("airborne") == (grounded ? 0f : 1f)) return;
+        if (walk == 0f && target == 0f && !(speed > 0f) && a.HasPose("leg") && a.Pose("airborne") == (grounded ? 0f : 1f))
+        {
+            a.Settled(this);
+            return;
+        }
         float k = Blend > 0 ? dt / Blend : 1f;
         walk += Math.Clamp(target - walk, -k, k);
         float phase = a.Pose("phase") + dt * CyclesPerSpeed * MathF.Max(speed, 0f);

@@ -9,6 +9,10 @@ internal enum ListKind { All, Frame, Step, Late }
 /// An append-only list of components whose removals leave holes until the end of the frame,
 /// so loops over it never see a shifting index and a frame allocates nothing. Every component
 /// knows its slot, so a removal costs the same however long the list is.
+///
+/// The frame, step and late lists also keep, in slot order, the components that run (switched on and
+/// started): a city has hundreds of components that wait switched off (people at stops not yet reached,
+/// markers of other levels), and the frame's loops go over only the ones that run.
 /// </summary>
 internal sealed class ComponentList
 {
@@ -26,6 +30,11 @@ internal sealed class ComponentList
     private int _count;
     private int _holes;
 
+    // The entries that run, in slot order (not kept for the list of all components).
+    private Component[] _running = new Component[16];
+    private int _runningCount;
+    private int _runningVersion;
+
     public ComponentList(ListKind kind) => _kind = kind;
 
     public ListKind Kind => _kind;
@@ -37,6 +46,14 @@ internal sealed class ComponentList
     public int LiveCount => _count - _holes;
 
     public Entry[] Items => _items;
+
+    /// <summary>The components that run, in slot order, up to <see cref="RunningCount"/>.</summary>
+    public Component[] Running => _running;
+
+    public int RunningCount => _runningCount;
+
+    /// <summary>Changes whenever a component joins or leaves <see cref="Running"/>.</summary>
+    public int RunningVersion => _runningVersion;
 
     /// <summary>The component in slot <paramref name="i"/>, or null for a hole.</summary>
     public Component? this[int i] => _items[i].C;
@@ -52,12 +69,18 @@ internal sealed class ComponentList
         }
     }
 
+    /// <summary>The component's slot in this list (-1 when it has none).</summary>
+    public int SlotOf(Component c) => Slot(c);
+
     public void Add(Component c)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         Slot(c) = _count;
-        _items[_count].Runs = c.Runs;
+        bool runs = c.Runs;
+        _items[_count].Runs = runs;
         _items[_count++].C = c;
+        // The newest slot is the last: it runs after every other.
+        if (runs && _kind != ListKind.All) InsertRunning(_runningCount, c);
     }
 
     public void Remove(Component c)
@@ -65,6 +88,7 @@ internal sealed class ComponentList
         ref int slot = ref Slot(c);
         int i = slot;
         if (i < 0 || i >= _count || _items[i].C != c) return;
+        if (_items[i].Runs && _kind != ListKind.All) RemoveRunning(i);
         _items[i].C = null;
         _items[i].Runs = false;
         slot = -1;
@@ -89,13 +113,50 @@ internal sealed class ComponentList
         Array.Clear(_items, w, _count - w);
         _count = w;
         _holes = 0;
+        // The running ones keep their order: only their slot numbers changed.
     }
 
     /// <summary>Copies whether the component runs into its entry, if it has one here.</summary>
     public void SetRuns(Component c, bool runs)
     {
         int i = Slot(c);
-        if (i >= 0 && i < _count && _items[i].C == c) _items[i].Runs = runs;
+        if (i < 0 || i >= _count || _items[i].C != c || _items[i].Runs == runs) return;
+        _items[i].Runs = runs;
+        if (_kind == ListKind.All) return;
+        if (runs) InsertRunning(FirstRunningAfter(i - 1), c);
+        else RemoveRunning(i);
+    }
+
+    /// <summary>The index in <see cref="Running"/> of the first component whose slot comes after <paramref name="slot"/>.</summary>
+    public int FirstRunningAfter(int slot)
+    {
+        int lo = 0, hi = _runningCount;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (Slot(_running[mid]) <= slot) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    private void InsertRunning(int at, Component c)
+    {
+        if (_runningCount == _running.Length) Array.Resize(ref _running, _running.Length * 2);
+        Array.Copy(_running, at, _running, at + 1, _runningCount - at);
+        _running[at] = c;
+        _runningCount++;
+        _runningVersion++;
+    }
+
+    private void RemoveRunning(int slot)
+    {
+        int at = FirstRunningAfter(slot - 1);
+        if (at >= _runningCount || Slot(_running[at]) != slot) return;
+        _runningCount--;
+        Array.Copy(_running, at + 1, _running, at, _runningCount - at);
+        _running[_runningCount] = null!;
+        _runningVersion++;
     }
 
     public Component[] Snapshot()

@@ -559,20 +559,36 @@ public sealed class Scene
         for (int i = 0; i < _systems.Count; i++) _systems[i].FrameEnd();
     }
 
-    /// <summary>Calls the callback of <paramref name="list"/>'s kind on every component of it that is switched on and started.</summary>
+    /// <summary>
+    /// Calls the callback of <paramref name="list"/>'s kind on every component of it that is switched on and started,
+    /// in slot order. It goes over the list's running components only; one switched on during the pass runs in it when
+    /// its slot comes later than the one running now, as one switched off before its turn does not. A component added
+    /// during the pass waits for the next (its start comes first).
+    /// </summary>
     private void Run(ComponentList list)
     {
         var kind = list.Kind;
         int n = list.Count;
-        var items = list.Items;
-        for (int i = 0; i < n; i++)
+        var timer = Runtime.ComponentTimes;
+        var running = list.Running;
+        int count = list.RunningCount;
+        int version = list.RunningVersion;
+        int k = 0, last = -1;
+        while (true)
         {
-            // Switched-off entries are passed over without touching the component.
-            if (!items[i].Runs) continue;
-            var c = items[i].C;
-            // Switched on means created, enabled and active in the hierarchy (and not destroyed).
-            if (c == null || !c.SwitchedOn || !c.Started) continue;
-            var timer = Runtime.ComponentTimes;
+            if (version != list.RunningVersion)
+            {
+                // A component joined or left the running ones: find our place again by slot.
+                running = list.Running;
+                count = list.RunningCount;
+                version = list.RunningVersion;
+                k = list.FirstRunningAfter(last);
+            }
+            if (k >= count) break;
+            var c = running[k++];
+            int slot = list.SlotOf(c);
+            if (slot >= n) break;
+            last = slot;
             long t0 = timer?.Now() ?? 0;
             try
             {
