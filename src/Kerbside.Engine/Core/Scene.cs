@@ -520,6 +520,7 @@ public sealed class Scene
         {
             if (!c.IsGone && c.Object.ActiveInHierarchy) Activate(c);
         }
+        for (int i = 0; i < _systems.Count; i++) _systems[i].WentLive();
     }
 
     private static void CollectActive(SceneObject o, List<Component> into)
@@ -693,4 +694,8 @@ public interface ISceneSystem : IDisposable
 
     /// <summary>An object (and its subtree) is about to be destroyed.</summary>
     void ObjectDestroying(SceneObject root) { }
+
+    /// <summary>The scene went live: every component of its active objects is created and switched on (none has
+    /// started yet). The place to finish what the scene's build left pending.</summary>
+    void WentLive() { }
 }

@@ -247,6 +247,10 @@ public sealed class PhysicsWorld : ISceneSystem
         if (clock != null) _stepTicks += clock() - t0;
     }
 
+    /// <summary>The colliders and bodies of the scene's build take their places as it goes live, with the build's cost
+    /// (a city's thousand and more static colliders), not in the first frame that asks the world something.</summary>
+    void ISceneSystem.WentLive() => Flush();
+
     /// <summary>Brings pending colliders and bodies into the world (done before every step and query).</summary>
     internal void Flush()
     {
