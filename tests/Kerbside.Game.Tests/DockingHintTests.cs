@@ -130,12 +130,15 @@ public class DockingHintTests
         Assert.False(text.Enabled);
     }
     [Fact]
-    public void Through_the_boarding_and_its_fade_the_stop_counter_names_the_stop_served_then_the_next_ones_distance()
+    public void Through_the_boarding_and_its_fade_the_stop_counter_reads_0_m_for_the_stop_served_then_the_next_ones_distance()
     {
         var f = PassengerFixture.Start(stops: 3);
         var counter = f.Scene.Find("Stop Counter")!.Get<UiText>()!;
         var hint = f.Scene.Find("Parking hint text")!.Get<UiText>()!;
-        f.Park(1);
+        // Docked 2 m past the bay's centre: the straight line to the stop is not what the counter should name.
+        f.PlaceBus(PassengerFixture.StopAt[0] + new Vector3(0, 0.02f, 2));
+        f.Seconds(0.3);
+        Assert.True(f.ParkingImage.Enabled);
         var shown = new List<string>();
         bool boarded = false;
         for (int i = 0; i < 60 * 12 && !f.Bus.Get<BusController>()!.Enabled; i++)
@@ -146,8 +149,8 @@ public class DockingHintTests
             if (boarded) Assert.False(hint.Enabled && hint.Text == StopScreenHint.FillText, $"frame {i}: the next stop reads as covered");
         }
         Assert.True(boarded);
-        // The next stop's bay is 50 m on from where the bus stands.
-        Assert.Equal(new[] { "Stop 1 / 3 · 0 m", "Stop 2 / 3 · 50 m" }, shown);
+        // The next stop's bay is 48 m on from where the bus stands.
+        Assert.Equal(new[] { "Stop 1 / 3 · 0 m", "Stop 2 / 3 · 48 m" }, shown);
     }
 
     [Theory]

@@ -11,7 +11,7 @@ namespace Kerbside.Game.Level;
 /// The driving screen's stop counter: which stop of how many the bus is heading for and how far it is in a
 /// straight line, "Stop 2 / 3 · 120 m", or "Finish · 80 m" once the level's stop list reaches its finish line.
 /// While the docking hint shows at the bay, the distance is the hint's own ("Pull forward 3 m": "· 3 m"), and 0 m
-/// while the bus covers both markers.
+/// while the bus covers both markers and while the passengers get on.
 /// Distances are whole metres below 100 m and tens of metres beyond; the text is written again only when it changes.
 /// </summary>
 public sealed class StopCounter : Component
@@ -19,6 +19,7 @@ public sealed class StopCounter : Component
     public UiText? label;
 
     private BusStop? _stops;
+    private SceneObject?[] _parking = Array.Empty<SceneObject?>();
     private bool[] _isStop = Array.Empty<bool>();
     private int _total, _point = -1, _number, _shownMetres = -1;
     private StopScreenHint? _hint;
@@ -55,7 +56,8 @@ public sealed class StopCounter : Component
         {
             // Told apart once, while every stop still holds its parking object (each goes at its arrival).
             _stops = stops;
-            _isStop = stops.points.Select(HoldsParking).ToArray();
+            _parking = stops.points.Select(ParkingOf).ToArray();
+            _isStop = _parking.Select(p => p != null).ToArray();
             _total = _isStop.Count(s => s);
             _point = -1;
         }
@@ -70,9 +72,11 @@ public sealed class StopCounter : Component
             _shownMetres = -1;
         }
         // Near the bay the counter names the same metres as the docking hint under the ring (0 once both markers
-        // are covered), so the two never disagree; elsewhere the straight line to the stop.
+        // are covered), so the two never disagree; elsewhere the straight line to the stop. A stop served (its
+        // parking object gone at the arrival) reads 0 until the boarding opens the next: the bus is there.
         var d = point.Position - bus.Position;
-        float metres = (_isStop[at] ? DockingMetres(point) : null) ?? new Vector2(d.X, d.Z).Length();
+        float metres = _isStop[at] && _parking[at]!.IsGone ? 0
+            : (_isStop[at] ? DockingMetres(point) : null) ?? new Vector2(d.X, d.Z).Length();
         int shown = Rounded(metres);
         if (!label.Enabled) label.Enabled = true;
         if (shown == _shownMetres) return;
@@ -95,11 +99,11 @@ public sealed class StopCounter : Component
         return null;
     }
 
-    /// <summary>A stop of the list is a bus stop (it holds a parking object) rather than a finish line.</summary>
-    private static bool HoldsParking(SceneObject o)
+    /// <summary>The parking object of a stop of the list; null for a finish line.</summary>
+    private static SceneObject? ParkingOf(SceneObject o)
     {
-        if (o.Tag == Tags.ParkingObj) return true;
-        foreach (var c in o.Children) if (HoldsParking(c)) return true;
-        return false;
+        if (o.Tag == Tags.ParkingObj) return o;
+        foreach (var c in o.Children) if (ParkingOf(c) is { } p) return p;
+        return null;
     }
 }
