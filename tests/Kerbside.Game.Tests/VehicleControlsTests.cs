@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Headless;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.UI;
+using Kerbside.Game.Common;
 using Kerbside.Game.Level;
 using Kerbside.Game.Vehicle;
 
@@ -203,5 +204,33 @@ public class VehicleControlsTests
         bus.Get<RigidBody>()!.Constraints = RigidBodyConstraints.None;
         run.RunSeconds(1);
         Assert.NotEqual(put.Position, cam.Position);
+    }
+
+    [Fact]
+    public void By_the_stop_the_high_view_comes_down_and_looks_along_the_bay_so_a_bus_askew_shows_askew()
+    {
+        var (rt, run) = Driving(1);
+        var cam = G_manager.instance!.drive_cam;
+        var bc = cam.Get<BusCamera>()!;
+        var bus = G_manager.car!;
+        bc.SwitchToNextView();
+        bc.SwitchToNextView();
+        Assert.Equal(BusCameraView.HighAbove, bc.View);
+        static Vector3 Flat(Vector3 v) => Vector3.Normalize(v with { Y = 0 });
+        static float Degrees(Vector3 a, Vector3 b) => MathF.Acos(Math.Clamp(Vector3.Dot(Flat(a), Flat(b)), -1, 1)) * 180 / MathF.PI;
+
+        // 40 m short of the first stop: high up, looking the way the bus heads.
+        run.RunSeconds(1);
+        Assert.True(cam.Position.Y - bus.Position.Y > 30, $"{cam.Position.Y - bus.Position.Y} m above the bus");
+        Assert.True(Degrees(cam.Forward, bus.Forward) < 1);
+
+        // Standing 8 m short of the bay, 6° askew: lower, and looking along the bay, not along the bus.
+        var bay = rt.Scenes.Current!.FindWithTag(Tags.ParkingObj)!;
+        bus.SetPositionAndRotation(bay.Position - Flat(bay.Forward) * 8 + new Vector3(0, 0.3f, 0), MathUtil.Yaw(bay.Yaw + 6));
+        bus.Get<RigidBody>()!.Velocity = Vector3.Zero;
+        run.RunSeconds(1.5f);
+        Assert.True(cam.Position.Y - bus.Position.Y < 25, $"{cam.Position.Y - bus.Position.Y} m above the bus");
+        Assert.True(Degrees(cam.Forward, bay.Forward) < 1, $"{Degrees(cam.Forward, bay.Forward)}° off the bay");
+        Assert.True(Degrees(bus.Forward, bay.Forward) > 4, "the bus is still askew");
     }
 }

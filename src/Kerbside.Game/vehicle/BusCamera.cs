@@ -186,9 +186,18 @@ public sealed class BusCamera : Component
                 rotation = q * MathUtil.Euler(6, 0, 0);
                 return true;
             case BusCameraView.HighAbove:
-                position = p + Vector3.Transform(new Vector3(0, 38, -16), heading);
-                rotation = MathUtil.LookRotation(p + flat * 6 - position, new Vector3(0, 1, 0));
+            {
+                // Near the stop it comes down and in, and turns to look along the bay rather than along the bus, so
+                // the kerb, the lane lines and the bay run straight up the picture and a bus standing a little
+                // askew shows askew: turned with the bus, high up, the bay ahead swung aside with every degree of
+                // the bus's heading, and a bus in the bay looked a lane off.
+                float near = NearStop(p, flat, out var along);
+                var look = Vector3.Normalize(Vector3.Lerp(flat, along, near));
+                var view = MathUtil.LookRotation(look, new Vector3(0, 1, 0));
+                position = p + Vector3.Transform(Vector3.Lerp(HighAboveOffset, HighAtStopOffset, near), view);
+                rotation = MathUtil.LookRotation(p + look * (6 - 3 * near) - position, new Vector3(0, 1, 0));
                 return true;
+            }
             default:
                 position = p + Vector3.Transform(new Vector3(0, spec.Height + 2.8f, -spec.Length / 2 - 9.5f), heading);
                 rotation = MathUtil.LookRotation(p + new Vector3(0, 1.6f, 0) + flat * (spec.Length / 2 + 6) - position, new Vector3(0, 1, 0));
@@ -197,4 +206,36 @@ public sealed class BusCamera : Component
     }
 
     private static float DriverEyeHeight(BusSpec s) => s.Style == BusStyle.Coach ? 2.6f : 2.2f;
+
+    /// <summary>Where the high view sits, in the bus's heading frame: out on the road, and by the current stop's bay.</summary>
+    public static readonly Vector3 HighAboveOffset = new(0, 38, -16), HighAtStopOffset = new(0, 21, -12);
+
+    /// <summary>Within this many metres of the current stop's bay the high view is all the way down, beyond the
+    /// second it is up; between, it moves smoothly.</summary>
+    public const float AtStop = 14f, OffStop = 34f;
+
+    /// <summary>
+    /// 0 out on the road … 1 by the current stop's bay (the markers switched on last, while they stand), for a bus
+    /// heading roughly along the bay (within 25°, fading out by 40°); <paramref name="along"/> is the bay's axis in
+    /// the bus's sense of travel.
+    /// </summary>
+    private float NearStop(Vector3 bus, Vector3 flat, out Vector3 along)
+    {
+        along = flat;
+        var marker = Common.GameRun.Of(Runtime).LevelOf(Scene).parking;
+        if (marker is not { IsGone: false } || marker.Object.Parent is not { IsGone: false, ActiveInHierarchy: true } bay) return 0;
+        var axis = bay.Forward;
+        axis.Y = 0;
+        if (axis.LengthSquared() < 1e-6f) return 0;
+        axis = Vector3.Normalize(axis);
+        float cos = Vector3.Dot(axis, flat);
+        if (cos < 0) (axis, cos) = (-axis, -cos);
+        var d = bay.Position - bus;
+        float t = Math.Clamp((OffStop - new Vector2(d.X, d.Z).Length()) / (OffStop - AtStop), 0, 1)
+            * Math.Clamp((cos - Cos40) / (Cos25 - Cos40), 0, 1);
+        along = axis;
+        return t * t * (3 - 2 * t);
+    }
+
+    private static readonly float Cos25 = MathF.Cos(25 * MathF.PI / 180), Cos40 = MathF.Cos(40 * MathF.PI / 180);
 }
