@@ -245,4 +245,48 @@ public class CitySceneTests
         Assert.NotEmpty(city.Path(0, city.Count - 1));
         Assert.Empty(cut.Path(0, 4));
     }
+    [Fact]
+    public void A_bus_up_on_a_pavement_steers_back_down_onto_the_road_on_full_lock_from_anywhere_along_the_block()
+    {
+        // Level 2's first street (z = 100), its south pavement from x -193 to -107: the kerb at z 93, the buildings'
+        // fronts at z 87.8, the lamp posts and trees between. The bus stands wholly on the pavement, 0.35 m in from
+        // the kerb, heading east or west, and the driver holds full lock toward the road and the throttle.
+        var stuck = new List<string>();
+        foreach (float yaw in new[] { 90f, 270f })
+        {
+            for (float x = -188; x <= -150; x += 4)
+            {
+                // Without traffic: a car passing in the kerb lane is not the pavement's fault.
+                var rt = new GameRuntime(new RuntimeOptions { Store = LevelSceneKit.Store(2, (PrefKeys.SelectedVehicle, 0)), Seed = 3 });
+                Traffic.TrafficOptions.Of(rt).On = false;
+                KerbsideGame.Configure(rt);
+                rt.Start(KerbsideGame.CityScene);
+                var run = new HeadlessRunner(rt);
+                run.RunFrames(2);
+                Level1PlaythroughTests.Press(rt, run, nameof(G_manager.SkipObjectives));
+                Level1PlaythroughTests.Press(rt, run, nameof(G_manager.Control_options), "1");
+                var bus = G_manager.car!;
+                var c = bus.Get<BusController>()!;
+                bus.SetPositionAndRotation(new Vector3(x, 0.4f, 93f - 0.35f - c.Spec.Width / 2), MathUtil.Yaw(yaw));
+                run.RunSeconds(1.5f);
+                Assert.True(c.wheels.All(w => w.Hit is { } h && h.Point.Y > 0.1f), $"at x {x}: not wholly up on the pavement");
+                rt.InputState.SetAxis("Horizontal", yaw == 90 ? -1 : 1);
+                float metres = 0;
+                bool down = false;
+                for (int i = 0; i < 60 * 15 && !down; i++)
+                {
+                    rt.InputState.SetAxis("Vertical", c.SpeedKmh < 10 ? 1 : 0);
+                    var was = bus.Position;
+                    run.Frame();
+                    metres += Vector3.Distance(was, bus.Position);
+                    down = c.wheels.All(w => w.Hit is { } h && h.Point.Y < 0.03f);
+                }
+                int hits = bus.GetInTree<Audio.BusCrashSound>()!.Hits;
+                if (!down || metres > 12 || hits > 0)
+                    stuck.Add($"from x {x} heading {yaw}°: {(down ? "down" : "still up")} after {metres:0.0} m at {bus.Position}, {hits} hits");
+            }
+        }
+        Assert.True(stuck.Count == 0, string.Join("\n", stuck));
+    }
 }
+

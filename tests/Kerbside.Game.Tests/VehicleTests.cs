@@ -160,7 +160,7 @@ public class VehicleTests
         // The crossing of two streets at the origin, the bus coming north in its lane; x east, z north.
         float half = Scenes.City.CityLayout.RoadHalf;
         float lane = Scenes.City.LaneGraph.LaneOffsets[right ? 1 : 0];
-        const float lampInset = 0.9f; // the lamp posts' distance from the kerb
+        const float lampInset = 0.9f; // how far over the pavement the body may swing (the lamp posts stand further back)
         bool OnRoad(Vector2 p, float margin) => MathF.Abs(p.X) <= half + margin || MathF.Abs(p.Y) <= half + margin;
         var corners = new[] { new Vector2(-spec.Width / 2, spec.Length / 2), new Vector2(spec.Width / 2, spec.Length / 2),
                               new Vector2(-spec.Width / 2, -spec.Length / 2), new Vector2(spec.Width / 2, -spec.Length / 2) };
@@ -195,7 +195,7 @@ public class VehicleTests
         // corner's kerb, and the kerb never holds the bus straight (it is steered onto the kerb, not driven at it).
         foreach (float early in new[] { 0f, 3f, 6f })
         {
-            var (turned, at, strikes, climbed, kmhEnd) = ThroughCrossing(bus, kmh, right, lane, (works[0] + works[^1]) / 2 - early);
+            var (turned, at, strikes, climbed, kmhEnd, _) = ThroughCrossing(bus, kmh, right, lane, (works[0] + works[^1]) / 2 - early);
             string where = $"window {works[0]}..{works[^1]}, {early} m early: turned {turned}° to {at} at {kmhEnd} km/h, {strikes} kerb strikes, climbed {climbed}";
             Assert.True(MathF.Abs(turned) >= 90 && strikes == 0 && (early > 0 || !climbed), where);
             if (early == 0) Assert.True(right ? at.Z <= 0 && at.Z >= -half : at.Z >= 0 && at.Z <= half, where);
@@ -205,7 +205,7 @@ public class VehicleTests
     /// <summary>A bus coming north in its lane at a steady speed through a crossing of the city's streets at the
     /// origin (kerbed pavements on its four corners), on full lock from <paramref name="startZ"/> until it has
     /// turned 90°.</summary>
-    private static (float turned, Vector3 at, int strikes, bool climbed, float kmh) ThroughCrossing(int bus, float kmh, bool right, float lane, float startZ)
+    private static (float turned, Vector3 at, int strikes, bool climbed, float kmh, float metres) ThroughCrossing(int bus, float kmh, bool right, float lane, float startZ)
     {
         float half = Scenes.City.CityLayout.RoadHalf;
         SceneObject b = null!;
@@ -232,16 +232,41 @@ public class VehicleTests
         }
         Assert.InRange(ctl.SpeedKmh, kmh - 1.5f, kmh + 1.5f);
         w.Input.SetAxis("Horizontal", right ? 1 : -1);
-        float yaw0 = b.Yaw, turned = 0;
+        float yaw0 = b.Yaw, turned = 0, metres = 0;
         bool climbed = false;
         for (int i = 0; i < 60 * 20 && MathF.Abs(turned) < 90; i++)
         {
             w.Input.SetAxis("Vertical", ctl.SpeedKmh < kmh ? 0.8f : 0.1f);
+            var was = b.Position;
             w.Run(1);
+            metres += Vector3.Distance(was, b.Position);
             turned = MathUtil.DeltaAngle(yaw0, b.Yaw);
             climbed |= ctl.wheels.Any(wh => wh.Hit is { } h && h.Point.Y > 0.05f);
         }
-        return (turned, b.Position, guard.Deflections, climbed, ctl.SpeedKmh);
+        return (turned, b.Position, guard.Deflections, climbed, ctl.SpeedKmh, metres);
+    }
+
+    [Theory]
+    // Speed, the lane's offset east of the centre line, where the full lock begins (z, the crossing's near kerb at
+    // -7): turned so early that the inner front wheel meets the corner's kerb at a steep angle, 0.5 to 3 m before
+    // the corner. The tyre rides over the corner and the bus turns as it would on the flat; the kerb held it and
+    // sent it on wide before (5 to 11 m longer).
+    [InlineData(7, 5.8f, -13)]
+    [InlineData(10, 5.25f, -16)]
+    [InlineData(10, 5.25f, -14.5f)]
+    [InlineData(10, 5.8f, -16)]
+    [InlineData(15, 5.25f, -16)]
+    [InlineData(15, 5.25f, -14.5f)]
+    [InlineData(20, 5.25f, -16)]
+    public void Cutting_the_inside_corner_kerb_on_full_lock_rides_over_it_and_the_bus_keeps_turning(float kmh, float lane, float startZ)
+    {
+        var clean = ThroughCrossing(0, kmh, true, lane, -5.5f);
+        Assert.False(clean.climbed);
+        var (turned, at, strikes, climbed, _, metres) = ThroughCrossing(0, kmh, true, lane, startZ);
+        string what = $"turned {turned}° in {metres:0.0} m (on the flat {clean.metres:0.0} m) to {at}, {strikes} kerb strikes";
+        Assert.True(climbed, what);
+        Assert.True(metres < clean.metres + 3f, what);
+        Assert.True(at.Z < -3f, what); // in the near half of the street it turned into, not out across it
     }
 
     [Theory]
@@ -457,7 +482,9 @@ public class VehicleTests
             w.Run(1);
             roll = MathF.Max(roll, Roll(bus));
         }
-        string what = $"front wheel reached x {furthest}, bus at {bus.Position} heading {bus.Yaw}° at {c.SpeedKmh} km/h after {guard.Deflections} deflections";
+        string what = $"front wheel reached x {furthest}, bus at {bus.Position} heading {bus.Yaw}° at {c.SpeedKmh} km/h after {guard.Deflections} deflections, {guard.Bumps} bumps";
+        // Felt once for each wheel pair that went up: the front axle's, and the rear's when it got there too.
+        Assert.True(guard.Bumps >= (outcome is "climbed" or "steered up" ? 1 : 0) && guard.Bumps <= 2, what);
         switch (outcome)
         {
             case "climbed":
@@ -488,6 +515,115 @@ public class VehicleTests
         Assert.True(c.reverse);
         Assert.True(Vector3.Distance(at, bus.Position) > 3, $"backed from {at} to {bus.Position}");
         Assert.True(Roll(bus) < 6);
+    }
+
+    /// <summary>A flat ground with a pavement east of x = 10 as high as the city's (a strip <paramref name="width"/> m
+    /// wide), the bus at <paramref name="at"/> heading <paramref name="yaw"/>°, a chase camera and the sound player.</summary>
+    private static (TestWorld w, SceneObject bus, BusCamera cam) ByAKerb(Vector3 at, float yaw, float width = 100)
+    {
+        SceneObject bus = null!, cam = null!;
+        var w = TestWorld.With(s =>
+        {
+            Audio.MyAudioSettings.soundEffects = 1;
+            s.CreateObject("ground").Add(new BoxCollider { Size = new Vector3(400, 2, 400), Center = new Vector3(0, -1, 0), Friction = 0.9f });
+            float kerb = Scenes.City.CityLayout.KerbHeight;
+            s.CreateObject("pavement").Add(new BoxCollider { Size = new Vector3(width, kerb, 400), Center = new Vector3(10 + width / 2, kerb / 2, 0), Friction = 0.9f });
+            s.CreateObject("Sound Player").Add(new Audio.PlaySound { explosionSound = Audio.SoundBank.Crash() });
+            bus = s.AddRoot(BusTemplates.Build(0));
+            bus.Position = at;
+            bus.Rotation = MathUtil.Yaw(yaw);
+            cam = s.CreateObject("camera");
+            cam.Add(new BusCamera());
+        });
+        w.RunGameSeconds(1.5);
+        return (w, bus, cam.Get<BusCamera>()!);
+    }
+
+    [Theory]
+    // Degrees between the bus's path and the kerb, speed: over a pavement 8 m wide, up one kerb and down the other
+    [InlineData(12, 10)]
+    [InlineData(20, 25)]
+    [InlineData(30, 5)]
+    [InlineData(30, 15)]
+    public void Each_wheel_pair_going_up_or_down_a_kerb_is_felt_once_a_small_jolt_of_the_camera_and_a_bump_quieter_than_a_crash(float angle, float kmh)
+    {
+        float a = angle * MathF.PI / 180;
+        var spec = BusModels.Spec(0);
+        float run = 6 + kmh * kmh / 3.6f / 3.6f / 2.2f; // far enough back to reach the speed
+        var (w, bus, view) = ByAKerb(new Vector3(10 - 3 - run * MathF.Sin(a), 0.2f, -run * MathF.Cos(a)), angle, width: 8);
+        var c = bus.Get<BusController>()!;
+        var guard = bus.Get<KerbGuard>()!;
+        var cues = bus.GetInTree<Audio.BusSounds>()!.cues;
+        int heard = 0, bumps = 0;
+        float jolt = 0;
+        // Until the bus is down on the far side and 3 m on.
+        for (int i = 0; i < 60 * 40; i++)
+        {
+            w.Input.SetAxis("Vertical", c.SpeedKmh < kmh ? 0.8f : 0f);
+            w.Run(1);
+            jolt = MathF.Max(jolt, view.Jolt);
+            if (guard.Bumps != bumps)
+            {
+                bumps = guard.Bumps;
+                var played = cues.LastOneShot;
+                Assert.Equal("kerb bump", played?.clip.Name);
+                Assert.InRange(played!.Value.volume, 0.2f, 0.6f);
+                heard++;
+            }
+            if (bus.TransformPoint(BusModels.WheelPosition(spec, 2)).X > 18 + 3 / MathF.Max(MathF.Sin(a), 0.2f)) break;
+        }
+        Assert.True(bus.Position.X > 18, $"never crossed the pavement: {bus.Position}");
+        // Up the near kerb, then down the far one: the front pair, then the rear pair, each way.
+        Assert.Equal(4, guard.Bumps);
+        Assert.Equal(4, heard);
+        Assert.Equal(0, bus.GetInTree<Audio.BusCrashSound>()!.Hits);
+        Assert.InRange(jolt, 0.03f, 0.12f); // felt, and well under a crash's 0.15 to 0.5 m
+        // The bump at its loudest is far under the crash.
+        Assert.True(Audio.SoundBank.KerbBump().Peak() * 0.6f < Audio.SoundBank.Crash().Peak() * 0.5f);
+    }
+
+    [Theory]
+    // Degrees the bus, wholly up on the pavement, is turned toward the road; speed; steering (full lock toward the
+    // road, or straight on)
+    [InlineData(0, 5, -1)]
+    [InlineData(0, 15, -1)]
+    [InlineData(10, 10, 0)]
+    [InlineData(30, 5, 0)]
+    [InlineData(30, 20, 0)]
+    [InlineData(60, 10, 0)]
+    [InlineData(90, 5, 0)]
+    public void From_the_pavement_the_bus_drives_down_the_kerb_at_any_angle_and_is_wholly_on_the_road_within_a_few_metres(float angle, float kmh, float steer)
+    {
+        float a = angle * MathF.PI / 180;
+        var spec = BusModels.Spec(0);
+        // Heading north turned west by the angle, its nearest front wheel 0.5 m from the kerb's edge.
+        var wheel = BusModels.WheelPosition(spec, 0);
+        var at = new Vector3(10.5f, 0.35f, 0) - Vector3.Transform(new Vector3(wheel.X, 0, wheel.Z), MathUtil.Yaw(-angle));
+        var (w, bus, _) = ByAKerb(at, -angle);
+        var c = bus.Get<BusController>()!;
+        var guard = bus.Get<KerbGuard>()!;
+        Assert.True(c.wheels.All(wh => wh.Hit is { } h && h.Point.Y > 0.1f), "starts wholly on the pavement");
+        w.Input.SetAxis("Horizontal", steer);
+        float metres = 0, firstDown = float.NaN;
+        int i;
+        for (i = 0; i < 60 * 30; i++)
+        {
+            w.Input.SetAxis("Vertical", c.SpeedKmh < kmh ? 0.8f : 0f);
+            var was = bus.Position;
+            w.Run(1);
+            metres += Vector3.Distance(was, bus.Position);
+            if (float.IsNaN(firstDown) && c.wheels.Any(wh => wh.Hit is { } h && h.Point.Y < 0.03f)) firstDown = metres;
+            if (c.wheels.All(wh => wh.Hit is { } h && h.Point.Y < 0.03f)) break;
+        }
+        // The far side's wheels come down a track's width across the kerb later, and the rear a wheelbase on.
+        float track = 2 * MathF.Abs(BusModels.WheelPosition(spec, 0).X);
+        float allowed = steer != 0 ? 12 : spec.Wheelbase + track / MathF.Max(MathF.Tan(a), 0.05f) + 3;
+        string what = $"first wheel down after {firstDown:0.0} m, all after {metres - firstDown:0.0} m more (allowed {allowed:0.0}), at {bus.Position} heading {bus.Yaw:0}°, {guard.Deflections} deflections";
+        Assert.True(i < 60 * 30, what);
+        Assert.Equal(0, guard.Deflections); // a wheel meeting the kerb from above always rolls down
+        Assert.True(metres - firstDown < allowed, what);
+        Assert.True(firstDown < 6, what);
+        Assert.InRange(guard.Bumps, 1, 2);
     }
 
     [Theory]

@@ -11,7 +11,9 @@ namespace Kerbside.Game.Audio;
 /// the bus comes to rest after braking (pedal or handbrake), the reverse beeper while reverse is engaged (and in time with the gear display's blink while a held key is about
 /// to change the gear), the horn while the "Horn"
 /// button is held (H, or the gamepad's top face button), and the doors with the stop's chime when passengers get
-/// on and off (the level's <c>isAnimation</c>: raised on arrival, lowered when the boarding is done).
+/// on and off (the level's <c>isAnimation</c>: raised on arrival, lowered when the boarding is done), and a bump each
+/// time a wheel pair goes up or down a kerb (<see cref="KerbGuard.Bumps"/>), louder the faster the bus goes but always
+/// well under the crash.
 /// Every one is an effect: with sound effects off none of them starts.
 /// </summary>
 public sealed class BusSounds : Component
@@ -31,7 +33,13 @@ public sealed class BusSounds : Component
     public float restSpeed = 0.25f;
     public float movingSpeed = 2f;
 
+    /// <summary>Loudness of the kerb bump at walking pace and from <see cref="bumpFullSpeed"/> m/s on.</summary>
+    public float bumpQuiet = 0.3f, bumpLoud = 0.55f;
+    public float bumpFullSpeed = 8f;
+
     private BusController? _bus;
+    private KerbGuard? _kerbs;
+    private int _bumpsHeard;
     private WheelCollider[] _wheels = Array.Empty<WheelCollider>();
     private bool _moved, _braked, _doorsOpen;
 
@@ -42,6 +50,8 @@ public sealed class BusSounds : Component
     {
         _bus = Object.GetInParents<BusController>();
         _wheels = _bus?.wheels ?? Array.Empty<WheelCollider>();
+        _kerbs = _bus?.Object.Get<KerbGuard>();
+        _bumpsHeard = _kerbs?.Bumps ?? 0;
         tyres.Volume = 0;
         PlaySound.Current?.AddEffectSource(tyres);
     }
@@ -72,6 +82,14 @@ public sealed class BusSounds : Component
         {
             if (_braked) PlaySound.PlayEffect(cues, SoundBank.BrakeHiss(), 0.55f, false);
             _moved = _braked = false;
+        }
+
+        // A kerb crossed: one bump however many physics steps ran since the last frame.
+        if (_kerbs != null && _kerbs.Bumps != _bumpsHeard)
+        {
+            _bumpsHeard = _kerbs.Bumps;
+            float loud = MathUtil.Lerp(bumpQuiet, bumpLoud, Math.Clamp(_kerbs.LastBumpSpeed / bumpFullSpeed, 0, 1));
+            PlaySound.PlayEffect(cues, SoundBank.KerbBump(), loud, false);
         }
 
         // Reverse beeper while reverse is engaged and the bus can be driven; while a held key is about to change the

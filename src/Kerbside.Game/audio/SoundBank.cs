@@ -19,7 +19,7 @@ public static class SoundBank
     /// <summary>Every clip of the bank, by name (for the tests and the bench).</summary>
     public static IReadOnlyList<Func<AudioClip>> All { get; } = new Func<AudioClip>[]
     {
-        Engine, EngineLoad, Crash, TyreSqueal, BrakeHiss, DoorOpen, DoorClose, Horn, ReverseBeep, StopBell, TimeUp,
+        Engine, EngineLoad, Crash, KerbBump, TyreSqueal, BrakeHiss, DoorOpen, DoorClose, Horn, ReverseBeep, StopBell, TimeUp,
         StreetHum, Birds, River, Aircraft, Garage, FairgroundOrgan,
     };
 
@@ -86,6 +86,16 @@ public static class SoundBank
         // A few bits falling after it.
         foreach (var at in new[] { 0.22f, 0.31f, 0.45f })
             MixInto(s, Envelope(Noise(0.05f, 0.3f, seed: (int)(at * 100)), 0.001f, 0, 1, 0.04f), (int)(at * DefaultRate));
+        return SoftClip(s);
+    });
+
+    /// <summary>A wheel pair going over a kerb: a short, dull thump of the tyres and the suspension with a knock of the
+    /// body, far quieter than <see cref="Crash"/>.</summary>
+    public static AudioClip KerbBump() => Once("kerb bump", () =>
+    {
+        var s = Decay(Tone(62, 0.35f, Wave.Sine, 0.45f, endFrequency: 44), 0.07f);
+        MixInto(s, Decay(Noise(0.35f, 0.18f, seed: 121, smoothing: 0.85f), 0.04f), 0);
+        MixInto(s, Decay(Tone(190, 0.35f, Wave.Sine, 0.08f), 0.03f), 120);
         return SoftClip(s);
     });
 

@@ -79,13 +79,18 @@ public sealed class BusCamera : Component
     /// <summary>Seconds a hit shakes the camera for.</summary>
     public const float JoltSeconds = 0.45f;
 
+    /// <summary>Seconds a kerb bump jolts the camera for.</summary>
+    public const float BumpSeconds = 0.25f;
+
     private Audio.BusCrashSound? _crash;
+    private KerbGuard? _kerbs;
     private SceneObject? _crashBus;
-    private int _hitsSeen;
-    private float _joltLeft, _joltSize;
+    private int _hitsSeen, _bumpsSeen;
+    private float _joltLeft, _joltSize, _bumpLeft, _bumpSize;
     private Vector3 _joltOffset;
 
-    /// <summary>How far the camera is shaken off its place this frame (m): a hit on a wall, a pole or a car jolts it.</summary>
+    /// <summary>How far the camera is shaken off its place this frame (m): a hit on a wall, a pole or a car jolts it, and
+    /// a wheel pair going over a kerb gives it a small bump.</summary>
     public float Jolt => _joltOffset.Length();
 
     private void Shake()
@@ -96,22 +101,44 @@ public sealed class BusCamera : Component
         {
             _crashBus = bus;
             _crash = bus.GetInTree<Audio.BusCrashSound>();
+            _kerbs = bus.Get<KerbGuard>();
             _hitsSeen = _crash?.Hits ?? 0;
+            _bumpsSeen = _kerbs?.Bumps ?? 0;
         }
-        if (_crash == null) return;
-        if (_crash.Hits != _hitsSeen)
+        if (_crash != null && _crash.Hits != _hitsSeen)
         {
             _hitsSeen = _crash.Hits;
             _joltLeft = JoltSeconds;
             // Harder hits shake more: 0.15 m at a bump, up to 0.5 m.
             _joltSize = Math.Clamp(_crash.LastHitSpeed / 20f, 0.15f, 0.5f);
         }
-        if (_joltLeft <= 0) return;
-        _joltLeft -= Time.RealFrameTime;
-        float k = MathF.Max(0, _joltLeft / JoltSeconds);
+        if (_kerbs != null && _kerbs.Bumps != _bumpsSeen)
+        {
+            _bumpsSeen = _kerbs.Bumps;
+            _bumpLeft = BumpSeconds;
+            // A kerb is a small, mostly upward knock: 4 cm at walking pace, up to 10 cm.
+            _bumpSize = Math.Clamp(0.04f + _kerbs.LastBumpSpeed * 0.008f, 0.04f, 0.1f);
+        }
+        if (_joltLeft <= 0 && _bumpLeft <= 0) return;
         float now = (float)Time.RealNow * 40f;
-        var side = Object.Right * MathF.Sin(now) + Object.Up * MathF.Cos(now * 1.3f) * 0.7f;
-        _joltOffset = side * (_joltSize * k * (View == BusCameraView.DriverSeat ? 0.4f : 1f));
+        float seat = View == BusCameraView.DriverSeat ? 0.4f : 1f;
+        var offset = Vector3.Zero;
+        if (_joltLeft > 0)
+        {
+            _joltLeft -= Time.RealFrameTime;
+            float k = MathF.Max(0, _joltLeft / JoltSeconds);
+            var side = Object.Right * MathF.Sin(now) + Object.Up * MathF.Cos(now * 1.3f) * 0.7f;
+            offset += side * (_joltSize * k * seat);
+        }
+        if (_bumpLeft > 0)
+        {
+            _bumpLeft -= Time.RealFrameTime;
+            float k = MathF.Max(0, _bumpLeft / BumpSeconds);
+            // Up and back down once or twice as the springs take it, a touch sideways.
+            float phase = (1 - k) * MathF.PI * 3f;
+            offset += (Object.Up * MathF.Cos(phase) + Object.Right * (MathF.Sin(now) * 0.25f)) * (_bumpSize * k * (View == BusCameraView.DriverSeat ? 0.7f : 1f));
+        }
+        _joltOffset = offset;
         Object.Position += _joltOffset;
     }
 

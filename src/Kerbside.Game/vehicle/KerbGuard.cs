@@ -15,7 +15,11 @@ namespace Kerbside.Game.Vehicle;
 /// pressing (a driver steering along the kerb does not climb it a moment later). A kerb is a step of
 /// <see cref="minStep"/> to <see cref="maxStep"/> m: each physics step a short ray just above the road, from each
 /// front wheel along its path, finds the step's face and a ray down finds its top. Anything higher (a wall, a
-/// post) is left to the physics.
+/// post) is left to the physics. The end of a kerb (a street corner's) is never held: a wheel that meets the kerb's
+/// face within <see cref="cornerReach"/> of where the face ends, moving toward that end, rides over the corner, so a bus
+/// cutting the inside of a turn keeps turning. A wheel already up on the kerb is never held either: driving down a
+/// kerb is never blocked. Every crossing of a kerb, up or down, is felt: one <see cref="Bumps"/> for each wheel pair
+/// that crosses it (the bus's sounds play a bump, the camera jolts).
 /// </summary>
 public sealed class KerbGuard : Component
 {
@@ -53,6 +57,33 @@ public sealed class KerbGuard : Component
     /// <summary>Times the kerb held a wheel back (tests read it): one for each strike, however long the wheel stays held.</summary>
     public int Deflections { get; private set; }
 
+    /// <summary>Metres along a kerb's face from its end within which a wheel heading for the end rides over the corner.</summary>
+    public float cornerReach = 2.5f;
+
+    /// <summary>Kerb crossings felt so far, up or down: one each time a wheel pair (the front axle, the rear axle) goes
+    /// over a kerb. The pair's second wheel following its first over the same kerb, the same way, within
+    /// <see cref="pairReach"/> m of travel, is part of the same crossing. The bus's sounds and the camera read it.</summary>
+    public int Bumps { get; private set; }
+
+    /// <summary>The bus's speed (m/s) at the latest bump.</summary>
+    public float LastBumpSpeed { get; private set; }
+
+    /// <summary>Metres of travel within which the pair's second wheel is part of its first wheel's crossing.</summary>
+    public float pairReach = 25f;
+
+    /// <summary>Seconds an axle waits after a bump before it can bump again (a wheel rocking on the edge bumps once).</summary>
+    public float bumpRearm = 0.3f;
+
+    /// <summary>Seconds a wheel may be off the ground and still have its landing compared with where it left it.</summary>
+    private const float AirMemory = 0.5f;
+
+    private readonly float[] _contactY = new float[4];
+    private readonly float[] _sinceContact = { float.MaxValue, float.MaxValue, float.MaxValue, float.MaxValue };
+    private readonly int[] _pendingWheel = { -1, -1 };
+    private readonly int[] _pendingWay = new int[2];
+    private readonly float[] _pendingLeft = new float[2];
+    private readonly float[] _sinceBump = { float.MaxValue, float.MaxValue };
+
     protected override void OnStart()
     {
         _body = Object.Get<RigidBody>();
@@ -77,6 +108,11 @@ public sealed class KerbGuard : Component
                 _held[i] = 0;
                 Grip(i, false);
             }
+            for (int i = 0; i < 4; i++)
+            {
+                _sinceContact[i] = float.MaxValue;
+                _rising[i] = 0;
+            }
             return;
         }
         var physics = Scene.Physics();
@@ -100,6 +136,9 @@ public sealed class KerbGuard : Component
             if (speed < minSpeed) continue;
             var dir = flat / speed;
             var ground = wheel - Object.Up * spec.WheelRadius;
+            // Where the tyre really stands, when it stands: a wheel already up on the kerb (coming down it, or
+            // rocking over its edge) measures the kerb from there and finds no step to be held by.
+            if (_controller.wheels.Length > i && _controller.wheels[i].Hit is { } stand) ground.Y = stand.Point.Y;
             // At the foot of a kerb: a ray just above the road, as far as the tyre's front reaches this step.
             var from = ground + new Vector3(0, minStep * 0.6f, 0);
             float reach = TyreReach + 0.05f + speed * dt * 2f;
@@ -139,6 +178,13 @@ public sealed class KerbGuard : Component
             // A quay's edge (open water or a drop just beyond the pavement) is climbed, as before: the water is
             // the careless driver's hazard.
             if (DropBeyond(physics, top.Point, n)) continue;
+            // The end of the kerb just ahead (the corner of a crossing, cut by the inner wheel of a turn): the tyre
+            // rides over the corner instead of being held along a face that is about to end.
+            if (angle < 80f && NearCorner(physics, face.Point, n, pv, ground.Y))
+            {
+                _held[i] = 0;
+                continue;
+            }
             // Into the kerb the wheel comes back at a share of its speed, and a tyre pressed into the face is eased
             // out of it, so pushing on a kerb never creeps over it.
             float clearance = Vector3.Dot(from - face.Point, n);
@@ -153,6 +199,85 @@ public sealed class KerbGuard : Component
         bool scrub = _held[0] > 0 || _held[1] > 0;
         Grip(0, scrub);
         Grip(1, scrub);
+        FeelSteps(dt);
+    }
+
+    /// <summary>
+    /// Each wheel's contact height against the last step's: a sudden rise or fall of a kerb's height is a wheel going
+    /// up or down a kerb. An axle bumps once for its pair: the second wheel following the first over the kerb the
+    /// same way is the same crossing.
+    /// </summary>
+    private void FeelSteps(float dt)
+    {
+        var wheels = _controller!.wheels;
+        var v = _body!.Velocity;
+        float travelled = new Vector3(v.X, 0, v.Z).Length() * dt;
+        for (int axle = 0; axle < 2; axle++)
+        {
+            _sinceBump[axle] += dt;
+            if (_pendingWheel[axle] >= 0 && (_pendingLeft[axle] -= travelled) <= 0) _pendingWheel[axle] = -1;
+            for (int k = 0; k < 2; k++)
+            {
+                int i = axle * 2 + k;
+                if (i >= wheels.Length) return;
+                _sinceContact[i] += dt;
+                if (wheels[i].Hit is not { } hit || hit.Collider.AttachedBody != null) continue;
+                bool known = _sinceContact[i] <= AirMemory;
+                float rise = known ? hit.Point.Y - _contactY[i] : 0;
+                _contactY[i] = hit.Point.Y;
+                _sinceContact[i] = 0;
+                // A kerb's edge can come in two or three quick steps as the tyre's ray crosses it: they add up
+                // until the height settles. A jump is steep, far steeper than any ramp however fast the bus goes.
+                bool jump = MathF.Abs(rise) >= MathF.Max(StepJump, travelled * 0.3f);
+                if (jump && (_rising[i] == 0 || MathF.Sign(rise) == MathF.Sign(_rising[i])))
+                {
+                    _rising[i] += rise;
+                    continue;
+                }
+                float step = _rising[i];
+                _rising[i] = jump ? rise : 0;
+                if (MathF.Abs(step) < minStep * 0.75f || MathF.Abs(step) > maxStep + 0.05f) continue;
+                Crossed(axle, i, MathF.Sign(step), v.Length());
+            }
+        }
+    }
+
+    /// <summary>Height change (m) between two physics steps that counts as part of a step up or down.</summary>
+    private const float StepJump = 0.02f;
+
+    private readonly float[] _rising = new float[4];
+
+    /// <summary>Wheel <paramref name="i"/> of <paramref name="axle"/> went up (<paramref name="way"/> 1) or down a kerb.</summary>
+    private void Crossed(int axle, int i, int way, float speed)
+    {
+        if (_pendingWheel[axle] >= 0 && _pendingWheel[axle] != i && _pendingWay[axle] == way)
+        {
+            _pendingWheel[axle] = -1; // the pair's second wheel: the crossing is complete
+            return;
+        }
+        _pendingWheel[axle] = i;
+        _pendingWay[axle] = way;
+        _pendingLeft[axle] = pairReach;
+        if (_sinceBump[axle] < bumpRearm) return;
+        _sinceBump[axle] = 0;
+        Bumps++;
+        LastBumpSpeed = speed;
+    }
+
+    /// <summary>The kerb whose face (normal <paramref name="n"/>) the wheel meets at <paramref name="at"/> ends within
+    /// <see cref="cornerReach"/> along its line, the way the wheel moves along it (<paramref name="velocity"/>): beyond
+    /// that point the ground inside the face is no higher than the road the wheel stands on.</summary>
+    private bool NearCorner(PhysicsWorld physics, Vector3 at, Vector3 n, Vector3 velocity, float groundY)
+    {
+        var along = Vector3.Cross(n, new Vector3(0, 1, 0));
+        if (Vector3.Dot(along, velocity) < 0) along = -along;
+        for (float d = 0.5f; d <= cornerReach + 1e-3f; d += 0.5f)
+        {
+            var probe = at + along * d - n * 0.15f + new Vector3(0, maxStep + 0.5f, 0);
+            if (!physics.RayCast(probe, new Vector3(0, -1, 0), maxStep + 1f, out var below, ignore: _body, hitTriggers: false)) return false;
+            if (below.Point.Y < groundY + minStep) return true;
+        }
+        return false;
     }
 
     /// <summary>Degrees the wheel must be turned toward the kerb's line before a held wheel, steered up along the kerb,

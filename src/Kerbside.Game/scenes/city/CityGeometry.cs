@@ -237,6 +237,9 @@ public static class CityGeometry
     private static bool ByABay(float x, float z, float radius) =>
         Bays.Value.Any(b => StopParts.InWayOut(b, new Vector3(x, 0, z), radius));
 
+    /// <summary>Metres from the kerb to the lamp posts (the street trees stand 0.1 m nearer).</summary>
+    public const float FurnitureInset = PavementWidth - 0.1f;
+
     private static void StreetFurniture(StaticGeometry g, float x0, float z0, float x1, float z1)
     {
         var mb = g.Group("furniture", reserve: 4_000);
@@ -256,18 +259,22 @@ public static class CityGeometry
             g.Collider("tree", new Vector3(x, KerbHeight + 1.3f, z), new Vector3(0.4f, 2.6f, 0.4f));
             g.Blind("tree crown", new Vector3(x, KerbHeight + 3.6f, z), new Vector3(3.2f, 3.2f, 3.2f));
         }
-        float inset = 0.9f;
+        // Lamp posts and trees stand along the back of the pavement, by the buildings: a bus that has climbed the
+        // pavement finds nothing between itself and the road and can always steer back down (along the kerb, posts
+        // every 16 m left a bus standing between them and the buildings no way down from half the places it could
+        // stand). The strip left is wide enough for a bus on full lock, its tail swinging out.
+        float lampInset = FurnitureInset, treeInset = FurnitureInset - 0.1f;
         int n = 0;
         for (float x = x0 + 12; x < x1 - 10; x += 16, n++)
         {
-            if (n % 2 == 0) { LampPost(x, z0 + inset); LampPost(x, z1 - inset); }
-            else { StreetTree(x, z0 + inset + 0.5f); StreetTree(x, z1 - inset - 0.5f); }
+            if (n % 2 == 0) { LampPost(x, z0 + lampInset); LampPost(x, z1 - lampInset); }
+            else { StreetTree(x, z0 + treeInset); StreetTree(x, z1 - treeInset); }
         }
         n = 0;
         for (float z = z0 + 12; z < z1 - 10; z += 16, n++)
         {
-            if (n % 2 == 0) { LampPost(x0 + inset, z); LampPost(x1 - inset, z); }
-            else { StreetTree(x0 + inset + 0.5f, z); StreetTree(x1 - inset - 0.5f, z); }
+            if (n % 2 == 0) { LampPost(x0 + lampInset, z); LampPost(x1 - lampInset, z); }
+            else { StreetTree(x0 + treeInset, z); StreetTree(x1 - treeInset, z); }
         }
     }
 
