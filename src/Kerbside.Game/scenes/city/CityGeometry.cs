@@ -230,14 +230,15 @@ public static class CityGeometry
         return (x0, z0, x1, z1);
     }
 
-    /// <summary>Every bay of every level: the kerb round them is kept free of trees and lamp posts.</summary>
+    /// <summary>Every bay of every level: the pavement round them (the kerb, and behind it the stop's shelter) is
+    /// kept free of trees and lamp posts.</summary>
     private static readonly Lazy<List<Placement>> Bays = new(() =>
         LevelData.LoadEmbedded().SelectMany(l => l.Stops.Select(s => s.At)).ToList());
 
     private static bool ByABay(float x, float z, float radius) =>
-        Bays.Value.Any(b => StopParts.InWayOut(b, new Vector3(x, 0, z), radius));
+        Bays.Value.Any(b => StopParts.InWayOut(b, new Vector3(x, 0, z), radius, into: PavementWidth + 1f));
 
-    /// <summary>Metres from the kerb to the lamp posts (the street trees stand 0.1 m nearer).</summary>
+    /// <summary>Metres from the kerb to the lamp posts (the street trees stand 0.15 m nearer).</summary>
     public const float FurnitureInset = PavementWidth - 0.1f;
 
     private static void StreetFurniture(StaticGeometry g, float x0, float z0, float x1, float z1)
@@ -263,7 +264,7 @@ public static class CityGeometry
         // pavement finds nothing between itself and the road and can always steer back down (along the kerb, posts
         // every 16 m left a bus standing between them and the buildings no way down from half the places it could
         // stand). The strip left is wide enough for a bus on full lock, its tail swinging out.
-        float lampInset = FurnitureInset, treeInset = FurnitureInset - 0.1f;
+        float lampInset = FurnitureInset, treeInset = FurnitureInset - 0.15f;
         int n = 0;
         for (float x = x0 + 12; x < x1 - 10; x += 16, n++)
         {

@@ -44,12 +44,13 @@ public static class StopParts
     public const float ClearBehind = 6f, ClearAhead = 16f, ClearInto = 2.5f;
 
     /// <summary>Whether a thing of <paramref name="radius"/> at <paramref name="point"/> stands where a bus leaving
-    /// the bay at <paramref name="bay"/> may sweep (the lanes beside the bay and the kept-clear kerb).</summary>
-    public static bool InWayOut(Placement bay, Vector3 point, float radius)
+    /// the bay at <paramref name="bay"/> may sweep (the lanes beside the bay and the kept-clear kerb, <paramref name="into"/>
+    /// metres into the pavement).</summary>
+    public static bool InWayOut(Placement bay, Vector3 point, float radius, float into = ClearInto)
     {
         var d = Vector3.Transform(MathUtil.Flat(point - bay.Position), Quaternion.Inverse(MathUtil.Yaw(bay.Yaw)));
         return d.Z + radius > -BayLength / 2 - ClearBehind && d.Z - radius < BayLength / 2 + ClearAhead
-            && d.X - radius < KerbOffset + ClearInto && d.X + radius > -KerbOffset - 3.5f;
+            && d.X - radius < KerbOffset + into && d.X + radius > -KerbOffset - 3.5f;
     }
 
     /// <summary>Height of the beacon over the current stop, seen over the roofs.</summary>
