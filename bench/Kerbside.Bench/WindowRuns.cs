@@ -69,7 +69,9 @@ public sealed class WindowRuns
             Console.Error.WriteLine("build failed");
             return null;
         }
-        bool xvfb = OnPath("xvfb-run");
+        // A display already given (DISPLAY set) is used as it is (its own processor time is then not counted with
+        // the runs'); otherwise each run gets a virtual one of its own.
+        bool xvfb = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OnPath("xvfb-run");
         if (!xvfb && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("needs xvfb-run (or a display)");

@@ -140,6 +140,29 @@ public class StaticBatchingTests
     }
 
     [Fact]
+    public void A_tiles_full_meshes_are_cut_into_squares_that_keep_every_triangle_once()
+    {
+        // A 300 m street with dashed lines across tiles of 48 m: its dashes fall in both squares along it of every tile.
+        var road = MeshFactory.Road(300, 10);
+        var (w, _) = City(1, 0, road);
+        var batcher = new StaticBatcher(48);
+        batcher.Apply(RenderWorld.Of(w.Scene));
+        var tiles = batcher.RebuildDirty();
+        Assert.Equal(road.TriangleCount, tiles.Sum(t => t.Meshes.Sum(m => m.TriangleCount)));
+        Assert.True(tiles.Count(t => t.Meshes.Count >= 2) >= 4, string.Join(", ", tiles.Select(t => t.Meshes.Count)));
+        foreach (var t in tiles)
+        {
+            float z0 = t.Key.Z * 48f;
+            // A square's dashes stay in its half of the tile along the street.
+            foreach (var m in t.Meshes.Where(m => m.BoundsMax.Z - m.BoundsMin.Z < 30))
+                Assert.True(m.BoundsMin.Z >= z0 - 3 && m.BoundsMax.Z <= z0 + 48 + 3, $"{m.Name}: {m.BoundsMin}–{m.BoundsMax}");
+            Assert.DoesNotContain(t.Meshes, m => m.TriangleCount == 0);
+            // Far away a tile is drawn whole.
+            if (!ReferenceEquals(t.FarMeshes, t.Meshes)) Assert.True(t.FarMeshes.Count <= 1, $"{t.FarMeshes.Count} far meshes");
+        }
+    }
+
+    [Fact]
     public void Small_pieces_go_to_detail_tiles()
     {
         var (w, rs) = City(2, 10);
@@ -280,6 +303,55 @@ public class CullingTests
     }
 }
 
+/// <summary>A 64 m tile with a 4 m box in the middle of each of its four squares: from close by, only the squares the
+/// view sees are drawn.</summary>
+public class SquareCullingTests
+{
+    [Theory]
+    // eye              looking at       building in the way?  squares drawn (x16 z16, x48 z16, x16 z48, x48 z48)
+    [InlineData(32, 2, 32,   32, 2, 100,   false,  "0011")] // from the middle looking +z: the two behind are left out
+    [InlineData(32, 2, 32,   100, 2, 32,   false,  "0101")] // looking +x
+    [InlineData(32, 2, 32,   -40, 2, 32,   false,  "1010")] // looking −x
+    [InlineData(32, 2, -30,  32, 2, 100,   false,  "1111")] // from outside the tile: all in view
+    [InlineData(32, 90, 32,  32, 0, 33,    false,  "1111")] // looking down from above
+    [InlineData(32, 2, -60,  32, 2, 100,   true,   "0000")] // a building across the whole tile, between it and the eye
+    [InlineData(10, 2, -60,  10, 2, 100,   false,  "1111")] // the same without the building
+    public void Only_the_squares_of_a_near_tile_the_camera_can_see_are_drawn(
+        float ex, float ey, float ez, float lx, float ly, float lz, bool building, string drawn)
+    {
+        var w = TestWorld.With(scene =>
+        {
+            var world = RenderWorld.Of(scene);
+            if (building) world.AddOccluder(new Vector3(-10, 0, -30), new Vector3(74, 30, -10));
+            foreach (var (x, z) in new[] { (16f, 16f), (48f, 16f), (16f, 48f), (48f, 48f) })
+            {
+                var o = scene.CreateObject($"box {x} {z}");
+                o.LocalPosition = new Vector3(x, 2, z);
+                o.Add(new MeshRenderer { Mesh = MeshFactory.Box(new Vector3(4, 4, 4), Rgba.White), IsStatic = true });
+            }
+        });
+        var batcher = new StaticBatcher(TileCache.TileSize);
+        var rw = RenderWorld.Of(w.Scene);
+        batcher.Apply(rw);
+        var tile = Assert.Single(batcher.RebuildDirty());
+        Assert.Equal(4, tile.Meshes.Count);
+        var eye = new Vector3(ex, ey, ez);
+        var look = Vector3.Normalize(new Vector3(lx, ly, lz) - eye);
+        var frustum = ViewFrustum.Perspective(eye, look, MathF.Abs(look.Y) > 0.9f ? new Vector3(0, 0, 1) : new Vector3(0, 1, 0), 60, 16f / 9f, 0.1f, 500);
+        var culling = new ViewCulling();
+        culling.Begin(frustum, eye, hiddenLayers: 0, detail: true, shadowCastersOnly: false);
+        culling.OccludeWith(new[] { rw }, 900);
+        var seen = new char[4];
+        foreach (var m in tile.Meshes)
+        {
+            var c = (m.BoundsMin + m.BoundsMax) / 2;
+            int square = (c.Z > 32 ? 2 : 0) + (c.X > 32 ? 1 : 0);
+            seen[square] = culling.Part(m.BoundsMin, m.BoundsMax) ? '1' : '0';
+        }
+        Assert.Equal(drawn, new string(seen));
+    }
+}
+
 /// <summary>
 /// The culling on the real city of a few levels, from eyes along its lanes at a driver's height: no tile the
 /// buildings are said to hide has any of its corners in plain sight (a line from the eye that enters no declared
@@ -320,9 +392,22 @@ public class CityCullingTests
             {
                 if (Vector3.Distance(eye, Vector3.Clamp(eye, tile.BoundsMin, tile.BoundsMax)) > 420) continue;
                 inReach++;
-                if (!occlusion.Hidden(tile.BoundsMin, tile.BoundsMax)) continue;
+                if (!occlusion.Hidden(tile.BoundsMin, tile.BoundsMax))
+                {
+                    // A tile in sight may still have squares the buildings hide.
+                    foreach (var m in tile.Meshes)
+                    {
+                        if (!occlusion.Hidden(m.BoundsMin, m.BoundsMax)) continue;
+                        foreach (var p in Samples(m))
+                        {
+                            Assert.False(InSight(eye, p, boxes),
+                                $"level {level}: the square {m.Name} at {m.BoundsMin}–{m.BoundsMax} is left out, yet its point {p} is in plain sight from {eye}");
+                        }
+                    }
+                    continue;
+                }
                 hidden++;
-                foreach (var p in Samples(tile))
+                foreach (var p in tile.Meshes.SelectMany(Samples))
                 {
                     Assert.False(InSight(eye, p, boxes),
                         $"level {level}: the tile at {tile.BoundsMin}–{tile.BoundsMax} is left out, yet its point {p} is in plain sight from {eye}");
@@ -336,14 +421,11 @@ public class CityCullingTests
     private static bool Inside(Vector3 p, Vector3 min, Vector3 max) =>
         p.X > min.X && p.X < max.X && p.Y > min.Y && p.Y < max.Y && p.Z > min.Z && p.Z < max.Z;
 
-    /// <summary>The corners of the tile's geometry: the vertices of its meshes, at most a few dozen, spread over them.</summary>
-    private static IEnumerable<Vector3> Samples(StaticTile tile)
+    /// <summary>The corners of a mesh's geometry: its vertices, at most a few dozen, spread over it.</summary>
+    private static IEnumerable<Vector3> Samples(Mesh m)
     {
-        foreach (var m in tile.Meshes)
-        {
-            int every = Math.Max(1, m.Positions.Length / 40);
-            for (int i = 0; i < m.Positions.Length; i += every) yield return m.Positions[i];
-        }
+        int every = Math.Max(1, m.Positions.Length / 40);
+        for (int i = 0; i < m.Positions.Length; i += every) yield return m.Positions[i];
     }
 
     /// <summary>

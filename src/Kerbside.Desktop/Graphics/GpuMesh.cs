@@ -10,13 +10,19 @@ public sealed class GpuMesh : IDisposable
 {
     private readonly RMesh[] _parts;
 
-    private GpuMesh(RMesh[] parts, int vertices, int triangles, FacingGroups? facing)
+    private GpuMesh(RMesh[] parts, int vertices, int triangles, FacingGroups? facing, Vector3 min, Vector3 max)
     {
         Facing = facing;
+        BoundsMin = min;
+        BoundsMax = max;
         _parts = parts;
         Vertices = vertices;
         Triangles = triangles;
     }
+
+    /// <summary>The mesh's bounds in game space (not mirrored).</summary>
+    public Vector3 BoundsMin { get; }
+    public Vector3 BoundsMax { get; }
 
     public int Vertices { get; }
     public int Triangles { get; }
@@ -99,7 +105,7 @@ public sealed class GpuMesh : IDisposable
             tris += rm.TriangleCount;
         }
         var facing = parts.Count == 1 && ReferenceEquals(pieces[0], mesh) ? mesh.Facing : null;
-        return new GpuMesh(parts.ToArray(), verts, tris, facing);
+        return new GpuMesh(parts.ToArray(), verts, tris, facing, mesh.BoundsMin, mesh.BoundsMax);
     }
 
     private static byte Byte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);

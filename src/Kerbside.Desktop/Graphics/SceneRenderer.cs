@@ -14,6 +14,9 @@ public struct RenderStats
     public int Objects;
     public int ObjectsCulled;
     public int TilesHidden;
+
+    /// <summary>Squares of drawn tiles left out (outside the view or hidden).</summary>
+    public int SquaresLeftOut;
     public int ObjectsHidden;
     public int Triangles;
     public int Vertices;
@@ -197,13 +200,32 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The camera the screen showed last frame.</summary>
     public CameraView? MainCamera { get; private set; }
 
-    /// <summary>Draws the offscreen pictures that are due. Call before BeginDrawing.</summary>
+    /// <summary>Starts a frame: brings the tiles up to date, draws the off-screen pictures that are due and the shadow
+    /// map. Call before BeginDrawing.</summary>
     public void DrawOffscreen(GameRuntime runtime)
     {
         _frame++;
         Stats = default;
         _pose.NewFrame();
         Prepare(runtime);
+        DrawPictures(runtime);
+        if (_shadow != null)
+        {
+            var cam = PickMain(runtime);
+            if (cam != null) _shadow.Render(this, runtime, cam, LightingOf(runtime));
+        }
+    }
+
+    /// <summary>
+    /// The frame rate at which an off-screen picture is drawn every <see cref="CameraView.FrameInterval"/> frames;
+    /// above it, a picture is drawn no more often than it would be at this rate (the map every third frame of 60:
+    /// 20 times a second, however fast the frames come). 0: every interval of frames, however short.
+    /// </summary>
+    public double PictureFrameRate { get; set; } = 60;
+
+    private void DrawPictures(GameRuntime runtime)
+    {
+        double now = runtime.Time.RealNow;
         foreach (var scene in Scenes(runtime))
         {
             var world = scene.GetSystem<RenderWorld>();
@@ -211,9 +233,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var cam in world.Cameras)
             {
                 if (!cam.ToTexture || !cam.IsActiveAndEnabled) continue;
-                int every = Math.Clamp(cam.FrameInterval, 2, 4);
                 var target = EnsureTarget(cam);
-                if (cam.TargetHandle is OffscreenTarget ot && ot.Drawn && (_frame + (uint)cam.GetHashCode() % 4) % every != 0) continue;
+                if (!Due(target, cam, now)) continue;
                 var lighting = LightingOf(runtime);
                 int width = target.Texture.Texture.Width, height = target.Texture.Texture.Height;
                 // The static city from its pictures, drawn before this one's target is bound; none while tiles are being made.
@@ -233,15 +254,24 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Raylib.ClearBackground(ToColor(cam.Background));
                 DrawWorld(runtime, cam, lighting, width, height, withShadows: false, withSky: false, map, eye);
                 Raylib.EndTextureMode();
+                // Counted from the frame of the camera's own beat, so that cameras made together take turns.
+                int every = Math.Clamp(cam.FrameInterval, 2, 4);
+                target.LastFrame = _frame - (_frame + (uint)cam.GetHashCode() % 4) % every;
                 target.Drawn = true;
+                target.LastTime = now;
                 Stats.OffscreenPictures++;
             }
         }
-        if (_shadow != null)
-        {
-            var cam = PickMain(runtime);
-            if (cam != null) _shadow.Render(this, runtime, cam, LightingOf(runtime));
-        }
+    }
+
+    /// <summary>A picture is due every <see cref="CameraView.FrameInterval"/> frames (2 to 4), and no sooner than that
+    /// many frames at <see cref="PictureFrameRate"/> last; one never drawn at once.</summary>
+    private bool Due(OffscreenTarget target, CameraView cam, double now)
+    {
+        if (!target.Drawn) return true;
+        int every = Math.Clamp(cam.FrameInterval, 2, 4);
+        // A little under the interval, so that frames of exactly that length are not skipped by rounding.
+        return _frame - target.LastFrame >= every && (PictureFrameRate <= 0 || now - target.LastTime >= 0.9 * every / PictureFrameRate);
     }
 
     /// <summary>Draws the main picture into the current target (between BeginDrawing and the UI).</summary>
@@ -523,12 +553,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             var gpu = (TileGpu)tile.HostHandle!;
             // A map seen from above and far tiles need no small pieces.
             var meshes = d > FarDistance || !detail ? gpu.Far : gpu.Near;
+            // A tile cut into squares: only the squares this view sees.
+            bool squares = meshes.Length > 1;
             if (colorPass) Stats.Tiles++;
             if (colorPass && gpu.Baked && FaceCulling)
             {
                 if (!bakedBegun) BeginBaked();
                 bakedBegun = true;
-                foreach (var g in meshes) DrawFacing(g, eye, look, ortho);
+                foreach (var g in meshes)
+                {
+                    if (squares && !_culling.Part(g.BoundsMin, g.BoundsMax))
+                    {
+                        if (colorPass) Stats.SquaresLeftOut++;
+                        continue;
+                    }
+                    DrawFacing(g, eye, look, ortho);
+                }
                 continue;
             }
             if (bakedBegun) EndBaked();
@@ -539,7 +579,15 @@ public sealed unsafe class SceneRenderer : IDisposable
                 SetMaterialColor(ref material, Rgba.White);
             }
             var with = colorPass && gpu.Baked ? _bakedMaterial : material;
-            foreach (var g in meshes) DrawParts(g, with, null, colorPass);
+            foreach (var g in meshes)
+            {
+                if (squares && !_culling.Part(g.BoundsMin, g.BoundsMax))
+                {
+                    if (colorPass) Stats.SquaresLeftOut++;
+                    continue;
+                }
+                DrawParts(g, with, null, colorPass);
+            }
         }
         if (bakedBegun) EndBaked();
         if (colorPass && detail)
@@ -775,6 +823,10 @@ public sealed class OffscreenTarget : IDisposable
     public int Size { get; }
     public RenderTexture2D Texture { get; }
     public bool Drawn { get; set; }
+
+    /// <summary>The frame and the real time it was drawn at last.</summary>
+    public long LastFrame { get; set; }
+    public double LastTime { get; set; }
 
     public void Dispose() => Raylib.UnloadRenderTexture(Texture);
 }

@@ -68,6 +68,14 @@ public sealed class ViewCulling
         return true;
     }
 
+    /// <summary>A piece of a drawn tile (one of the squares its full meshes are cut into) is drawn too: it is in the
+    /// view and not behind buildings.</summary>
+    public bool Part(Vector3 min, Vector3 max)
+    {
+        if (!Frustum.Intersects(min, max)) return false;
+        return !(Occludes && Occlusion.Hidden(min, max));
+    }
+
     /// <summary>The view draws renderers like this one at all (its layer, and a shadow caster for a shadow map).</summary>
     public bool Wants(MeshRenderer r) =>
         !Hides(HiddenLayers, r.Object.Layer) && (!ShadowCastersOnly || (r.CastsShadow && r.Color.A >= 0.5f));

@@ -223,10 +223,17 @@ public sealed class StaticBatcher
         _tiles.Clear();
     }
 
+    /// <summary>
+    /// A tile's full meshes are cut into this many squares a side (by each triangle's centre), each its own mesh
+    /// with its own bounds, so that a view from close by leaves out the squares behind it, beside it or hidden; the
+    /// meshes for far away stay whole (a far tile is seen whole or not at all).
+    /// </summary>
+    public int NearSplit { get; set; } = 2;
+
     private void Merge(StaticTile tile)
     {
-        var near = MergeMeshes(tile, 0f);
-        var far = MergeMeshes(tile, FarMinArea);
+        var near = MergeMeshes(tile, 0f, NearSplit);
+        var far = MergeMeshes(tile, FarMinArea, 1);
         int full = near.Sum(m => m.Positions.Length), reduced = far.Sum(m => m.Positions.Length);
         // In facing order, so that a view draws only the faces turned towards it.
         tile.Meshes = near.Select(m => FacingGroups.Sort(m, out _)).ToList();
@@ -243,45 +250,93 @@ public sealed class StaticBatcher
         tile.Revision++;
     }
 
-    /// <summary>The tile's triangles (those of at least <paramref name="minArea"/>) merged into meshes that fit the index size.</summary>
-    private static List<Mesh> MergeMeshes(StaticTile tile, float minArea)
+    /// <summary>
+    /// The tile's triangles (those of at least <paramref name="minArea"/>) merged into meshes that fit the index size,
+    /// in <paramref name="split"/> × <paramref name="split"/> squares of the tile (by each triangle's centre; those
+    /// outside the tile's square go to the nearest), square by square.
+    /// </summary>
+    private List<Mesh> MergeMeshes(StaticTile tile, float minArea, int split)
     {
+        split = Math.Max(1, split);
         var meshes = new List<Mesh>();
-        var b = new MeshBuilder();
-        int part = 0;
-        void Flush()
+        var builders = new MeshBuilder?[split * split];
+        var parts = new int[split * split];
+        void Flush(int q)
         {
-            if (b.VertexCount == 0) return;
-            meshes.Add(b.Build($"tile {tile.Key.X},{tile.Key.Z} #{part++}"));
-            b = new MeshBuilder();
+            var b = builders[q];
+            if (b == null || b.VertexCount == 0) return;
+            meshes.Add(b.Build(split == 1 ? $"tile {tile.Key.X},{tile.Key.Z} #{parts[q]++}" : $"tile {tile.Key.X},{tile.Key.Z} square {q} #{parts[q]++}"));
+            builders[q] = null;
         }
+        MeshBuilder Builder(int q, int adding)
+        {
+            var b = builders[q];
+            if (b != null && b.VertexCount + adding > MaxVertices) Flush(q);
+            return builders[q] ??= new MeshBuilder();
+        }
+        float side = TileSize / split, x0 = tile.Key.X * TileSize, z0 = tile.Key.Z * TileSize;
+        int Square(float x, float z) =>
+            Math.Clamp((int)MathF.Floor((z - z0) / side), 0, split - 1) * split + Math.Clamp((int)MathF.Floor((x - x0) / side), 0, split - 1);
+
         // A stable order keeps rebuilt tiles identical from run to run.
         var members = tile.MemberSet.OrderBy(kv => kv.Key.Object.Name, StringComparer.Ordinal)
             .ThenBy(kv => kv.Key.Object.Position.X).ThenBy(kv => kv.Key.Object.Position.Z).ThenBy(kv => kv.Key.Object.Position.Y).ToList();
+        var bySquare = split > 1 ? new List<int>[split * split] : null;
         foreach (var (r, all) in members)
         {
+            var mesh = r.Mesh!;
             var placement = r.Object.WorldMatrix;
-            var triangles = Keep(r.Mesh!, placement, all, minArea);
-            if (triangles == null)
+            int whole = 0;
+            if (split > 1)
             {
-                foreach (var piece in r.Mesh!.Split(MaxVertices))
-                {
-                    if (b.VertexCount + piece.Positions.Length > MaxVertices) Flush();
-                    b.Append(piece, placement, r.Color);
-                }
+                // A renderer within one square goes there whole; one across squares is cut by its triangles.
+                var (lo, hi) = WorldBounds(mesh, placement);
+                int a = Square(lo.X, lo.Z), c = Square(hi.X, hi.Z);
+                whole = a == c ? a : -1;
+            }
+            if (whole < 0)
+            {
+                for (int q = 0; q < bySquare!.Length; q++) (bySquare[q] ??= new List<int>()).Clear();
+                Keep(mesh, placement, all, minArea, (t, centre) => bySquare[Square(centre.X, centre.Z)].Add(t));
+                for (int q = 0; q < bySquare.Length; q++) AppendRuns(q, mesh, placement, bySquare[q], r.Color);
                 continue;
             }
+            var triangles = Keep(mesh, placement, all, minArea);
+            if (triangles == null)
+            {
+                foreach (var piece in mesh.Split(MaxVertices)) Builder(whole, piece.Positions.Length).Append(piece, placement, r.Color);
+                continue;
+            }
+            AppendRuns(whole, mesh, placement, triangles, r.Color);
+        }
+        for (int q = 0; q < builders.Length; q++) Flush(q);
+        return meshes;
+
+        void AppendRuns(int q, Mesh mesh, Matrix4x4 placement, List<int> triangles, Rgba color)
+        {
             // Cut into runs that surely fit (three fresh vertices a triangle at most).
             const int run = MaxVertices / 3;
             for (int start = 0; start < triangles.Count; start += run)
             {
                 int n = Math.Min(run, triangles.Count - start);
-                if (b.VertexCount + n * 3 > MaxVertices) Flush();
-                b.AppendTriangles(r.Mesh!, placement, triangles.GetRange(start, n), r.Color);
+                Builder(q, n * 3).AppendTriangles(mesh, placement, triangles.GetRange(start, n), color);
             }
         }
-        Flush();
-        return meshes;
+    }
+
+    /// <summary>The box round a mesh's bounds as placed (all eight corners, so turned placements too).</summary>
+    private static (Vector3 min, Vector3 max) WorldBounds(Mesh mesh, Matrix4x4 placement)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X, (i & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y, (i & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
+            var p = Vector3.Transform(corner, placement);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return (min, max);
     }
 
     /// <summary>Undersides of things standing on the ground are never seen: faces looking down whose corners all
@@ -291,8 +346,9 @@ public sealed class StaticBatcher
     /// <summary>
     /// The triangles (of <paramref name="of"/>, or all) worth drawing: not an underside at ground level, and of at
     /// least <paramref name="minArea"/> square metres. Null when that is every triangle of <paramref name="of"/>.
+    /// With <paramref name="each"/>, each is handed to it with its centre in world space instead (and none returned).
     /// </summary>
-    private static List<int>? Keep(Mesh mesh, Matrix4x4 placement, List<int>? of, float minArea)
+    private static List<int>? Keep(Mesh mesh, Matrix4x4 placement, List<int>? of, float minArea, Action<int, Vector3>? each = null)
     {
         var keep = new List<int>();
         var idx = mesh.Indices;
@@ -309,8 +365,14 @@ public sealed class StaticBatcher
             if (minArea > 0 && area2 * 0.5f < minArea) continue;
             bool underside = area2 > 0 && n.Y / area2 < -0.9f && MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < GroundUndersideHeight;
             if (underside) continue;
+            if (each != null)
+            {
+                each(t, (a + b + c) / 3f);
+                continue;
+            }
             keep.Add(t);
         }
+        if (each != null) return null;
         return keep.Count == count && of == null ? null : keep.Count == count ? of : keep;
     }
 }
