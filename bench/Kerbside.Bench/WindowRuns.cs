@@ -91,7 +91,7 @@ public sealed class WindowRuns
     /// One run with <paramref name="args"/> (after a fresh data folder of its own unless <paramref name="data"/> names
     /// one); with <paramref name="sample"/>, the cores busy between those seconds after the start. Null on failure.
     /// </summary>
-    public WindowRun? Run(string name, IEnumerable<string> args, (double from, double to)? sample = null, string? data = null, IEnumerable<string>? prefix = null)
+    public WindowRun? Run(string name, IEnumerable<string> args, (double from, double to)? sample = null, string? data = null, IEnumerable<string>? prefix = null, bool retry = true)
     {
         string times = Path.Combine(Folder, name + ".times");
         string log = Path.Combine(Folder, name + ".log");
@@ -103,7 +103,14 @@ public sealed class WindowRuns
         }
         var all = new List<string>();
         if (prefix != null) all.AddRange(prefix);
-        if (_xvfb) all.AddRange(new[] { "xvfb-run", "-a", "-s", "-screen 0 1280x720x24" });
+        if (_xvfb)
+        {
+            // KERBSIDE_BENCH_DISPLAY=N[,M…] keeps the runs on those displays (on a shared machine, numbers of one's
+            // own), taking them in turn so that the server of the run before has gone; otherwise the first free one.
+            all.AddRange(NextDisplay() is int n
+                ? new[] { "xvfb-run", "-n", n.ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24" }
+                : new[] { "xvfb-run", "-a", "-s", "-screen 0 1280x720x24" });
+        }
         all.AddRange(new[] { "dotnet", _dll });
         all.AddRange(new[] { "--data-dir", data, "--config-dir", data + "-config", "--log", log, "--frame-times", times });
         all.AddRange(args);
@@ -129,6 +136,11 @@ public sealed class WindowRuns
         }
         p.WaitForExit();
         var logText = File.Exists(log) ? File.ReadAllText(log) : "";
+        if (p.ExitCode != 0 && e.Result.Contains("Xvfb failed to start", StringComparison.Ordinal) && retry)
+        {
+            Thread.Sleep(1000);
+            return Run(name, args, sample, data, prefix, retry: false);
+        }
         if (p.ExitCode != 0)
         {
             Console.Error.WriteLine($"{name} run failed with exit code {p.ExitCode}\n{o.Result}{e.Result}\n{logText}");
@@ -136,6 +148,17 @@ public sealed class WindowRuns
         }
         var list = File.Exists(times) ? File.ReadAllLines(times).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToList() : new List<double>();
         return new WindowRun(list, logText, cores, quiet);
+    }
+
+    private int _runs;
+
+    private int? NextDisplay()
+    {
+        var list = (Environment.GetEnvironmentVariable("KERBSIDE_BENCH_DISPLAY") ?? "")
+            .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(d => int.TryParse(d, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0 ? n : -1)
+            .Where(n => n >= 0).ToList();
+        return list.Count == 0 ? null : list[_runs++ % list.Count];
     }
 
     /// <summary>The thread ids the game's log names as its sound device's.</summary>
