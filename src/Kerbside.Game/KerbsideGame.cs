@@ -12,5 +12,6 @@ public static class KerbsideGame
     {
         runtime.Scenes.Register(FrontEndScene, "front end", Scenes.FrontEndSceneBuilder.Build);
         runtime.Scenes.Register(CityScene, "city", Scenes.CitySceneBuilder.Build);
+        runtime.SceneUnloaded += scene => Common.GameRun.Of(runtime).Forget(scene);
     }
 }

@@ -51,6 +51,36 @@ public class StaticBatchingTests
     }
 
     [Fact]
+    public void Merged_a_share_at_a_time_each_share_is_handed_over_before_the_next_is_merged_and_the_tiles_come_out_the_same()
+    {
+        var (w, rs) = City(30, 50);
+        var whole = new StaticBatcher(48);
+        whole.Apply(RenderWorld.Of(w.Scene));
+        var expected = whole.RebuildDirty().ToDictionary(t => t.Key, t => t.Meshes.Sum(m => m.Positions.Length));
+
+        var (w2, _) = City(30, 50);
+        var shared = new StaticBatcher(48);
+        shared.Apply(RenderWorld.Of(w2.Scene));
+        var handed = new List<int>();
+        var released = new HashSet<StaticTile>();
+        var merged = shared.RebuildDirty(7, share =>
+        {
+            handed.Add(share.Count);
+            // Nothing of a later share is merged yet; what was handed before may be let go of (uploaded).
+            Assert.All(shared.Tiles.Where(t => !share.Contains(t) && !released.Contains(t)), t => Assert.Empty(t.Meshes));
+            Assert.All(share, t => Assert.Equal(expected[t.Key], t.Meshes.Sum(m => m.Positions.Length)));
+            foreach (var t in share)
+            {
+                t.ReleaseMeshes();
+                released.Add(t);
+            }
+        });
+        Assert.Equal(expected.Count, merged.Count);
+        Assert.Equal(new[] { 7, 7, 7, 7, 2 }, handed);
+        Assert.Equal(expected.Keys.ToHashSet(), merged.Select(t => t.Key).ToHashSet());
+    }
+
+    [Fact]
     public void Undersides_of_things_standing_on_the_ground_are_left_out_but_not_those_of_a_bridge()
     {
         var (w, rs) = City(2, 10);

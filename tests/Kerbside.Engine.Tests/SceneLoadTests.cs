@@ -75,6 +75,44 @@ public class SceneLoadTests
         Assert.Equal(new[] { "city.start", "bus.start", "city.frame", "bus.frame", "city.late", "bus.late" }, journal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_scene_being_replaced_is_unloaded_and_announced_before_its_successor_is_built(bool background)
+    {
+        var journal = new List<string>();
+        Scene? old = null;
+        var w = TestWorld.WithScenes(new Dictionary<int, Action<Scene>>
+        {
+            [0] = s => s.CreateObject("menu").Add(new Probe { Journal = journal, Id = "menu" }),
+            [1] = s =>
+            {
+                // What the builder of the next scene finds: nothing of the old one may still run or be looked up.
+                var rt = s.Runtime;
+                journal.Add($"build (old {(old!.IsUnloaded ? "unloaded" : "standing")}, current {(rt.Scenes.Current == null ? "none" : rt.Scenes.Current.Name)}, menu {(rt.Find("menu") == null ? "gone" : "found")})");
+                s.CreateObject("city").Add(new Probe { Journal = journal, Id = "city" });
+            },
+        });
+        w.Run(2);
+        old = w.Scene;
+        w.Runtime.SceneUnloaded += s => journal.Add($"unloaded {s.Name} ({(s.IsUnloaded ? "done" : "not yet")})");
+        journal.Clear();
+        if (background)
+        {
+            var op = w.Runtime.Scenes.LoadInBackground(1);
+            w.RunUntil(() => op.IsDone, 5, "the background load completes");
+        }
+        else
+        {
+            w.Runtime.Scenes.Load(1);
+            w.Run(1);
+        }
+
+        Assert.Equal(new[] { "menu.off", "menu.removed", "unloaded scene 0 (done)", "build (old unloaded, current none, menu gone)", "city.create", "city.on" },
+            journal.Where(l => !l.StartsWith("menu.frame", StringComparison.Ordinal) && !l.StartsWith("menu.late", StringComparison.Ordinal)));
+        Assert.Equal(1, w.Scene.Index);
+    }
+
     [Fact]
     public void A_background_load_completes_in_a_later_frame_while_the_old_scene_keeps_running()
     {

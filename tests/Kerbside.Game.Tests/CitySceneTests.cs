@@ -3,6 +3,7 @@ using Kerbside.Engine;
 using Kerbside.Engine.Headless;
 using Kerbside.Engine.Physics;
 using Kerbside.Engine.Rendering;
+using Kerbside.Engine.UI;
 using Kerbside.Game.Common;
 using Kerbside.Game.Level;
 using Kerbside.Game.Camera;
@@ -290,3 +291,74 @@ public class CitySceneTests
     }
 }
 
+public class LevelReloadTests
+{
+    [Fact]
+    public void Restarting_a_level_lets_go_of_the_old_one_before_the_new_one_is_built_and_keeps_nothing_of_it()
+    {
+        var (rt, runner, driver) = Level1PlaythroughTests.StartLevel(1);
+        runner.RunFrames(240);
+        runner.BeforeFrame -= driver.Drive;
+        var (systems, level) = WatchLevel(rt);
+        List<string>? aliveAtBuild = null;
+        rt.SceneBuilding += _ =>
+        {
+            Collect();
+            aliveAtBuild = systems.Where(w => w.what.IsAlive).Select(w => w.name).ToList();
+            Assert.Null(rt.Scenes.Current);
+            Assert.Empty(UiSystem.Of(rt).DrawOrder);
+            Assert.Null(GameRun.Of(rt).Level.Scene);
+        };
+        PauseAndRestart();
+        runner.Frame();
+
+        // What the old level drew and simulated is gone before a thing of the new one is made.
+        Assert.Equal(Array.Empty<string>(), aliveAtBuild);
+        runner.RunFrames(3);
+        Collect();
+        Assert.Equal(Array.Empty<string>(), level.Where(w => w.what.IsAlive).Select(w => w.name));
+        // The new level refers to nothing of the old one: its context, registries and players are its own.
+        var run = GameRun.Of(rt);
+        Assert.Same(rt.Scenes.Current, run.Level.Scene);
+        Assert.False(Gone.Is(G_manager.instance));
+        Assert.DoesNotContain(run.radarobjects, r => r.Owner.IsGone || r.Icon.IsGone);
+        Assert.DoesNotContain(run.minimapMarkers, m => m.IsGone);
+        Assert.All(new Component?[] { run.minimap, run.playSound, run.waterSplash }, c => Assert.False(c is { IsGone: true }));
+    }
+
+    private static void Collect()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    /// <summary>The pause panel's restart, as its buttons call it (an ad may be over the panel by now); out of line,
+    /// so that nothing on the test's own stack holds the old level.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void PauseAndRestart()
+    {
+        G_manager.instance!.Pause();
+        G_manager.instance.Restart();
+    }
+
+    /// <summary>Weak references to the level's systems (its physics world and what it draws) and to the level itself
+    /// (out of line, so that no local keeps them).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (List<(string name, WeakReference what)>, List<(string name, WeakReference what)>) WatchLevel(GameRuntime rt)
+    {
+        var scene = rt.Scenes.Current!;
+        var systems = new List<(string, WeakReference)>
+        {
+            ("its physics world", new WeakReference(scene.Physics())),
+            ("what it draws", new WeakReference(scene.GetSystem<RenderWorld>())),
+        };
+        var level = new List<(string, WeakReference)>
+        {
+            ("the scene", new WeakReference(scene)),
+            ("its level manager", new WeakReference(G_manager.instance)),
+            ("its bus", new WeakReference(G_manager.car)),
+        };
+        return (systems, level);
+    }
+}

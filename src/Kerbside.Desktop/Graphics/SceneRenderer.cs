@@ -322,10 +322,40 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (runtime.Scenes.Current is { } cur) yield return cur;
     }
 
+    /// <summary>
+    /// Lets go at once of what was uploaded for a scene that was unloaded: its static tiles, the copies of meshes
+    /// drawn on their own (those of the scenes that stay are uploaded again when next drawn) and the pictures of its
+    /// cameras. Called before the scene replacing it is built, on the drawing thread.
+    /// </summary>
+    public void Forget(Scene scene)
+    {
+        _tiles.Forget(scene);
+        foreach (var m in _uploaded.Keys)
+        {
+            if (m.HostHandle is GpuMesh g) g.Dispose();
+            m.HostHandle = null;
+            CopiesFreed++;
+        }
+        _uploaded.Clear();
+        FreeGoneCameras();
+        // Nothing of the last frame's drawing may keep the old scene's objects alive.
+        _opaque.Clear();
+        _transparent.Clear();
+        _visibleTiles.Clear();
+        _blobs.Clear();
+        _pose.NewFrame();
+        MainCamera = null;
+    }
+
     private void Prepare(GameRuntime runtime)
     {
         _tiles.Update(runtime);
         FreeUnused();
+        FreeGoneCameras();
+    }
+
+    private void FreeGoneCameras()
+    {
         // Pictures of cameras that are gone (the level was left).
         List<CameraView>? goneCams = null;
         foreach (var (cam, t) in _targets)

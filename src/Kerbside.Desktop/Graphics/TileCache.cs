@@ -10,12 +10,13 @@ namespace Kerbside.Desktop.Graphics;
 /// tiles that were re-merged, frees the copies of tiles and scenes that are gone. It draws nothing; the renderer
 /// asks it for the tiles of a scene.
 ///
-/// Cutting and merging a whole city takes a good part of a second of processor time, so it never holds up a
-/// frame: at the start the host has it done (<see cref="Cut"/>) on the thread that builds the first scene, before
-/// the first frame; a scene loaded later has its first large batch cut and merged on a worker thread while the
-/// frames go on (<see cref="Pending"/>: its static things are not drawn meanwhile), and only the upload, which
-/// must be on the drawing thread, is left to a frame. Small changes later (a colour, a switched-off piece) are
-/// merged at once.
+/// Cutting and merging a whole city takes a good part of a second of processor time. At the start the host has it
+/// done on a worker thread (<see cref="StartCut"/>) while the first frame's game update runs, and waits for it only
+/// before the first picture; a scene loaded later with a first batch of many static renderers has it cut and
+/// merged on a worker thread while the frames go on (<see cref="Pending"/>: its static things are not drawn
+/// meanwhile); only the upload, which must be on the drawing thread, is left to a frame. A city of a few large
+/// meshes loaded later (a level started again) is merged in its first frame, a share at a time, each share
+/// uploaded and let go of before the next. Small changes later (a colour, a switched-off piece) are merged at once.
 /// </summary>
 public sealed class TileCache : IDisposable
 {
@@ -52,6 +53,13 @@ public sealed class TileCache : IDisposable
     /// <summary>Where a line about a large rebuild of static tiles goes (the log).</summary>
     public Action<string>? Log { get; set; }
 
+    /// <summary>Called after each full share of a city merged and uploaded in a frame: its merging's garbage can go
+    /// before the next share adds to it.</summary>
+    public Action? BetweenShares { get; set; }
+
+    /// <summary>Called once a large rebuild was merged and uploaded in a frame: what the merging left can go at once.</summary>
+    public Action? AfterMergedInFrame { get; set; }
+
     /// <summary>Called after a large rebuild was uploaded (a city built): the moment to give memory back.</summary>
     public Action? AfterLargeUpload { get; set; }
 
@@ -70,19 +78,77 @@ public sealed class TileCache : IDisposable
     }
 
     /// <summary>
-    /// Cuts and merges the static things of the runtime's scenes now, on the calling thread, leaving only the upload
-    /// to the first <see cref="Update"/>. For the thread that builds the first scene, while nothing else touches it.
+    /// Starts cutting and merging the static things of the runtime's scenes on a worker thread, with the changes
+    /// they have now: for the thread that builds the first scene, right after the build, so that the first frame's
+    /// game update runs while the city is merged. The host waits for it (<see cref="WaitForPending"/>) before the first
+    /// picture; the upload is left to <see cref="Update"/>. <paramref name="afterwards"/> runs on the worker once the
+    /// last scene's tiles are merged.
     /// </summary>
-    public void Cut(GameRuntime runtime)
+    public void StartCut(GameRuntime runtime, Action? afterwards = null)
     {
+        var work = new List<(SceneTiles tiles, List<MeshRenderer> changes)>();
         foreach (var scene in SceneRenderer.Scenes(runtime))
         {
             var world = scene.GetSystem<RenderWorld>();
             if (world == null) continue;
             var tiles = Of(scene);
-            Light(tiles, world);
-            MergeNow(tiles, world);
+            if (tiles.Building != null) continue;
+            work.Add((tiles, world.TakeStaticChanges()));
         }
+        for (int i = 0; i < work.Count; i++) StartBuilding(work[i].tiles, work[i].changes, i == work.Count - 1 ? afterwards : null);
+    }
+
+    /// <summary>Waits for the tiles being merged on a worker thread (their upload is left to <see cref="Update"/>).</summary>
+    public void WaitForPending()
+    {
+        List<Task> building;
+        lock (_lock) building = _scenes.Values.Select(t => (Task?)t.Building).OfType<Task>().ToList();
+        foreach (var b in building)
+        {
+            // A failure is reported where the tiles are taken (Update).
+            try { b.Wait(); }
+            catch (AggregateException) { }
+        }
+    }
+
+    private void StartBuilding(SceneTiles tiles, List<MeshRenderer> changes, Action? afterwards = null)
+    {
+        var batcher = tiles.Batcher;
+        var task = Task.Run(() =>
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            batcher.Apply(changes);
+            long t1 = Stopwatch.GetTimestamp();
+            var merged = batcher.RebuildDirty();
+            tiles.CutTicks = t1 - t0;
+            tiles.MergeTicks = Stopwatch.GetTimestamp() - t1;
+            afterwards?.Invoke();
+            return merged;
+        });
+        lock (_lock) tiles.Building = task;
+    }
+
+    /// <summary>
+    /// Frees the tiles of a scene that was unloaded (their uploaded copies and their cut and merged pieces) at
+    /// once, before the scene replacing it is built; <see cref="Update"/> would otherwise do it at the next frame
+    /// drawn. On the drawing thread.
+    /// </summary>
+    public void Forget(Scene scene)
+    {
+        SceneTiles? t;
+        lock (_lock)
+        {
+            if (!_scenes.TryGetValue(scene, out t)) return;
+        }
+        // A batch still being merged finishes first; its tiles go with the rest.
+        try { t.Building?.Wait(); }
+        catch (AggregateException) { }
+        Forget(t.Batcher);
+        if (t.Ready != null) Free(t.Ready);
+        t.Ready = null;
+        lock (_lock) _scenes.Remove(scene);
+        foreach (var g in _garbage) g.Dispose();
+        _garbage.Clear();
     }
 
     /// <summary>Brings the tiles of the runtime's scenes up to date and uploads what changed. Once a frame, before drawing.</summary>
@@ -99,15 +165,7 @@ public sealed class TileCache : IDisposable
         }
         if (gone != null)
         {
-            foreach (var s in gone)
-            {
-                var t = _scenes[s];
-                // A batch still being merged finishes first; its tiles go with the rest.
-                try { t.Building?.Wait(); }
-                catch (AggregateException) { }
-                Forget(t.Batcher);
-                lock (_lock) _scenes.Remove(s);
-            }
+            foreach (var s in gone) Forget(s);
         }
         foreach (var scene in SceneRenderer.Scenes(runtime))
         {
@@ -126,24 +184,31 @@ public sealed class TileCache : IDisposable
             {
                 if (tiles.Batcher.Tiles.Count == 0 && world.StaticChangeCount >= BackgroundBatch)
                 {
-                    var changes = world.TakeStaticChanges();
-                    var batcher = tiles.Batcher;
-                    var task = Task.Run(() =>
-                    {
-                        long t0 = Stopwatch.GetTimestamp();
-                        batcher.Apply(changes);
-                        long t1 = Stopwatch.GetTimestamp();
-                        var merged = batcher.RebuildDirty();
-                        tiles.CutTicks = t1 - t0;
-                        tiles.MergeTicks = Stopwatch.GetTimestamp() - t1;
-                        return merged;
-                    });
-                    lock (_lock) tiles.Building = task;
+                    StartBuilding(tiles, world.TakeStaticChanges());
                     continue;
                 }
-                MergeNow(tiles, world);
+                // On the drawing thread: merged a share at a time, each uploaded and let go of before the next,
+                // so that a whole city's merged copies never stand in memory at once.
+                long t0 = Stopwatch.GetTimestamp();
+                tiles.Batcher.Apply(world);
+                long t1 = Stopwatch.GetTimestamp();
+                var uploaded = new Uploaded();
+                tiles.Batcher.RebuildDirty(UploadShare, share =>
+                {
+                    Upload(tiles, share, ref uploaded);
+                    if (share.Count == UploadShare) BetweenShares?.Invoke();
+                });
+                tiles.CutTicks = t1 - t0;
+                tiles.MergeTicks = Stopwatch.GetTimestamp() - t1 - uploaded.Ticks;
+                Finish(tiles, uploaded);
+                if (uploaded.Tiles > 20) AfterMergedInFrame?.Invoke();
+                continue;
             }
-            Upload(tiles);
+            var ready = tiles.Ready;
+            tiles.Ready = null;
+            var all = new Uploaded();
+            if (ready != null) Upload(tiles, ready, ref all);
+            Finish(tiles, all);
         }
         foreach (var g in _garbage) g.Dispose();
         _garbage.Clear();
@@ -168,43 +233,41 @@ public sealed class TileCache : IDisposable
         tiles.Light = new VertexLight(lighting);
     }
 
-    private static void MergeNow(SceneTiles tiles, RenderWorld world)
+    /// <summary>Tiles merged and uploaded at a time when a scene's tiles are made in a frame.</summary>
+    public const int UploadShare = 24;
+
+    private struct Uploaded
     {
-        long t0 = Stopwatch.GetTimestamp();
-        tiles.Batcher.Apply(world);
-        long t1 = Stopwatch.GetTimestamp();
-        var merged = tiles.Batcher.RebuildDirty();
-        tiles.CutTicks = t1 - t0;
-        tiles.MergeTicks = Stopwatch.GetTimestamp() - t1;
-        tiles.Ready = merged;
+        public int Tiles;
+        public long Vertices, Triangles, Ticks;
     }
 
-    private void Upload(SceneTiles tiles)
+    private void Upload(SceneTiles tiles, List<StaticTile> ready, ref Uploaded done)
     {
-        var ready = tiles.Ready;
-        tiles.Ready = null;
         long t0 = Stopwatch.GetTimestamp();
-        long vertices = 0, triangles = 0;
-        if (ready != null)
+        foreach (var tile in ready)
         {
-            foreach (var tile in ready)
+            if (tile.HostHandle is TileGpu old) _garbage.AddRange(old.All);
+            var light = tiles.Light == null ? null : tile.Key.Unlit ? VertexLight.Unlit : tiles.Light;
+            var gpu = new TileGpu(tile, light);
+            tile.HostHandle = gpu;
+            tile.ReleaseMeshes();
+            foreach (var g in gpu.All)
             {
-                if (tile.HostHandle is TileGpu old) _garbage.AddRange(old.All);
-                var light = tiles.Light == null ? null : tile.Key.Unlit ? VertexLight.Unlit : tiles.Light;
-                var gpu = new TileGpu(tile, light);
-                tile.HostHandle = gpu;
-                tile.ReleaseMeshes();
-                foreach (var g in gpu.All)
-                {
-                    vertices += g.Vertices;
-                    triangles += g.Triangles;
-                }
+                done.Vertices += g.Vertices;
+                done.Triangles += g.Triangles;
             }
         }
+        done.Tiles += ready.Count;
+        done.Ticks += Stopwatch.GetTimestamp() - t0;
+    }
+
+    private void Finish(SceneTiles tiles, Uploaded done)
+    {
         Free(tiles.Batcher.TakeRemoved());
-        if (ready is { Count: > 20 })
+        if (done.Tiles > 20)
         {
-            Log?.Invoke($"Static tiles: {ready.Count} rebuilt ({tiles.Batcher.Tiles.Count} in all): cut {Ms(tiles.CutTicks)} ms, merged {Ms(tiles.MergeTicks)} ms, uploaded {Ms(Stopwatch.GetTimestamp() - t0)} ms ({vertices / 1000}k vertices, {triangles / 1000}k triangles)");
+            Log?.Invoke($"Static tiles: {done.Tiles} rebuilt ({tiles.Batcher.Tiles.Count} in all): cut {Ms(tiles.CutTicks)} ms, merged {Ms(tiles.MergeTicks)} ms, uploaded {Ms(done.Ticks)} ms ({done.Vertices / 1000}k vertices, {done.Triangles / 1000}k triangles)");
             AfterLargeUpload?.Invoke();
         }
     }

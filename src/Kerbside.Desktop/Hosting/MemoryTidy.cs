@@ -68,17 +68,24 @@ public static partial class MemoryTidy
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
+    /// <summary>Collects the young generations only (a few milliseconds while little lives in them).</summary>
+    public static void CollectYoung() => GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+
+    /// <summary>Hands the C heap's free pages back to the system (where the C library can).</summary>
+    public static void Trim()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     /// <summary>Collects and trims; returns a line for the log.</summary>
     public static string Run()
     {
         long before = Environment.WorkingSet;
         var clock = Stopwatch.StartNew();
         Collect();
-        if (OperatingSystem.IsLinux())
-        {
-            try { MallocTrim(0); }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
-        }
+        Trim();
         return $"Memory tidied after the city's upload: {before / (1024 * 1024)} MB to {Environment.WorkingSet / (1024 * 1024)} MB in {clock.Elapsed.TotalMilliseconds:0} ms";
     }
 }

@@ -51,17 +51,19 @@ public sealed class WindowHost
             SessionScriptHost.Attach(_session, o.Script, QueueShot, quitWhenDone: false);
         // The scene is built while the window and the drawing library start up: nothing of the game touches
         // the window, and nothing here touches the game until the two meet below.
-        // The static city is cut and merged there too, so the first frame only uploads it.
         _tiles = new TileCache(bake: !o.Shadows) { Log = _session.Log.Line };
         // Half a second after a city's upload (not in the frame that shows it first) memory is given back.
         _tiles.AfterLargeUpload = () => _tidyAt = _ran + 30;
+        // A city merged in a frame (a level loaded again) leaves its garbage share by share, not all at once.
+        _tiles.BetweenShares = MemoryTidy.CollectYoung;
+        _tiles.AfterMergedInFrame = MemoryTidy.Collect;
         MemoryTidy.StartPacing();
         var building = o.Bare ? Task.CompletedTask : Task.Run(() =>
         {
             _session.Start();
-            _tiles.Cut(_session.Runtime);
-            // What building the scene left behind goes before the city is uploaded beside it.
-            MemoryTidy.Collect();
+            // The city is cut and merged on a worker while the first frame's game update runs; the first picture
+            // waits for it. What building the scene left behind goes before the city is uploaded beside it.
+            _tiles.StartCut(_session.Runtime, afterwards: MemoryTidy.Collect);
         });
         try
         {
@@ -117,6 +119,8 @@ public sealed class WindowHost
             using var audio = new AudioBridge(_session.Runtime, _session.Log);
             using var recording = AudioOut.Attach(_session, audio.Ready ? audio : null);
             _session.Log.Line($"Scene built {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after start");
+            _session.Runtime.SceneUnloaded += SceneUnloaded;
+            _session.Runtime.SceneBuilding += SceneBuilding;
             RunFrames(o, times, audio);
             KeepWindowSettings();
             _ui.Dispose();
@@ -219,12 +223,11 @@ public sealed class WindowHost
             session.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             session.Frame(dt);
             h._ran++;
-            // A scene replaced: the one left behind and the garbage of building the new one go while its city is
-            // merged, two frames on, once the tiles of the old one have been let go of.
-            if (!ReferenceEquals(session.Runtime.Scenes.Current, h._shownScene))
+            // A scene replaced: the garbage of building the new one and of merging its city goes two frames on.
+            if (h._replaced)
             {
-                if (h._shownScene != null) h._collectAt = h._ran + 2;
-                h._shownScene = session.Runtime.Scenes.Current;
+                h._replaced = false;
+                h._collectAt = h._ran + 2;
             }
             if (h._collectAt >= 0 && h._ran >= h._collectAt)
             {
@@ -265,7 +268,25 @@ public sealed class WindowHost
 
     private int _mostNear, _mostBudget;
     private long _ran, _tidyAt = -1, _collectAt = -1;
-    private Kerbside.Engine.Scene? _shownScene;
+    private bool _replaced;
+
+    /// <summary>
+    /// A scene was unloaded and the next is about to be built (in the game's frame, on this thread): what was drawn
+    /// of it is freed now, and what it held is collected and given back just before the build, so that the two
+    /// scenes never stand in memory together. The window keeps showing the last picture meanwhile.
+    /// </summary>
+    private void SceneUnloaded(Kerbside.Engine.Scene old)
+    {
+        _renderer?.Forget(old);
+        _replaced = true;
+    }
+
+    private void SceneBuilding(int index)
+    {
+        if (!_replaced) return;
+        MemoryTidy.Collect();
+        MemoryTidy.Trim();
+    }
 
     /// <summary>For the measurements: the most traffic seen round the bus, and the budgets its level gave.</summary>
     private void CountTraffic()
@@ -441,6 +462,8 @@ public sealed class WindowHost
     {
         var rt = _session.Runtime;
         long t0 = Stopwatch.GetTimestamp(), c0 = ThreadClock.Nanoseconds();
+        // The first picture shows the city: its tiles, merged on a worker since the scene was built, are waited for.
+        if (FirstFrameSeconds < 0) _tiles!.WaitForPending();
         _renderer!.DrawOffscreen(rt);
         long t1 = Stopwatch.GetTimestamp(), c1 = ThreadClock.Nanoseconds();
         Raylib.BeginDrawing();

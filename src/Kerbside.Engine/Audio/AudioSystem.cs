@@ -80,6 +80,14 @@ public sealed class AudioSystem
 
     internal void Remove(AudioSource s) => _sources.Remove(s);
 
+    /// <summary>A scene was unloaded: nothing of it is kept here.</summary>
+    internal void SceneUnloaded()
+    {
+        _sources.RemoveAll(s => s.IsGone);
+        _finished.RemoveAll(s => s.IsGone);
+        _listeners.RemoveAll(l => l.IsGone);
+    }
+
     internal void AddListener(AudioListener l)
     {
         if (!_listeners.Contains(l)) _listeners.Add(l);

@@ -110,6 +110,16 @@ public sealed class GameRuntime
     /// <summary>Raised after a new scene went live.</summary>
     public event Action<Scene>? SceneLoaded;
 
+    /// <summary>
+    /// Raised when a scene has been unloaded and before the one replacing it is built: the moment to let go of what
+    /// was kept for it (its uploaded copies, references to its objects), so that it is gone before the next is made.
+    /// </summary>
+    public event Action<Scene>? SceneUnloaded;
+
+    /// <summary>Raised right before a scene is built (after the one it replaces was unloaded): what is collected now
+    /// is not in memory beside the new scene.</summary>
+    public event Action<int>? SceneBuilding;
+
     /// <summary>Raised at the very end of every frame.</summary>
     public event Action? FrameEnded;
 
@@ -147,9 +157,7 @@ public sealed class GameRuntime
     public Scene Start(int index)
     {
         t_current = this;
-        var scene = Scenes.Build(index);
-        SwapTo(scene);
-        return scene;
+        return Replace(index);
     }
 
     /// <summary>Runs one frame of <paramref name="realFrameTime"/> real seconds.</summary>
@@ -213,6 +221,8 @@ public sealed class GameRuntime
 
         kept.ProcessDestroys();
         cur?.ProcessDestroys();
+        // The scene may be replaced now: this frame keeps no hold on it.
+        cur = null;
         Scenes.EndFrame();
 
         for (int i = 0; i < _frameListeners.Count; i++) _frameListeners[i].EndOfFrame();
@@ -268,14 +278,31 @@ public sealed class GameRuntime
         Scenes.Current?.BroadcastPause(paused);
     }
 
-    internal void SwapTo(Scene scene)
+    /// <summary>Unloads the current scene (telling <see cref="SceneUnloaded"/>), then builds scene
+    /// <paramref name="index"/> (telling <see cref="SceneBuilding"/> first) and makes it live.</summary>
+    internal Scene Replace(int index)
     {
-        var old = Scenes.Current;
-        old?.Unload(Array.Empty<SceneObject>());
-        Scheduler.Sweep();
+        UnloadCurrent();
+        SceneBuilding?.Invoke(index);
+        var scene = Scenes.Build(index);
         Scenes.Current = scene;
         scene.GoLive();
         SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+
+    // Out of line: no slot of the caller's keeps the old scene once it is unloaded.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void UnloadCurrent()
+    {
+        var old = Scenes.Current;
+        if (old == null) return;
+        old.Unload(Array.Empty<SceneObject>());
+        Scheduler.Sweep();
+        Scenes.Current = null;
+        Ui?.SceneUnloaded();
+        Audio?.SceneUnloaded();
+        SceneUnloaded?.Invoke(old);
     }
 
     // ---------------------------------------------------------------- errors

@@ -669,6 +669,14 @@ public sealed class Scene
         _destroyQueue.Clear();
         _delayedComponentDestroy.Clear();
         _componentDestroyQueue.Clear();
+        // Nothing of what stood here is reached through the scene any more (an object that outlives it in some
+        // reference must not keep the whole level alive).
+        _byType.Clear();
+        _typeLists.Clear();
+        _tagged.Clear();
+        _rootSlots.Clear();
+        _roots.Clear();
+        _rootHoles = 0;
         IsLive = false;
         IsUnloaded = true;
     }

@@ -2,8 +2,8 @@ namespace Kerbside.Engine;
 
 /// <summary>
 /// Scenes by index (0 front end, 1 city). A scene is a build recipe; loading builds a fresh scene.
-/// <see cref="Load"/> replaces the current scene at the end of the frame; <see cref="LoadInBackground"/>
-/// builds the new scene over the next frames while the old one keeps running, then swaps.
+/// <see cref="Load"/> replaces the current scene at the end of the frame; with <see cref="LoadInBackground"/> the
+/// old scene keeps running for a few more frames (a loading bar moves) before it is replaced.
 /// </summary>
 public sealed class SceneManager
 {
@@ -64,27 +64,27 @@ public sealed class SceneManager
         return scene;
     }
 
-    /// <summary>End of frame: carries out an immediate load, or the next step of a background one.</summary>
+    /// <summary>
+    /// End of frame: carries out an immediate load, or the next step of a background one. Either way the scene
+    /// being replaced is unloaded before its successor is built, so the two never stand in memory together; the
+    /// window keeps the last picture (the loading indicator) meanwhile.
+    /// </summary>
     internal void EndFrame()
     {
         if (_pendingIndex is int i)
         {
             _pendingIndex = null;
             if (_background != null && !_background.IsDone) _background = null;
-            _runtime.SwapTo(Build(i));
+            _runtime.Replace(i);
             return;
         }
         var op = _background;
         if (op == null || op.IsDone) return;
         op.FramesDone++;
-        if (op.Built == null && op.FramesDone >= op.FramesNeeded / 2)
-        {
-            op.Built = Build(op.Index);
-        }
         op.Progress = Math.Min(0.9f, op.FramesDone / (float)op.FramesNeeded * 0.9f);
-        if (op.FramesDone >= op.FramesNeeded && op.Built != null)
+        if (op.FramesDone >= op.FramesNeeded)
         {
-            _runtime.SwapTo(op.Built);
+            _runtime.Replace(op.Index);
             op.Progress = 1f;
             op.IsDone = true;
             _background = null;
@@ -106,5 +106,4 @@ public sealed class LoadOperation
     public bool IsDone { get; internal set; }
     internal int FramesNeeded { get; }
     internal int FramesDone { get; set; }
-    internal Scene? Built { get; set; }
 }

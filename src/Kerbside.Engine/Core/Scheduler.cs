@@ -175,6 +175,7 @@ public sealed class Scheduler
     {
         _calls.RemoveAll(static c => c.Cancelled || c.Owner.IsGone);
         _routines.RemoveAll(static r => r.IsDone || r.Owner.IsGone);
+        _due.Clear();
     }
 }
 

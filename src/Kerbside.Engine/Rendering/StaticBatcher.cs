@@ -166,8 +166,16 @@ public sealed class StaticBatcher
     }
 
     /// <summary>Re-merges the tiles that changed; returns them. Emptied tiles are dropped (see <see cref="TakeRemoved"/>).</summary>
-    public List<StaticTile> RebuildDirty()
+    public List<StaticTile> RebuildDirty() => RebuildDirty(int.MaxValue, null);
+
+    /// <summary>
+    /// The same, <paramref name="share"/> tiles at a time, each share handed to <paramref name="merged"/> before the
+    /// next is merged (which may upload their meshes and let go of them, so that a whole city's merged copies are
+    /// never held at once).
+    /// </summary>
+    public List<StaticTile> RebuildDirty(int share, Action<List<StaticTile>>? merged)
     {
+        if (share < 1) throw new ArgumentOutOfRangeException(nameof(share));
         var rebuilt = new List<StaticTile>();
         List<TileKey>? empty = null;
         foreach (var (key, tile) in _tiles)
@@ -181,9 +189,14 @@ public sealed class StaticBatcher
             }
             rebuilt.Add(tile);
         }
-        // Tiles are independent of one another: a whole city merges on every core at once.
-        if (rebuilt.Count > 8) Parallel.ForEach(rebuilt, Merge);
-        else foreach (var t in rebuilt) Merge(t);
+        for (int from = 0; from < rebuilt.Count; from += share)
+        {
+            var part = share >= rebuilt.Count ? rebuilt : rebuilt.GetRange(from, Math.Min(share, rebuilt.Count - from));
+            // Tiles are independent of one another: a whole city merges on every core at once.
+            if (part.Count > 8) Parallel.ForEach(part, Merge);
+            else foreach (var t in part) Merge(t);
+            merged?.Invoke(part);
+        }
         if (empty != null)
         {
             foreach (var k in empty)

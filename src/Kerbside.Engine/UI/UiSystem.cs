@@ -247,6 +247,24 @@ public sealed class UiSystem
 
     private readonly List<UiCanvas> _registered = new();
 
+    /// <summary>A scene was unloaded: the last layout (made of its objects) and whatever points into it are let go
+    /// of; the next layout is made afresh.</summary>
+    internal void SceneUnloaded()
+    {
+        _nodes.Clear();
+        _ends.Clear();
+        _moved.Clear();
+        _scratch.Clear();
+        _index.Clear();
+        _canvases.Clear();
+        _hovered.Clear();
+        _registered.RemoveAll(c => c.IsGone);
+        if (_down is { IsGone: true }) _down = null;
+        if (_focused is { IsGone: true }) _focused = null;
+        _laidOutScene = null;
+        _laidOutStamp = -1;
+    }
+
     internal void AddCanvas(UiCanvas c)
     {
         if (!_registered.Contains(c)) _registered.Add(c);

@@ -104,6 +104,26 @@ public sealed class GameRun
     /// <summary>The sound player of the current scene (the most recently created one).</summary>
     public PlaySound? playSound;
 
+    /// <summary>
+    /// A scene was unloaded: what this run holds of it is let go of before the next scene is built, so that nothing
+    /// keeps the old level in memory beside the new one. Its level context goes, and so do the registries' entries,
+    /// the most recent players and the controllers that belonged to it (all of them gone, which every reader
+    /// already treats as absent).
+    /// </summary>
+    public void Forget(Scene scene)
+    {
+        if (ReferenceEquals(Level.Scene, scene)) Level = new LevelContext(null);
+        radarobjects.RemoveAll(r => Gone.Is(r.Owner) && Gone.Is(r.Icon));
+        minimapMarkers.RemoveAll(m => Gone.Is(m));
+        if (Gone.Is(scrollbarIncrementer)) scrollbarIncrementer = null;
+        if (Gone.Is(minimap)) minimap = null;
+        if (Gone.Is(waterSplash)) waterSplash = null;
+        if (Gone.Is(playSound)) playSound = null;
+        if (Gone.Is(mainAdsController)) mainAdsController = null;
+        if (Gone.Is(videoAds)) videoAds = null;
+        if (Gone.Is(adManager)) adManager = null;
+    }
+
     /// <summary>The ad placement policy kept across loads.</summary>
     public AdManager? adManager;
 
