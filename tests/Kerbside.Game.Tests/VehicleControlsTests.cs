@@ -232,5 +232,12 @@ public class VehicleControlsTests
         Assert.True(cam.Position.Y - bus.Position.Y < 25, $"{cam.Position.Y - bus.Position.Y} m above the bus");
         Assert.True(Degrees(cam.Forward, bay.Forward) < 1, $"{Degrees(cam.Forward, bay.Forward)}° off the bay");
         Assert.True(Degrees(bus.Forward, bay.Forward) > 4, "the bus is still askew");
+
+        // Going the other way in the far lane of the street, beside the bay: only going by, the view stays up.
+        bus.SetPositionAndRotation(bay.Position - Flat(bay.Right) * 10.5f + new Vector3(0, 0.3f, 0), MathUtil.Yaw(bay.Yaw + 183));
+        bus.Get<RigidBody>()!.Velocity = Vector3.Zero;
+        run.RunSeconds(1.5f);
+        Assert.True(cam.Position.Y - bus.Position.Y > 30, $"{cam.Position.Y - bus.Position.Y} m above the bus");
+        Assert.True(Degrees(cam.Forward, bus.Forward) < 1);
     }
 }

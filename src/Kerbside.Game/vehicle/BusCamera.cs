@@ -243,8 +243,8 @@ public sealed class BusCamera : Component
 
     /// <summary>
     /// 0 out on the road … 1 by the current stop's bay (the markers switched on last, while they stand), for a bus
-    /// heading roughly along the bay (within 25°, fading out by 40°); <paramref name="along"/> is the bay's axis in
-    /// the bus's sense of travel.
+    /// heading roughly along the bay (within 25°, fading out by 40°) and within two lanes of it (8 m across, gone
+    /// by 10 m); <paramref name="along"/> is the bay's axis in the bus's sense of travel.
     /// </summary>
     private float NearStop(Vector3 bus, Vector3 flat, out Vector3 along)
     {
@@ -258,8 +258,12 @@ public sealed class BusCamera : Component
         float cos = Vector3.Dot(axis, flat);
         if (cos < 0) (axis, cos) = (-axis, -cos);
         var d = bay.Position - bus;
-        float t = Math.Clamp((OffStop - new Vector2(d.X, d.Z).Length()) / (OffStop - AtStop), 0, 1)
-            * Math.Clamp((cos - Cos40) / (Cos25 - Cos40), 0, 1);
+        d.Y = 0;
+        // Not for a bus across the street: beyond two lanes over it is only going by.
+        float across = Vector3.Cross(axis, d).Length();
+        float t = Math.Clamp((OffStop - d.Length()) / (OffStop - AtStop), 0, 1)
+            * Math.Clamp((cos - Cos40) / (Cos25 - Cos40), 0, 1)
+            * Math.Clamp((10 - across) / 2, 0, 1);
         along = axis;
         return t * t * (3 - 2 * t);
     }
