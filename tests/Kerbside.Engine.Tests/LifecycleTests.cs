@@ -336,16 +336,16 @@ public class LifecycleTests
     }
 
     /// <summary>
-    /// The frame's loops against the plain rule, through seeded switching during the frames: in every pass the
-    /// components are called in the order they joined the scene, each one that runs at its turn, and none that joined
-    /// during the pass. Each call checks that every component between the one called before it and itself was not
+    /// The frame's loops against the plain rule, through seeded switching, sleeping and waking during the frames: in
+    /// every pass the components are called in the order they joined the scene, each one that runs (switched on,
+    /// started, awake) at its turn, and none that joined during the pass. Each call checks that every component between the one called before it and itself was not
     /// running (nothing ran in between to change that); the ends of the passes check the rest.
     /// </summary>
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void Components_switched_on_off_added_and_removed_during_a_pass_are_called_as_the_plain_rule_says(int seed)
+    public void Components_switched_on_off_put_to_sleep_woken_added_and_removed_during_a_pass_are_called_as_the_plain_rule_says(int seed)
     {
         var pass = new PassWatch(new Random(seed));
         var w = TestWorld.With(s =>
@@ -359,9 +359,9 @@ public class LifecycleTests
                 for (int i = 0; i < 6; i++) pass.Join(group.AddChild($"t{g}.{i}"));
             }
         });
-        w.Run(200);
-        Assert.True(pass.Calls > 500, $"only {pass.Calls} calls: the switching left too few running");
-        Assert.True(pass.Registry.Count > 100, "the passes saw too few components joining");
+        w.Run(400);
+        Assert.True(pass.Calls > 1000, $"only {pass.Calls} calls: the switching left too few running");
+        Assert.True(pass.Registry.Count > 150, $"only {pass.Registry.Count - 48} components joined during the passes");
     }
 
     private sealed class PassWatch(Random random) : ISceneSystem
@@ -407,7 +407,21 @@ public class LifecycleTests
     private sealed class PassMarker : Component
     {
         public PassWatch Watch = null!;
-        protected internal override void OnFrame() => Watch.Begin(late: false);
+        protected internal override void OnFrame()
+        {
+            Watch.Begin(late: false);
+            // A few brought back each frame, so that the switching never leaves the scene with none running.
+            for (int i = 0; i < 3; i++)
+            {
+                var t = Watch.Registry[Watch.Random.Next(Watch.Registry.Count)];
+                if (t.IsGone) continue;
+                t.Enabled = true;
+                t.Object.SetActive(true);
+                t.Object.Parent?.SetActive(true);
+                t.Wake();
+            }
+        }
+
         protected internal override void OnLateFrame() => Watch.Begin(late: true);
     }
 
@@ -416,7 +430,7 @@ public class LifecycleTests
         public PassWatch Watch = null!;
         private bool _started;
 
-        public bool RunsNow => _started && !IsGone && IsActiveAndEnabled;
+        public bool RunsNow => _started && !IsGone && IsActiveAndEnabled && !Asleep;
 
         protected internal override void OnStart() => _started = true;
         protected internal override void OnFrame() => Act(late: false);
@@ -428,12 +442,15 @@ public class LifecycleTests
             var r = Watch.Random;
             var reg = Watch.Registry;
             var other = reg[r.Next(reg.Count)];
-            switch (r.Next(10))
+            switch (r.Next(13))
             {
                 case 0:
                 case 1:
                 case 2:
-                    if (!other.IsGone) other.Enabled = !other.Enabled;
+                    if (other.IsGone) break;
+                    other.Enabled = !other.Enabled;
+                    // Switched on again, it is awake: what it slept for may have come while it was off.
+                    if (other.Enabled && other.Object.ActiveInHierarchy) Assert.False(other.Asleep);
                     break;
                 case 3:
                     if (!other.IsGone) other.Object.SetActive(!other.Object.ActiveSelf);
@@ -443,13 +460,22 @@ public class LifecycleTests
                     group.SetActive(!group.ActiveSelf);
                     break;
                 case 5:
-                    Watch.Join(Watch.Groups[r.Next(Watch.Groups.Count)].AddChild("new"));
+                    if (reg.Count < 200) Watch.Join(Watch.Groups[r.Next(Watch.Groups.Count)].AddChild("new"));
                     break;
                 case 6:
-                    if (!other.IsGone && r.Next(3) == 0) other.RemoveSelf();
+                    if (!other.IsGone && r.Next(3) == 0 && reg.Count(t => !t.IsGone) > 30) other.RemoveSelf();
                     break;
                 case 7:
-                    if (!other.IsGone && r.Next(3) == 0) Destroy(other.Object);
+                    if (!other.IsGone && r.Next(3) == 0 && reg.Count(t => !t.IsGone) > 30) Destroy(other.Object);
+                    break;
+                case 8:
+                    Sleep();
+                    break;
+                case 9:
+                case 10:
+                case 11:
+                    other.Wake();
+                    reg[r.Next(reg.Count)].Wake();
                     break;
             }
         }

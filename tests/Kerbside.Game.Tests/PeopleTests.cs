@@ -18,6 +18,41 @@ public class PeopleTests
         return (w, person!, person!.Get<Animator>()!);
     }
 
+    /// <summary>
+    /// At the end of every frame the limbs show the animator's pose, through seeded starts, stops and jumps: a person
+    /// standing still is left out of the frames (its animator and its limbs' poser sleep) and must be woken by the
+    /// change that moves it, in time for that frame.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_limbs_show_the_animators_pose_at_every_frame_end_while_a_person_stops_and_starts(int seed)
+    {
+        var random = new Random(seed);
+        var (w, person, anim) = Person("Passenger", 3);
+        var body = person.Child("Body")!;
+        var legL = body.Child("LegL")!;
+        var armR = body.Child("ArmR")!;
+        int slept = 0;
+        for (int frame = 0; frame < 900; frame++)
+        {
+            switch (random.Next(60))
+            {
+                case 0: anim.SetFloat("MoveSpeed", 0f); break;
+                case 1: anim.SetFloat("MoveSpeed", 1.2f); break;
+                case 2: anim.SetBool("Grounded", random.Next(3) != 0); break;
+            }
+            w.Run(1);
+            if (anim.Asleep && person.Get<PersonPose>()!.Asleep) slept++;
+            float leg = anim.Pose("leg") * MathUtil.Deg2Rad, arm = anim.Pose("arm") * MathUtil.Deg2Rad;
+            // The limbs' rotations are kept normalised.
+            Assert.True(Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitX, leg)) == legL.LocalRotation, $"frame {frame}: leg at {anim.Pose("leg")}°");
+            Assert.True(Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitX, -arm)) == armR.LocalRotation, $"frame {frame}: arm at {anim.Pose("arm")}°");
+            Assert.Equal(anim.Pose("bob"), body.LocalPosition.Y);
+        }
+        Assert.True(slept > 100, $"the standing person slept in only {slept} frames");
+    }
+
     [Fact]
     public void A_walking_figure_swings_arms_and_legs_in_opposite_pairs_and_a_standing_one_comes_to_rest()
     {

@@ -15,20 +15,51 @@ public sealed class Animator : Component
     private readonly NamedValues<int> _ints = new();
     private readonly NamedValues<float> _pose = new();
 
+    private AnimationMotion? _motion;
+
     /// <summary>What drives the pose; null leaves the pose alone (parameters still work).</summary>
-    public AnimationMotion? Motion;
+    public AnimationMotion? Motion
+    {
+        get => _motion;
+        set
+        {
+            _motion = value;
+            Wake();
+        }
+    }
 
     /// <summary>Playback speed, 1 normal.</summary>
     public float Speed = 1f;
 
-    /// <summary>Seconds the controller has run while switched on.</summary>
-    public float RunTime { get; private set; }
+    /// <summary>Seconds the controller has run while switched on (times its speed), asleep or not.</summary>
+    public float RunTime
+    {
+        get
+        {
+            CatchUp();
+            return _runTime;
+        }
+    }
+
+    private float _runTime;
+
+    // The game time at which it went to sleep (-1 awake): the frames it slept through count into the run time.
+    private double _sleptAt = -1;
+
+    private void CatchUp()
+    {
+        if (_sleptAt < 0 || Object?.Scene == null) return;
+        // Up to the end of the last whole frame: the frame running now counts when it is called in it.
+        double upTo = Time.Now - (Asleep ? 0 : Time.FrameTime);
+        _runTime += (float)(upTo - _sleptAt) * Speed;
+        _sleptAt = Asleep ? upTo : -1;
+    }
 
     public void SetBool(string name, bool value)
     {
         if (_bools.TryGetValue(name, out var was) && was == value) return;
         _bools[name] = value;
-        _changes++;
+        Changed();
     }
 
     public void SetFloat(string name, float value)
@@ -37,20 +68,37 @@ public sealed class Animator : Component
         // Compared bit for bit, as the pose is.
         if (_floats.TryGetValue(name, out var was) && BitConverter.SingleToInt32Bits(was) == BitConverter.SingleToInt32Bits(value)) return;
         _floats[name] = value;
-        _changes++;
+        Changed();
     }
 
     public void SetInteger(string name, int value)
     {
         if (_ints.TryGetValue(name, out var was) && was == value) return;
         _ints[name] = value;
-        _changes++;
+        Changed();
     }
 
     // Counts every new parameter value and pose value; a motion that found nothing to do notes the count it saw.
     private int _changes;
     private int _settledAt;
     private AnimationMotion? _settledMotion;
+    private int _framesSettled;
+
+    private void Changed()
+    {
+        _changes++;
+        Wake();
+    }
+
+    // Woken at the next change of the pose.
+    private List<Component>? _poseWatchers;
+
+    /// <summary>Wakes <paramref name="c"/> (see <see cref="Component.Sleep"/>) at the next new value of a pose channel.</summary>
+    public void WakeOnPoseChange(Component c)
+    {
+        _poseWatchers ??= new List<Component>(1);
+        if (!_poseWatchers.Contains(c)) _poseWatchers.Add(c);
+    }
 
     /// <summary>
     /// Told by a motion whose <see cref="AnimationMotion.Update"/> found the pose settled for the parameters and pose
@@ -89,22 +137,49 @@ public sealed class Animator : Component
         if (_pose.TryGetValue(channel, out var was) && BitConverter.SingleToInt32Bits(was) == BitConverter.SingleToInt32Bits(value)) return;
         _pose[channel] = value;
         PoseVersion++;
-        _changes++;
+        Changed();
+        if (_poseWatchers is { Count: > 0 } watchers)
+        {
+            for (int i = 0; i < watchers.Count; i++) watchers[i].Wake();
+            watchers.Clear();
+        }
     }
 
     protected internal override void OnCreate() => Motion?.Begin(this);
 
-    protected internal override void OnFrame() => Step(Time.FrameTime * Speed);
+    protected internal override void OnFrame()
+    {
+        CatchUp();
+        Step(Time.FrameTime * Speed);
+        // Settled, and a whole frame more with nothing new: out of the frames until a parameter, the pose or the
+        // motion changes (each of which wakes it), so that a crowd standing still costs nothing a frame.
+        if (_framesSettled >= 2)
+        {
+            _sleptAt = Time.Now;
+            Sleep();
+        }
+    }
+
+    protected internal override void OnSwitchOff()
+    {
+        CatchUp();
+        _sleptAt = -1;
+    }
 
     /// <summary>Moves the pose on by <paramref name="dt"/> seconds (the frame does this; tests and tools may call it).</summary>
     public void Step(float dt)
     {
         if (!(dt >= 0)) return;
-        RunTime += dt;
-        var motion = Motion;
+        _runTime += dt;
+        var motion = _motion;
         if (motion == null) return;
         // The motion found the pose settled and nothing it reads has changed since: it would find the same again.
-        if (ReferenceEquals(motion, _settledMotion) && _settledAt == _changes) return;
+        if (ReferenceEquals(motion, _settledMotion) && _settledAt == _changes)
+        {
+            _framesSettled++;
+            return;
+        }
+        _framesSettled = 0;
         motion.Update(this, dt);
     }
 }

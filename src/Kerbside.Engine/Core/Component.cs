@@ -39,13 +39,41 @@ public abstract class Component
         set
         {
             _switchedOn = value;
+            // Switched on again, it is called again: what it waited for may have happened while it was off.
+            if (value) _asleep = false;
             RegisteredIn?.RunsChanged(this);
         }
     }
 
-    /// <summary>Its frame, step and late callbacks run: switched on and started. The scene's lists keep a copy of this
-    /// beside each entry, so a loop passes over switched-off components without reaching into them.</summary>
-    internal bool Runs => _switchedOn && _started;
+    private bool _asleep;
+
+    /// <summary>Its frame, step and late callbacks run: switched on, started and not asleep. The scene's lists keep
+    /// the running ones apart, so a frame never reaches into the others.</summary>
+    internal bool Runs => _switchedOn && _started && !_asleep;
+
+    /// <summary>Left out of the frame, step and late callbacks until <see cref="Wake"/> (see <see cref="Sleep"/>).</summary>
+    public bool Asleep => _asleep;
+
+    /// <summary>
+    /// Leaves this component out of the frame, step and late callbacks until <see cref="Wake"/> is called or it is
+    /// switched on again: for one whose callbacks have nothing to do until something it watches changes, and that
+    /// something wakes it at the change. Woken during a frame, it is called in that frame's passes still to come
+    /// where its turn has not passed, as it would have been had it never slept.
+    /// </summary>
+    protected void Sleep()
+    {
+        if (_asleep) return;
+        _asleep = true;
+        RegisteredIn?.RunsChanged(this);
+    }
+
+    /// <summary>Takes the component back into the frame, step and late callbacks after <see cref="Sleep"/>.</summary>
+    public void Wake()
+    {
+        if (!_asleep) return;
+        _asleep = false;
+        RegisteredIn?.RunsChanged(this);
+    }
 
     /// <summary>The object carrying the component.</summary>
     public SceneObject Object { get; private set; } = null!;

@@ -7,7 +7,17 @@ namespace Kerbside.Game.Passengers;
 /// <summary>Poses a person's limbs from its animation controller: legs and arms swing, the body bobs.</summary>
 public sealed class PersonPose : Component
 {
-    public Animator? Animator;
+    private Animator? _animator;
+
+    public Animator? Animator
+    {
+        get => _animator;
+        set
+        {
+            _animator = value;
+            Wake();
+        }
+    }
 
     private SceneObject? _body, _armL, _armR, _legL, _legR;
 
@@ -29,7 +39,13 @@ public sealed class PersonPose : Component
     protected override void OnLateFrame()
     {
         if (Animator == null || _body == null) return;
-        if (_posed && Animator.PoseVersion == _poseVersion) return;
+        if (_posed && Animator.PoseVersion == _poseVersion)
+        {
+            // Nothing new: out of the frames until the pose changes, as for a person standing still.
+            Animator.WakeOnPoseChange(this);
+            Sleep();
+            return;
+        }
         _poseVersion = Animator.PoseVersion;
         float leg = Animator.Pose("leg") * MathUtil.Deg2Rad;
         float arm = Animator.Pose("arm") * MathUtil.Deg2Rad;
