@@ -527,6 +527,28 @@ public class LifecycleTests
         w.Runtime.NotifyApplicationPause(true);
         w.Runtime.NotifyApplicationPause(false);
         Assert.Equal(new[] { "on.pause True", "on.pause False" }, journal);
+
+        // Only the kinds that listen are told, in the order they joined, an inherited listener too, and one that joined
+        // after the first notification as well.
+        var quiet = w.Scene.CreateObject("quiet");
+        quiet.Add(new Probe { Journal = journal, Id = "later" });
+        quiet.Add(new PauseHeir { Journal = journal });
+        w.Run(1);
+        journal.Clear();
+        w.Runtime.NotifyApplicationPause(true);
+        Assert.Equal(new[] { "on.pause True", "later.pause True", "heir.pause True" }, journal);
+    }
+
+    private class PauseListener : Component
+    {
+        public List<string> Journal = new();
+        protected virtual string Id => "listener";
+        protected internal override void OnApplicationPause(bool paused) => Journal.Add($"{Id}.pause {paused}");
+    }
+
+    private sealed class PauseHeir : PauseListener
+    {
+        protected override string Id => "heir";
     }
 }
 

@@ -21,7 +21,7 @@ public abstract class Component
     private bool _started, _switchedOn;
     internal bool InStartQueue;
     internal Scene? RegisteredIn;
-    internal int SlotAll = -1, SlotFrame = -1, SlotStep = -1, SlotLate = -1;
+    internal int SlotAll = -1, SlotFrame = -1, SlotStep = -1, SlotLate = -1, SlotPause = -1;
 
     internal bool Started
     {

@@ -3,7 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 namespace Kerbside.Engine;
 
 /// <summary>Which of a scene's lists a <see cref="ComponentList"/> is (each component keeps its slot in each).</summary>
-internal enum ListKind { All, Frame, Step, Late }
+internal enum ListKind { All, Frame, Step, Late, Pause }
 
 /// <summary>
 /// An append-only list of components whose removals leave holes until the end of the frame,
@@ -30,12 +30,18 @@ internal sealed class ComponentList
     private int _count;
     private int _holes;
 
-    // The entries that run, in slot order (not kept for the list of all components).
+    // The entries that run, in slot order (kept for the frame, step and late lists only).
     private Component[] _running = new Component[16];
     private int _runningCount;
     private int _runningVersion;
 
-    public ComponentList(ListKind kind) => _kind = kind;
+    public ComponentList(ListKind kind)
+    {
+        _kind = kind;
+        _tracksRunning = kind is ListKind.Frame or ListKind.Step or ListKind.Late;
+    }
+
+    private readonly bool _tracksRunning;
 
     public ListKind Kind => _kind;
 
@@ -65,6 +71,7 @@ internal sealed class ComponentList
             case ListKind.Frame: return ref c.SlotFrame;
             case ListKind.Step: return ref c.SlotStep;
             case ListKind.Late: return ref c.SlotLate;
+            case ListKind.Pause: return ref c.SlotPause;
             default: return ref c.SlotAll;
         }
     }
@@ -80,7 +87,7 @@ internal sealed class ComponentList
         _items[_count].Runs = runs;
         _items[_count++].C = c;
         // The newest slot is the last: it runs after every other.
-        if (runs && _kind != ListKind.All) InsertRunning(_runningCount, c);
+        if (runs && _tracksRunning) InsertRunning(_runningCount, c);
     }
 
     public void Remove(Component c)
@@ -88,7 +95,7 @@ internal sealed class ComponentList
         ref int slot = ref Slot(c);
         int i = slot;
         if (i < 0 || i >= _count || _items[i].C != c) return;
-        if (_items[i].Runs && _kind != ListKind.All) RemoveRunning(i);
+        if (_items[i].Runs && _tracksRunning) RemoveRunning(i);
         _items[i].C = null;
         _items[i].Runs = false;
         slot = -1;
@@ -122,7 +129,7 @@ internal sealed class ComponentList
         int i = Slot(c);
         if (i < 0 || i >= _count || _items[i].C != c || _items[i].Runs == runs) return;
         _items[i].Runs = runs;
-        if (_kind == ListKind.All) return;
+        if (!_tracksRunning) return;
         if (runs) InsertRunning(FirstRunningAfter(i - 1), c);
         else RemoveRunning(i);
     }
@@ -176,7 +183,7 @@ internal sealed class ComponentTypeInfo
     /// <summary>The members the look-up reads.</summary>
     public const DynamicallyAccessedMemberTypes Looked = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
-    public bool HasFrame, HasStep, HasLate;
+    public bool HasFrame, HasStep, HasLate, HasPause;
 
     public static ComponentTypeInfo Of([DynamicallyAccessedMembers(Looked)] Type t)
     {
@@ -188,6 +195,7 @@ internal sealed class ComponentTypeInfo
                 HasFrame = Overrides(t, "OnFrame"),
                 HasStep = Overrides(t, "OnPhysicsStep"),
                 HasLate = Overrides(t, "OnLateFrame"),
+                HasPause = Overrides(t, "OnApplicationPause"),
             };
             Cache[t] = info;
             return info;

@@ -17,6 +17,7 @@ public sealed class Scene
     private readonly ComponentList _frame = new(ListKind.Frame);
     private readonly ComponentList _step = new(ListKind.Step);
     private readonly ComponentList _late = new(ListKind.Late);
+    private readonly ComponentList _pause = new(ListKind.Pause);
     private readonly List<Component> _startQueue = new();
     private readonly List<(SceneObject obj, double due)> _delayedDestroy = new();
     private readonly List<SceneObject> _destroyQueue = new();
@@ -450,6 +451,7 @@ public sealed class Scene
         if (info.HasFrame) _frame.Add(c);
         if (info.HasStep) _step.Add(c);
         if (info.HasLate) _late.Add(c);
+        if (info.HasPause) _pause.Add(c);
         // A component moved here before its start (kept across loads in its OnCreate) starts here.
         if (c.InStartQueue) _startQueue.Add(c);
     }
@@ -473,6 +475,7 @@ public sealed class Scene
         _frame.Remove(c);
         _step.Remove(c);
         _late.Remove(c);
+        _pause.Remove(c);
     }
 
     /// <summary>Creates (first time) and switches on a component whose object is active in this live scene.</summary>
@@ -607,7 +610,8 @@ public sealed class Scene
 
     internal void BroadcastPause(bool paused)
     {
-        foreach (var c in _all.Snapshot())
+        // Only the kinds that listen are told (a full-screen ad comes and goes over a city of thousands of components).
+        foreach (var c in _pause.Snapshot())
         {
             if (c.IsGone || !c.IsActiveAndEnabled || !c.Created) continue;
             try { c.OnApplicationPause(paused); }
@@ -650,6 +654,7 @@ public sealed class Scene
         _frame.Compact();
         _step.Compact();
         _late.Compact();
+        _pause.Compact();
     }
 
     /// <summary>Tears the scene down: every component is told it is removed, systems are disposed.</summary>
