@@ -166,6 +166,17 @@ internal sealed class ComponentList
         _runningVersion++;
     }
 
+    /// <summary>Lets go of every component (the scene was unloaded; the components' slots are not touched).</summary>
+    public void Clear()
+    {
+        _items = new Entry[1];
+        _count = 0;
+        _holes = 0;
+        _running = new Component[1];
+        _runningCount = 0;
+        _runningVersion++;
+    }
+
     public Component[] Snapshot()
     {
         var list = new List<Component>(_count - _holes);

@@ -682,6 +682,11 @@ public sealed class Scene
         _rootSlots.Clear();
         _roots.Clear();
         _rootHoles = 0;
+        _all.Clear();
+        _frame.Clear();
+        _step.Clear();
+        _late.Clear();
+        _pause.Clear();
         IsLive = false;
         IsUnloaded = true;
     }
