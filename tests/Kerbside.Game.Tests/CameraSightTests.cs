@@ -52,6 +52,31 @@ public class CameraSightTests
         Assert.True(Vector3.Distance(cam.Position, free) > 0.3f, "moved in");
     }
 
+    [Fact]
+    public void Kept_off_a_row_of_crowns_beside_it_the_chase_camera_stops_short_of_the_bus_and_never_goes_inside_it()
+    {
+        var (rt, run, _) = CitySceneTests.StartLevel(1);
+        var gm = G_manager.instance!;
+        gm.SkipObjectives();
+        gm.Control_options(1);
+        run.RunSeconds(1);
+        var bus = G_manager.car!;
+        var spec = bus.Get<BusController>()!.Spec;
+        var cam = gm.drive_cam;
+        var pivot = BusCamera.SightPoint(bus, spec);
+        var free = cam.Position;
+        var blinds = ViewBlockers.Of(rt.Scenes.Current!)!;
+        // Street trees all along the line from the bus to the camera, a metre and a half to its side.
+        var line = free - pivot;
+        for (float k = 0.05f; k <= 1.2f; k += 0.1f)
+            blinds.Add("tree crown", pivot + line * k + cam.Right * 2.6f, new Vector3(2.4f, 2.4f, 2.4f));
+        run.RunFrames(2);
+        var local = bus.InverseTransformPoint(cam.Position);
+        bool inside = MathF.Abs(local.X) < spec.Width / 2 && MathF.Abs(local.Z) < spec.Length / 2 && local.Y < spec.Height;
+        Assert.False(inside, $"the camera is inside the bus, at {local}");
+        Assert.True(Vector3.Distance(cam.Position, pivot) < line.Length() - 1, "pulled in");
+    }
+
     [Theory]
     [InlineData(false)] // a lamp head of the city
     [InlineData(true)]  // a stop's sign board (seen from the bus by no ray of the physics)

@@ -157,15 +157,42 @@ public sealed class BusCamera : Component
         var d = camera - pivot;
         float len = d.Length();
         if (len < 1f) return camera;
-        float clear = len;
-        if (Scene.Physics().RayCast(pivot, d, len, out var hit, ignore: body, hitTriggers: false) && hit.Distance < clear)
-            clear = hit.Distance;
+        var dir = d / len;
+        float at = len;
+        if (Scene.Physics().RayCast(pivot, d, len, out var hit, ignore: body, hitTriggers: false) && hit.Distance < at)
+            at = MathF.Max(1f, hit.Distance - 0.4f);
+        // Crowns and lamp heads are not solid: for them the camera comes no nearer than just outside the bus's own
+        // body, for from inside it the picture shows the bus's inside and nothing of where it is.
+        float outside = MathF.Min(len, OutOfBody(bus, spec, pivot, dir) + 0.3f);
         _blinds ??= Camera.ViewBlockers.Of(Scene) ?? Camera.ViewBlockers.None;
-        if (_blinds.FirstHit(pivot, camera, out float blind, out _) && blind < clear) clear = blind;
-        float at = clear < len ? MathF.Max(1f, clear - 0.4f) : len;
+        if (_blinds.FirstHit(pivot, camera, out float blind, out _) && blind - 0.4f < at)
+            at = MathF.Min(at, MathF.Max(outside, blind - 0.4f));
         // Not against a crown either, where it would fill the picture: closer in until none is within reach.
-        while (at > 1f && _blinds.Near(pivot + d / len * at, NearBlind)) at = MathF.Max(1f, at - 0.5f);
-        return at < len ? pivot + d / len * at : camera;
+        while (at > outside && _blinds.Near(pivot + dir * at, NearBlind)) at = MathF.Max(outside, at - 0.5f);
+        return at < len ? pivot + dir * at : camera;
+    }
+
+    /// <summary>How far the line from <paramref name="pivot"/> (inside the bus) along <paramref name="dir"/> runs
+    /// before it leaves the bus's body (its length, width and height as drawn).</summary>
+    private static float OutOfBody(SceneObject bus, BusSpec spec, Vector3 pivot, Vector3 dir)
+    {
+        var body = bus.Get<RigidBody>();
+        var p = body?.DrawPosition ?? bus.Position;
+        var q = body?.DrawRotation ?? bus.Rotation;
+        var inv = Quaternion.Conjugate(q);
+        var o = Vector3.Transform(pivot - p, inv);
+        var v = Vector3.Transform(dir, inv);
+        var lo = new Vector3(-spec.Width / 2, 0, -spec.Length / 2);
+        var hi = new Vector3(spec.Width / 2, spec.Height, spec.Length / 2);
+        float t = float.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            float vi = i == 0 ? v.X : i == 1 ? v.Y : v.Z, oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
+            if (MathF.Abs(vi) < 1e-6f) continue;
+            float bound = vi > 0 ? (i == 0 ? hi.X : i == 1 ? hi.Y : hi.Z) : (i == 0 ? lo.X : i == 1 ? lo.Y : lo.Z);
+            t = MathF.Min(t, MathF.Max(0, (bound - oi) / vi));
+        }
+        return t == float.MaxValue ? 0 : t;
     }
 
     /// <summary>How close (m) the chase camera may come to a tree crown or lamp head.</summary>
