@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 
 namespace Kerbside.Engine;
 
@@ -64,6 +65,7 @@ internal sealed class ComponentList
     /// <summary>The component in slot <paramref name="i"/>, or null for a hole.</summary>
     public Component? this[int i] => _items[i].C;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private ref int Slot(Component c)
     {
         switch (_kind)
@@ -77,6 +79,7 @@ internal sealed class ComponentList
     }
 
     /// <summary>The component's slot in this list (-1 when it has none).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int SlotOf(Component c) => Slot(c);
 
     public void Add(Component c)

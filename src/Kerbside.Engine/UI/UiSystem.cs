@@ -37,7 +37,8 @@ public sealed class UiSystem
     private readonly List<SceneObject> _moved = new();
     private readonly List<UiNode> _scratch = new();
     // Where each laid-out object sits in _nodes; built on the first look-up after a layout (most frames never look one up).
-    private readonly Dictionary<SceneObject, int> _index = new();
+    // By reference: the layout's objects are looked up several times a frame.
+    private readonly Dictionary<SceneObject, int> _index = new(ReferenceEqualityComparer.Instance);
     private bool _indexStale;
     private readonly List<(UiCanvas canvas, int order)> _canvases = new();
     private GameRuntime? _runtime;
