@@ -448,6 +448,56 @@ public class CityCullingTests
         Assert.True(hidden >= inReach / 4, $"level {level}: only {hidden} of {inReach} tiles within reach hidden from the street");
     }
 
+    [Theory]
+    // level  the card's distance (the low preset's view distance puts it nearer than many buildings)
+    [InlineData(1, 400)]
+    [InlineData(11, 400)]
+    [InlineData(5, 150)]
+    public void The_sky_is_left_out_only_where_buildings_hide_it(int level, float distance)
+    {
+        var store = new MemoryPreferences();
+        store.SetInt(Kerbside.Game.Common.PrefKeys.LevelLoad, level);
+        var rt = new GameRuntime(new RuntimeOptions { Store = store, Seed = 3 });
+        Kerbside.Game.KerbsideGame.Configure(rt);
+        var scene = rt.Start(Kerbside.Game.KerbsideGame.CityScene);
+        var boxes = RenderWorld.Of(scene).Occluders;
+        var graph = Kerbside.Engine.Navigation.NavigationSceneExtensions.Navigation(scene).Graph;
+        var occlusion = new Occlusion();
+        Span<float> low = stackalloc float[Sky.Strips];
+        int strips = 0, raised = 0;
+        int step = Math.Max(1, graph.NodeCount / 12);
+        for (int n = 0; n < graph.NodeCount; n += step)
+        {
+            var eye = graph.Node(n) + new Vector3(0, 3f, 0);
+            if (boxes.Any(b => Inside(eye, b.min, b.max))) continue;
+            occlusion.Begin(eye);
+            occlusion.Cover(boxes, 900);
+            foreach (var look in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ, Vector3.Normalize(new Vector3(1, -0.2f, 1)) })
+            {
+                var card = Sky.CardFor(eye, look, 62, 16f / 9f, distance)!.Value;
+                Sky.Bottoms(card, eye, distance, occlusion, low);
+                for (int i = 0; i < Sky.Strips; i++)
+                {
+                    strips++;
+                    if (low[i] <= card.Bottom) continue;
+                    raised++;
+                    // Every point of the card the strip gives up lies behind a building.
+                    foreach (float u in new[] { 0.01f, 0.5f, 0.99f })
+                    {
+                        foreach (float v in new[] { 0f, 0.5f, 0.999f })
+                        {
+                            float x = card.Edge(i) + (card.Edge(i + 1) - card.Edge(i)) * u, y = card.Bottom + (low[i] - card.Bottom) * v;
+                            var p = card.At(x, y);
+                            Assert.False(InSight(eye, p, boxes), $"level {level}: the sky at {p} is left out, yet it is in plain sight from {eye}");
+                        }
+                    }
+                }
+            }
+        }
+        // From the street, the buildings hide a good part of the sky card.
+        Assert.True(raised >= strips / 5, $"level {level}: only {raised} of {strips} strips start above the card's bottom");
+    }
+
     private static bool Inside(Vector3 p, Vector3 min, Vector3 max) =>
         p.X > min.X && p.X < max.X && p.Y > min.Y && p.Y < max.Y && p.Z > min.Z && p.Z < max.Z;
 

@@ -77,6 +77,26 @@ public sealed class Occlusion
     }
 
     /// <summary>
+    /// How high the buildings hide everything in the directions from <paramref name="lo"/> to <paramref name="hi"/>
+    /// (radians round the eye, as <see cref="Span"/> gives them): the least rise over distance of the boxes covering
+    /// them, all of which end nearer than <paramref name="within"/>. Below that line nothing further than the boxes
+    /// is seen; 0 when some direction is open (or only covered by a box reaching beyond <paramref name="within"/>).
+    /// </summary>
+    public float Skyline(float lo, float hi, float within)
+    {
+        if (!_any) return 0;
+        int first = (int)MathF.Floor(lo / BinWidth), last = (int)MathF.Floor(hi / BinWidth);
+        float least = float.MaxValue;
+        for (int b = first; b <= last; b++)
+        {
+            int k = ((b % Bins) + Bins) % Bins;
+            if (!(_far[k] < within)) return 0;
+            least = MathF.Min(least, _slope[k]);
+        }
+        return least == float.MaxValue ? 0 : least;
+    }
+
+    /// <summary>
     /// The directions a box spans seen from above the eye (radians, lo ≤ hi, less than half a turn apart, any
     /// multiple of a turn), and its nearest and furthest distance on the ground; false when the eye stands inside it.
     /// </summary>

@@ -435,7 +435,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(cam.Near, reach);
         Raylib.BeginMode3D(camera);
         map?.Lay(_mapShader, _locMapDepth, _locMapFit, cam.Near, reach);
-        DrawGeometry(runtime, cam, frustum, _material, colorPass: true, shadowCastersOnly: false, detail: cam.OrthographicSize <= 0, sky: withSky ? () => Sky.DrawCard(cam, lighting, reach * 0.95f, aspect) : null, occlude: cam.OrthographicSize <= 0, tiles: map == null);
+        DrawGeometry(runtime, cam, frustum, _material, colorPass: true, shadowCastersOnly: false, detail: cam.OrthographicSize <= 0, sky: withSky ? () => Sky.DrawCard(cam, lighting, reach * 0.95f, aspect, _culling.Occludes ? _culling.Occlusion : null) : null, occlude: cam.OrthographicSize <= 0, tiles: map == null);
         Raylib.EndMode3D();
         HandOver();
         Rlgl.EnableColorBlend();
