@@ -45,6 +45,7 @@ public static class Program
             Console.Error.WriteLine($"Kerbside: {e.Message}");
             return ExitCodes.Usage;
         }
+        StartupProfile.Start(options);
         return Run(options);
     }
 

@@ -140,6 +140,17 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(expected, SettingsFile.ResolveFolder(option, Env, platform));
     }
 
+    [Theory]
+    [InlineData("/srv/ci/cache", "/srv/ci/cache/kerbside")]
+    [InlineData("relative/cache", "/home/ann/.cache/kerbside")]
+    [InlineData(null, "/home/ann/.cache/kerbside")]
+    public void The_list_of_what_a_start_compiles_lives_in_the_user_s_cache_folder_and_nowhere_without_a_home(string? xdg, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal(expected, StartupProfile.Folder(n => n switch { "XDG_CACHE_HOME" => xdg, "HOME" => "/home/ann", _ => null }));
+        Assert.Null(StartupProfile.Folder(_ => null));
+    }
+
     [Fact]
     public void The_session_starts_from_the_file_with_the_command_line_winning_for_the_run_only()
     {

@@ -518,6 +518,7 @@ public sealed class WindowHost
         {
             FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             _session.Log.Line($"First frame presented {FirstFrameSeconds:0.000} s after start");
+            StartupProfile.Stop();
         }
     }
 
