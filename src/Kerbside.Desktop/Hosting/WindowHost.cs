@@ -54,8 +54,16 @@ public sealed class WindowHost
         _tiles = new TileCache(bake: !o.Shadows) { Log = _session.Log.Line };
         // Half a second after a city's upload (not in the frame that shows it first) memory is given back.
         _tiles.AfterLargeUpload = () => _tidyAt = _ran + 30;
-        // A city merged in a frame (a level loaded again) leaves its garbage share by share, not all at once.
-        _tiles.BetweenShares = MemoryTidy.CollectYoung;
+        // A city merged in a frame (a level loaded again) leaves its garbage share by share, not all at once: the
+        // young generations go after each share, and after every third the whole heap, which also gives back the
+        // room the collector keeps for new objects (a restart's peak with shadows, anti-aliasing and 1920x1080
+        // 248 -> 241 MB, about 10 ms more).
+        int shares = 0;
+        _tiles.BetweenShares = () =>
+        {
+            if (++shares % 3 == 0) MemoryTidy.Collect();
+            else MemoryTidy.CollectYoung();
+        };
         _tiles.AfterMergedInFrame = MemoryTidy.Collect;
         MemoryTidy.StartPacing();
         var building = o.Bare ? Task.CompletedTask : Task.Run(() =>
