@@ -93,6 +93,36 @@ public class TrafficTests
         Assert.Equal(after, NavigationScript.SpeedAfter(hit, distance, before, 3));
     }
 
+    [Fact]
+    public void A_placed_car_waits_for_a_moving_bus_but_goes_once_the_bus_has_stood_in_its_ray_for_a_while()
+    {
+        // A bus that stops for the car, as a player at the crossing would, would otherwise wait for ever with it.
+        Assert.True(NavigationScript_1.WaitsFor(busInRay: true, busStoodFor: 0));
+        Assert.True(NavigationScript_1.WaitsFor(busInRay: true, busStoodFor: NavigationScript_1.WaveThrough - 0.5f));
+        Assert.False(NavigationScript_1.WaitsFor(busInRay: true, busStoodFor: NavigationScript_1.WaveThrough));
+        Assert.False(NavigationScript_1.WaitsFor(busInRay: false, busStoodFor: 0));
+    }
+
+    [Theory]
+    // A bay centred at the origin pointing north (+z), 16 m long: its entry is at z = -8. The car heads north in the
+    // bay's lane (x = 0) unless said; its front at z = carZ; the bus's centre at (busX, busZ).
+    [InlineData(-14f, 0f, 0f, 20f, true)]     // the bus overshot the bay and stands past it: wait short of the entry
+    [InlineData(-14f, 0f, 0f, 0f, true)]      // the bus docking in it
+    [InlineData(-11.5f, 0f, 0f, 5f, true)]    // right at the waiting line
+    [InlineData(-9f, 0f, 0f, 20f, false)]     // already past the line: drives on through (its ray still minds the bus)
+    [InlineData(-25f, 0f, 0f, 20f, false)]    // further back: comes up first
+    [InlineData(-14f, 0f, 0f, -25f, false)]   // the bus behind the car: the car never holds it up
+    [InlineData(-14f, 0f, 0f, 45f, false)]    // the bus gone on, 45 m past
+    [InlineData(-14f, 0f, 9f, 10f, false)]    // the bus on a street beside, not at the bay
+    [InlineData(-14f, -3.5f, 0f, 10f, false)] // the car in the next lane, not the bay's
+    public void A_spawned_car_waits_short_of_the_current_bay_while_the_bus_is_there_ahead_of_it(
+        float carZ, float carX, float busX, float busZ, bool waits)
+    {
+        Assert.Equal(waits, NavigationScript.WaitsShortOfBay(new Vector3(carX, 0.8f, carZ), Vector3.UnitZ, Vector3.Zero, Vector3.UnitZ, new Vector3(busX, 0.3f, busZ)));
+        // Heading the other way (oncoming traffic in the bay's lane would be the wrong way round): never waits.
+        Assert.False(NavigationScript.WaitsShortOfBay(new Vector3(carX, 0.8f, carZ), -Vector3.UnitZ, Vector3.Zero, Vector3.UnitZ, new Vector3(busX, 0.3f, busZ)));
+    }
+
     /// <summary>A car of each kind with a box 12 m from its ray point, ahead or to one side, tagged and layered as given.</summary>
     private static (TestWorld w, NavAgent agent, SceneObject box) CarFacing(bool placed, Vector3 boxAt, string tag, int layer, bool trigger)
     {

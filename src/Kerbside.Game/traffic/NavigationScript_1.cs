@@ -9,13 +9,22 @@ namespace Kerbside.Game.Traffic;
 /// The driver of a traffic car placed in a level (at a side street): it drives its route, an array set in the scene,
 /// forwards and back without end, checking once a second from 2.5 s on whether it is within 5 m of its destination.
 /// Every 0.5 s it looks 25 m to its left: while the bus's body ("PlayerBody") is there it waits (and writes
-/// "Collider" to the log); otherwise it drives at its speed.
+/// "Collider" to the log); otherwise it drives at its speed. A bus that stands there for
+/// <see cref="WaveThrough"/> seconds is letting the car go (it would wait for the car as the car waits for it), so
+/// the car drives on until the bus moves again.
 /// </summary>
 public sealed class NavigationScript_1 : Component
 {
     public const float RayLength = 25f;
     public const float Arrival = 5f;
     public const string StopLine = "Collider";
+
+    /// <summary>Seconds a bus standing in the ray (slower than <see cref="StandingSpeed"/>) is waited for.</summary>
+    public const float WaveThrough = 3f;
+
+    public const float StandingSpeed = 0.5f;
+
+    private float _busStood;
 
     /// <summary>The route, from the scene.</summary>
     public SceneObject[] checkPoints = Array.Empty<SceneObject>();
@@ -82,12 +91,27 @@ public sealed class NavigationScript_1 : Component
         var left = -raycastPoint.Right;
         // Solid bodies only: the bus's outline and the street's trigger volumes would otherwise stand in front of its body.
         bool hit = Scene.Physics().RayCast(raycastPoint.Position, left, RayLength, out var h, rayLayers, _ownBody, hitTriggers: false);
-        if (hit && h.Object.Tag == TrafficTags.PlayerBody)
+        bool bus = hit && h.Object.Tag == TrafficTags.PlayerBody;
+        float busSpeed = bus ? (BodyOf(h.Object)?.Velocity.Length() ?? 0) : 0;
+        _busStood = bus && busSpeed < StandingSpeed ? _busStood + 0.5f : 0;
+        if (WaitsFor(bus, _busStood))
         {
             agent.Speed = 0;
             Log.Line(StopLine);
             return;
         }
         agent.Speed = speed;
+    }
+
+    /// <summary>Whether the car waits: the bus's body is in its ray and has not stood there for <see cref="WaveThrough"/> seconds.</summary>
+    public static bool WaitsFor(bool busInRay, float busStoodFor) => busInRay && busStoodFor < WaveThrough;
+
+    private static RigidBody? BodyOf(SceneObject o)
+    {
+        for (var x = o; x != null; x = x.Parent)
+        {
+            if (x.Get<RigidBody>() is { } b) return b;
+        }
+        return null;
     }
 }

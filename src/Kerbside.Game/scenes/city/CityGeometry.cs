@@ -427,7 +427,9 @@ public static class CityGeometry
     private static void TrafficLights(StaticGeometry g)
     {
         var mb = g.Group("furniture", reserve: 8_000);
-        float c = RoadHalf + PavementWidth - 0.7f; // well back from the kerb, clear of a turning bus's rear wheels
+        // At the back of the pavement, 3.9 m in like the lamp posts: a bus that has climbed the pavement into a corner
+        // can still steer back down, and the head is still in a driver's view.
+        float c = RoadHalf + PavementWidth - 0.1f;
         foreach (var x in StreetsX)
         {
             foreach (var z in StreetsZ)
