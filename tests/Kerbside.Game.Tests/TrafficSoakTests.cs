@@ -113,7 +113,7 @@ public class TrafficSoakTests
     }
 
     /// <summary>The bus standing at the bay's pose, at rest.</summary>
-    private static void Park(SceneObject bus, Placement bay)
+    internal static void Park(SceneObject bus, Placement bay)
     {
         var body = bus.Get<RigidBody>()!;
         bus.Position = new Vector3(bay.Position.X, CityLayout.RoadHeight(bay.Position.X, bay.Position.Z) + 0.3f, bay.Position.Z);

@@ -93,16 +93,6 @@ public class TrafficTests
         Assert.Equal(after, NavigationScript.SpeedAfter(hit, distance, before, 3));
     }
 
-    [Fact]
-    public void A_placed_car_waits_for_a_moving_bus_but_goes_once_the_bus_has_stood_in_its_ray_for_a_while()
-    {
-        // A bus that stops for the car, as a player at the crossing would, would otherwise wait for ever with it.
-        Assert.True(NavigationScript_1.WaitsFor(busInRay: true, busStoodFor: 0));
-        Assert.True(NavigationScript_1.WaitsFor(busInRay: true, busStoodFor: NavigationScript_1.WaveThrough - 0.5f));
-        Assert.False(NavigationScript_1.WaitsFor(busInRay: true, busStoodFor: NavigationScript_1.WaveThrough));
-        Assert.False(NavigationScript_1.WaitsFor(busInRay: false, busStoodFor: 0));
-    }
-
     [Theory]
     // A bay centred at the origin pointing north (+z), 16 m long: its entry is at z = -8. The car heads north in the
     // bay's lane (x = 0) unless said; its front at z = carZ; the bus's centre at (busX, busZ).
