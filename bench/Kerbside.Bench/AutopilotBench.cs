@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Kerbside.Engine;
 using Kerbside.Engine.Physics;
 using Kerbside.Game;
@@ -22,6 +23,13 @@ namespace Kerbside.Bench;
 /// bus's path in both is shown as a check that the replay drove the same way. A third figure sets the frames beside the
 /// time the game's own physics world spent in its steps in the timed run.
 /// Every figure of a level is the least of a few runs of it (three unless --repeat says otherwise).
+///
+/// The goal's own figure drives the bus as a player does: from the input the autopilot gave in the recorded run (its
+/// pedals, steering and clicks, frame by frame), so that the timed frames hold the game alone and not the test driver's
+/// thinking, which is timed apart. And the replay of that run's physics takes turns with the game's frames in the same
+/// run, a piece of about two game seconds each (the replay steps up to the step the game's world has reached), so that
+/// a change in the machine's load falls on both alike. The runs driven from the recorded input end on the recording's
+/// state hash, and the replay's bus drives the same path as the game's.
 /// The frames are the game's and its autopilot's: the playthroughs' own looks at the stops and the traffic near the
 /// bus, every frame, are left out of these runs (they change nothing in the game).
 /// </summary>
@@ -57,14 +65,24 @@ public sealed class AutopilotBench : IBenchmark
             LevelRun.Play(level, new MemoryPreferences(), frameTime: dt, watchStops: false);
             PhysicsAlone(level, 10, null, out _, out _);
         }
+        // And a level driven from its recorded input, its replay taking turns with it.
+        {
+            var warmTape = new PhysicsTape();
+            var warmInput = new InputTape();
+            LevelRun.Play(1, new MemoryPreferences(), frameTime: dt, watchStops: false, record: warmInput, setup: warmTape.Attach);
+            Taped(1, dt, warmInput, warmTape, 1);
+        }
 
         PhysicsWorld.MeasureWith = Stopwatch.GetTimestamp;
+        double cpuTaped = 0, cpuTapedReplay = 0;
+        double wallTaped = 0, wallTapedReplay = 0, wallTapedOwn = 0, wallPilot = 0;
+        bool sameHashes = true, samePaths = true;
         long layouts = 0, partial = 0, skipped = 0;
         double wallOwn = 0;
         double gameTotal = 0, wallGame = 0, wallFrames = 0, wallPhysics = 0, wallReplay = 0, buildTotal = 0;
         bool allWon = true, sameRuns = true;
         int leftOut = 0;
-        Console.WriteLine("level  outcome    game s   wall s   × real time   physics alone s (standing / replayed)   frames / physics (standing / replayed / own steps)   bus path m (game / replay)");
+        Console.WriteLine("level  outcome    game s   wall s   × real time   physics alone s (standing / replayed)   frames / physics (standing / replayed / own steps)   bus path m (game / replay)   driven from the input: frames s / replay taking turns s = ratio, own steps, processor time; autopilot ms");
         for (int level = 1; level <= PrefKeys.LevelCount; level++)
         {
             // Each figure is the least of a few runs of it (a run repeats exactly): on a shared machine a run is only
@@ -78,7 +96,7 @@ public sealed class AutopilotBench : IBenchmark
                 var sw = Stopwatch.StartNew();
                 double built = -1;
                 GameRuntime? rt0 = null;
-                var one = LevelRun.Play(level, new MemoryPreferences(), frameTime: dt, watchStops: false, setup: rt =>
+                var one = LevelRun.Play(level, new MemoryPreferences(), frameTime: dt, watchStops: false, clock: Stopwatch.GetTimestamp, setup: rt =>
                 {
                     rt0 = rt;
                     // The frames start once the scene is built and live (the physics alone is timed from there too).
@@ -96,15 +114,29 @@ public sealed class AutopilotBench : IBenchmark
             }
             wallOwn += ownPhysics;
 
-            // The same run again, untimed, with the world's inputs recorded step by step (a run repeats exactly).
+            // The same run again, untimed, with the world's inputs recorded step by step (a run repeats exactly), and
+            // the input the autopilot gave, frame by frame.
             var tape = new PhysicsTape();
+            var input = new InputTape();
             GameRuntime? taped = null;
-            var again = LevelRun.Play(level, new MemoryPreferences(), frameTime: dt, watchStops: false, setup: rt =>
+            var again = LevelRun.Play(level, new MemoryPreferences(), frameTime: dt, watchStops: false, record: input, setup: rt =>
             {
                 taped = rt;
                 tape.Attach(rt);
             });
-            sameRuns &= again.Frames == run.Frames && again.GameSeconds == run.GameSeconds;
+            sameRuns &= again.Frames == run.Frames && again.GameSeconds == run.GameSeconds && again.FinalHash == run.FinalHash;
+            double pilot = run.PilotTicks / (double)Stopwatch.Frequency;
+            wallPilot += pilot;
+
+            // The game driven from that input, its physics replay taking turns with it.
+            var (tFrames, tReplay, tOwn, tHash, tPath, tFramesCpu, tReplayCpu) = Taped(level, dt, input, tape, repeats);
+            cpuTaped += tFramesCpu;
+            cpuTapedReplay += tReplayCpu;
+            sameHashes &= tHash == again.FinalHash;
+            samePaths &= Math.Abs(tPath - tape.BusPath) <= 1 + 0.005 * tape.BusPath;
+            wallTaped += tFrames;
+            wallTapedReplay += tReplay;
+            wallTapedOwn += tOwn;
             leftOut += tape.LeftOut;
 
             double game = run.GameSeconds;
@@ -131,7 +163,7 @@ public sealed class AutopilotBench : IBenchmark
             wallReplay += replayed;
             allWon &= run.Outcome == AutopilotOutcome.Completed;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{level,5}  {run.Outcome,-9} {game,7:0.0}  {wall,7:0.000}  {game / wall,11:0}   {phys,15:0.000} / {replayed,6:0.000}             {frames / phys,14:0.00} / {frames / replayed,5:0.00} / {frames / ownPhysics,5:0.00}              {tape.BusPath,7:0} / {replayPath,5:0}   ({bodies} bodies at the start, {tape.Spawned} joined later; {run.Frames} frames)"));
+                $"{level,5}  {run.Outcome,-9} {game,7:0.0}  {wall,7:0.000}  {game / wall,11:0}   {phys,15:0.000} / {replayed,6:0.000}             {frames / phys,14:0.00} / {frames / replayed,5:0.00} / {frames / ownPhysics,5:0.00}              {tape.BusPath,7:0} / {replayPath,5:0}   ({bodies} bodies at the start, {tape.Spawned} joined later; {run.Frames} frames)   {tFrames,6:0.000} / {tReplay,6:0.000} = {tFrames / tReplay,4:0.00}, {tFrames / tOwn,4:0.00}, cpu {tFramesCpu / tReplayCpu,4:0.00}; {pilot * 1000,5:0} ms{(tHash == again.FinalHash ? "" : ", another end hash")}"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"building a level's city scene: {buildTotal / PrefKeys.LevelCount * 1000:0} ms each (in the wall time above, not in the frames)"));
@@ -142,13 +174,22 @@ public sealed class AutopilotBench : IBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"all twelve: {gameTotal:0} game s in {wallGame:0.00} wall s = {gameTotal / wallGame:0}× real time (goal ≥ 100×); physics alone, bus standing {wallPhysics:0.00} s = {gameTotal / wallPhysics:0}×, the game's inputs replayed {wallReplay:0.00} s = {gameTotal / wallReplay:0}×"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"whole game / its physics alone with the game's inputs replayed = {wallFrames / wallReplay:0.00} (goal ≤ 1.2), frames only; {wallFrames / wallPhysics:0.00} against the bus standing; {wallGame / wallReplay:0.00} with the builds"));
+            $"whole game / its physics alone with the game's inputs replayed = {wallFrames / wallReplay:0.00} (the autopilot driving, its thinking in the frames, the replay in runs of its own), frames only; {wallFrames / wallPhysics:0.00} against the bus standing; {wallGame / wallReplay:0.00} with the builds"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"whole game driven from the recorded input / its physics replayed taking turns with it = {wallTaped / wallTapedReplay:0.00} (goal ≤ 1.2), frames only ({wallTaped:0.00} s / {wallTapedReplay:0.00} s); / its own physics steps {wallTaped / wallTapedOwn:0.00}"));
+        if (ThreadCpu.Works)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"the same in the game thread's processor time = {cpuTaped / cpuTapedReplay:0.00} ({cpuTaped:0.00} s / {cpuTapedReplay:0.00} s; the replay's turns with the setting of its inputs from the tape, a few bodies' values a step)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"the autopilot's own thinking (a test driver's cost, not the game's): {wallPilot:0.00} s of the {wallFrames:0.00} s of frames it drove, {100 * wallPilot / wallFrames:0.0} %, {wallPilot / wallReplay:0.00} of the physics alone"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"whole game / the physics steps of the same runs (their traffic, props and inputs): {wallFrames / wallOwn:0.00} ({wallOwn:0.00} s of {wallFrames:0.00} s of frames in the physics world's own step)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"peak working set {self.PeakWorkingSet64 / (1024.0 * 1024):0} MB; managed heap now {GC.GetTotalMemory(false) / (1024.0 * 1024):0} MB; {GC.CollectionCount(0)} gen-0, {GC.CollectionCount(1)} gen-1, {GC.CollectionCount(2)} gen-2 collections"));
         if (leftOut > 0) Console.WriteLine($"warning: the replay left out {leftOut} colliders the game's world had (see PhysicsTape)");
         if (!sameRuns) Console.WriteLine("warning: the recorded run differed from the timed one; the replay is of another run");
+        if (!sameHashes) Console.WriteLine("warning: a run driven from the recorded input ended on another state hash than the recording");
+        if (!samePaths) Console.WriteLine("warning: a replay taking turns with the game drove its bus another way than the game's");
         if (!allWon) Console.WriteLine("warning: not every level was completed; the figures are of a different run than the game's");
         if (profile) Profile(dt);
         return allWon ? 0 : 1;
@@ -201,6 +242,88 @@ public sealed class AutopilotBench : IBenchmark
     }
 
     private static double LastBuild;
+
+    /// <summary>
+    /// The level driven from <paramref name="input"/> (no autopilot), <paramref name="repeats"/> times; in each, the
+    /// physics replay of <paramref name="tape"/> in a world of its own takes turns with the game's frames, stepping up
+    /// to the game's world's step every two game seconds or so. Of the run whose frames and replay took least together:
+    /// the frames' wall seconds (the replay's turns left out), the replay's steps' seconds, the game's own steps'
+    /// seconds, the state hash it ended on and the replay's bus path.
+    /// </summary>
+    private static (double frames, double replay, double own, ulong hash, double path, double framesCpu, double replayCpu) Taped(int level, float dt, InputTape input, PhysicsTape tape, int repeats)
+    {
+        var best = (frames: double.MaxValue, replay: double.MaxValue, own: 0.0, hash: 0UL, path: 0.0, framesCpu: 0.0, replayCpu: 0.0);
+        for (int r = 0; r < repeats; r++)
+        {
+            GC.Collect();
+            // The replay's world is built first: the game's run starts afresh after it, as in a run of its own.
+            var replayer = tape.Begin(Start(level).Scenes.Current!.Physics());
+            long built = -1, turns = 0;
+            double cpuAt = 0, framesCpu = 0, replayCpu = 0;
+            PhysicsWorld? world = null;
+            var one = LevelRun.Play(level, new MemoryPreferences(), frameTime: dt, watchStops: false, drive: input,
+                setup: rt => rt.SceneLoaded += s =>
+                {
+                    if (built >= 0) return;
+                    built = Stopwatch.GetTimestamp();
+                    cpuAt = ThreadCpu.Seconds();
+                    world = s.Physics();
+                },
+                betweenFrames: _ =>
+                {
+                    if (world == null || world.Steps - replayer.Next < 100) return;
+                    double c0 = ThreadCpu.Seconds();
+                    framesCpu += c0 - cpuAt;
+                    long t0 = Stopwatch.GetTimestamp();
+                    replayer.StepUntil(world.Steps);
+                    turns += Stopwatch.GetTimestamp() - t0;
+                    cpuAt = ThreadCpu.Seconds();
+                    replayCpu += cpuAt - c0;
+                });
+            long end = Stopwatch.GetTimestamp();
+            double c1 = ThreadCpu.Seconds();
+            framesCpu += c1 - cpuAt;
+            replayer.StepUntil(replayer.End);
+            replayCpu += ThreadCpu.Seconds() - c1;
+            double f = (end - built - turns) / (double)Stopwatch.Frequency;
+            double rp = replayer.Ticks / (double)Stopwatch.Frequency;
+            if (f + rp >= best.frames + best.replay) continue;
+            best = (f, rp, (world?.StepTicks ?? 0) / (double)Stopwatch.Frequency, one.FinalHash, replayer.BusPath, framesCpu, replayCpu);
+        }
+        return best;
+    }
+
+    /// <summary>The processor time the calling thread has had: what waiting for a core under load leaves out.</summary>
+    private static class ThreadCpu
+    {
+        [StructLayout(LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+
+        [DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+        private const int ThreadCpuClock = 3;
+
+        public static bool Works { get; } = OperatingSystem.IsLinux() && Probe();
+
+        private static bool Probe()
+        {
+            try { return ClockGetTime(ThreadCpuClock, out _) == 0; }
+            catch (DllNotFoundException) { return false; }
+            catch (EntryPointNotFoundException) { return false; }
+        }
+
+        /// <summary>Seconds of the thread's processor time (0 where the system has no such clock).</summary>
+        public static double Seconds()
+        {
+            if (!Works || ClockGetTime(ThreadCpuClock, out var t) != 0) return 0;
+            return t.Seconds + t.Nanoseconds * 1e-9;
+        }
+    }
 
     private static GameRuntime Start(int level)
     {

@@ -226,59 +226,100 @@ public sealed class PhysicsTape
     /// </summary>
     public long Replay(PhysicsWorld world, int steps, out double busPath)
     {
-        world.TellVolumeListeners = false;
-        var scene = world.Scene;
-        long start = world.Steps;
-        var live = new RigidBody?[_infos.Count];
-        var made = new bool[_infos.Count];
-        var unmatched = world.Bodies.ToList();
-        foreach (var info in _infos)
-        {
-            // The level's own bodies are built alike in both; what the run added to one of them (the playthrough's
-            // contact sensor on the bus) is added here too.
-            if (info.FirstStep > start) continue;
-            var m = unmatched.FirstOrDefault(b => b.Object.Name == info.Name);
-            if (m == null) continue;
-            live[info.Index] = m;
-            made[info.Index] = true;
-            unmatched.Remove(m);
-            var have = m.Colliders.Select(c => c.Id).ToHashSet();
-            foreach (var sh in info.Shapes)
-            {
-                if (have.Contains(sh.Id)) continue;
-                var part = m.Object.AddChild("added " + sh.Id);
-                Place(part, sh);
-                part.Add(MakeCollider(sh));
-            }
-        }
-        // A body the game's world did not have at this step is not stepped either.
-        foreach (var b in unmatched)
-        {
-            foreach (var c in b.Object.GetAllInTree<Collider>().ToList()) c.Enabled = false;
-            b.Enabled = false;
-        }
-        var collidersById = new Dictionary<int, Collider>();
-        foreach (var c in world.AllColliders) collidersById[c.Id] = c;
-        var wheels = world.Wheels.ToArray();
-        RigidBody? bus = null;
-        Vector3? at = null;
-        busPath = 0;
+        var r = Begin(world);
+        r.StepUntil(r.Start + steps);
+        busPath = r.BusPath;
+        return r.Ticks;
+    }
 
-        long ticks0 = world.StepTicks;
-        Step? last = null;
-        for (long s = start; s < start + steps; s++)
+    /// <summary>Sets up a replay into <paramref name="world"/> (as <see cref="Replay"/> does) to be stepped in pieces.</summary>
+    public Replayer Begin(PhysicsWorld world) => new(this, world);
+
+    /// <summary>A replay under way: stepped in pieces, so that it can take turns with a game run in the same process.</summary>
+    public sealed class Replayer
+    {
+        private readonly PhysicsTape _tape;
+        private readonly PhysicsWorld _world;
+        private readonly Scene _scene;
+        private readonly RigidBody?[] _live;
+        private readonly bool[] _made;
+        private readonly Dictionary<int, Collider> _collidersById = new();
+        private readonly WheelCollider[] _wheels;
+        private readonly long _ticks0;
+        private RigidBody? _bus;
+        private Vector3? _at;
+        private Step? _last;
+
+        /// <summary>The world's step the replay started at; <see cref="Next"/> the one it takes next.</summary>
+        public long Start { get; }
+        public long Next { get; private set; }
+
+        /// <summary>The step after the tape's last: where the replay ends.</summary>
+        public long End => _tape.LastStep + 1;
+
+        /// <summary>How far the bus moved in the replay so far, metres.</summary>
+        public double BusPath { get; private set; }
+
+        /// <summary>Ticks of the world's step clock the replay's steps took so far.</summary>
+        public long Ticks => _world.StepTicks - _ticks0;
+
+        internal Replayer(PhysicsTape tape, PhysicsWorld world)
         {
-            if (_steps.TryGetValue(s, out var rec)) last = rec;
-            if (last != null) Apply(world, scene, last, rec == last, s, live, made, collidersById, wheels);
-            world.Step(0.02f);
-            if (wheels.Length > 0) bus ??= wheels[0].Body;
-            if (bus?.Object is { } bo)
+            _tape = tape;
+            _world = world;
+            world.TellVolumeListeners = false;
+            _scene = world.Scene;
+            Start = Next = world.Steps;
+            var infos = tape._infos;
+            _live = new RigidBody?[infos.Count];
+            _made = new bool[infos.Count];
+            var unmatched = world.Bodies.ToList();
+            foreach (var info in infos)
             {
-                if (at is { } a) busPath += Vector3.Distance(a, bo.Position);
-                at = bo.Position;
+                // The level's own bodies are built alike in both; what the run added to one of them (the playthrough's
+                // contact sensor on the bus) is added here too.
+                if (info.FirstStep > Start) continue;
+                var m = unmatched.FirstOrDefault(b => b.Object.Name == info.Name);
+                if (m == null) continue;
+                _live[info.Index] = m;
+                _made[info.Index] = true;
+                unmatched.Remove(m);
+                var have = m.Colliders.Select(c => c.Id).ToHashSet();
+                foreach (var sh in info.Shapes)
+                {
+                    if (have.Contains(sh.Id)) continue;
+                    var part = m.Object.AddChild("added " + sh.Id);
+                    Place(part, sh);
+                    part.Add(MakeCollider(sh));
+                }
+            }
+            // A body the game's world did not have at this step is not stepped either.
+            foreach (var b in unmatched)
+            {
+                foreach (var c in b.Object.GetAllInTree<Collider>().ToList()) c.Enabled = false;
+                b.Enabled = false;
+            }
+            foreach (var c in world.AllColliders) _collidersById[c.Id] = c;
+            _wheels = world.Wheels.ToArray();
+            _ticks0 = world.StepTicks;
+        }
+
+        /// <summary>Steps the replay up to (not including) step <paramref name="step"/>, or to its end.</summary>
+        public void StepUntil(long step)
+        {
+            for (; Next < step; Next++)
+            {
+                if (_tape._steps.TryGetValue(Next, out var rec)) _last = rec;
+                if (_last != null) _tape.Apply(_world, _scene, _last, rec == _last, Next, _live, _made, _collidersById, _wheels);
+                _world.Step(0.02f);
+                if (_wheels.Length > 0) _bus ??= _wheels[0].Body;
+                if (_bus?.Object is { } bo)
+                {
+                    if (_at is { } a) BusPath += Vector3.Distance(a, bo.Position);
+                    _at = bo.Position;
+                }
             }
         }
-        return world.StepTicks - ticks0;
     }
 
     private void Apply(PhysicsWorld world, Scene scene, Step rec, bool exact, long step, RigidBody?[] live, bool[] made,

@@ -31,6 +31,12 @@ public sealed class LevelRunResult
     public double GameSeconds { get; init; }
 
     public long Frames { get; init; }
+
+    /// <summary>Ticks of the run's clock the autopilot spent deciding, before the frames (0 without a clock or driven from a tape).</summary>
+    public long PilotTicks { get; init; }
+
+    /// <summary>The state hash once the run ended (<see cref="StateHash.Of"/>): a run driven from its recorded input ends on the same.</summary>
+    public ulong FinalHash { get; init; }
     public IReadOnlyList<StopRecord> Stops { get; init; } = Array.Empty<StopRecord>();
 
     /// <summary>The whole diagnostic log of the run.</summary>
@@ -59,8 +65,16 @@ public static class LevelRun
     /// <see cref="LevelRunResult.FramesWithTraffic"/>). Those looks are the playthroughs', not the game's: a measure of
     /// the game's own frames leaves them out (the game runs the same either way).
     /// </param>
+    /// <param name="record">Given: every frame's input and time are added to it, with the seed, level and store the run started from.</param>
+    /// <param name="drive">
+    /// Given: no autopilot; the recorded input drives the level frame by frame, as a player would, and the run ends after
+    /// its last frame. A recording of a run of the same level, seed and store plays the same game.
+    /// </param>
+    /// <param name="clock">Given: the autopilot's own time before each frame is counted in <see cref="LevelRunResult.PilotTicks"/>.</param>
+    /// <param name="betweenFrames">Called after every frame, outside it (a measuring program's own work).</param>
     public static LevelRunResult Play(int level, IPreferences store, int seed = 1, float frameTime = 1f / 30f,
-        double quitAfter = 5.0, double maxGameSeconds = 400, Action<GameRuntime>? setup = null, bool watchStops = true)
+        double quitAfter = 5.0, double maxGameSeconds = 400, Action<GameRuntime>? setup = null, bool watchStops = true,
+        InputTape? record = null, InputTape? drive = null, Func<long>? clock = null, Action<GameRuntime>? betweenFrames = null)
     {
         store.SetInt(PrefKeys.LevelLoad, level);
         var log = new List<string>();
@@ -69,10 +83,26 @@ public static class LevelRun
         runtime.Log.AddSink(log.Add);
         KerbsideGame.Configure(runtime);
         setup?.Invoke(runtime);
+        if (record != null)
+        {
+            record.Seed = seed;
+            record.Level = level;
+            record.Store.AddRange(store.Snapshot());
+            var witness = InputTape.PauseWitness.Attach(runtime);
+            runtime.FrameEnded += () => record.Frames.Add(InputTape.Take(runtime.InputState, runtime.Time.RealFrameTime, witness.Take()));
+        }
         runtime.Start(KerbsideGame.CityScene);
         var pilot = new BusAutopilot(new InputStateControls(runtime.InputState));
         var runner = new HeadlessRunner(runtime, frameTime);
-        runner.BeforeFrame += () => pilot.BeforeFrame(runtime);
+        long pilotTicks = 0;
+        if (drive == null && clock == null) runner.BeforeFrame += () => pilot.BeforeFrame(runtime);
+        else if (drive == null)
+            runner.BeforeFrame += () =>
+            {
+                long t0 = clock!();
+                pilot.BeforeFrame(runtime);
+                pilotTicks += clock!() - t0;
+            };
 
         var watch = new StopWatcher();
         var levels = LevelData.LoadEmbedded();
@@ -80,6 +110,7 @@ public static class LevelRun
         double drivingFrom = -1, completedAt = -1;
         float timeLeft = 0;
         int seen = 0;
+        double failedAt = -1;
         ContactSensor? sensor = null;
         int mostNear = 0;
         long framesWithTraffic = 0;
@@ -99,6 +130,7 @@ public static class LevelRun
                 }
             }
             if (drivingFrom < 0 && gm.isPlaying) drivingFrom = runtime.Time.Now;
+            if (drive != null && failedAt < 0 && completedAt < 0 && gm.levelfailed_panel.ActiveInHierarchy) failedAt = runtime.Time.Now;
             if (watchStops) watch.Look(runtime.Time.Now);
             for (; seen < log.Count; seen++)
             {
@@ -111,18 +143,36 @@ public static class LevelRun
         };
         long frames = 0;
         double end = maxGameSeconds;
-        while (frames < 2_000_000)
+        if (drive != null)
         {
-            if (pilot.Outcome != AutopilotOutcome.None && runtime.Time.Now - pilot.OutcomeShownAt >= quitAfter) break;
-            if (runtime.Time.Now >= end) break;
-            runner.Frame();
-            frames++;
+            foreach (var f in drive.Frames)
+            {
+                runner.FrameTime = InputTape.Apply(f, runtime);
+                runner.Frame();
+                frames++;
+                betweenFrames?.Invoke(runtime);
+            }
+        }
+        else
+        {
+            while (frames < 2_000_000)
+            {
+                if (pilot.Outcome != AutopilotOutcome.None && runtime.Time.Now - pilot.OutcomeShownAt >= quitAfter) break;
+                if (runtime.Time.Now >= end) break;
+                runner.Frame();
+                frames++;
+                betweenFrames?.Invoke(runtime);
+            }
         }
         var gmEnd = G_manager.instance;
+        var outcome = drive == null ? pilot.Outcome
+            : completedAt >= 0 ? AutopilotOutcome.Completed : failedAt >= 0 ? AutopilotOutcome.Failed : AutopilotOutcome.None;
         return new LevelRunResult
         {
             Level = level,
-            Outcome = pilot.Outcome,
+            Outcome = outcome,
+            PilotTicks = pilotTicks,
+            FinalHash = StateHash.Of(runtime),
             Countdown = countdown,
             TimeLeft = completedAt >= 0 ? timeLeft : gmEnd?.set_time ?? 0,
             DrivingSeconds = (completedAt >= 0 ? completedAt : runtime.Time.Now) - Math.Max(0, drivingFrom),
