@@ -146,4 +146,21 @@ public class PlaythroughTests
         Assert.Equal(500, store.GetInt(PrefKeys.Cash));
         Assert.Equal(7, store.GetInt(PrefKeys.LockLevel));
     }
+
+    [Fact]
+    public void A_level_driven_from_the_autopilots_recorded_input_plays_the_same_game_without_it()
+    {
+        var input = new InputTape();
+        var piloted = LevelRun.Play(4, new MemoryPreferences(), seed: 3, frameTime: 1f / 60f, record: input);
+        Assert.Equal(AutopilotOutcome.Completed, piloted.Outcome);
+        Assert.Equal(piloted.Frames, input.Frames.Count);
+
+        var store = new MemoryPreferences();
+        var driven = LevelRun.Play(4, store, seed: 3, frameTime: 1f / 60f, drive: input);
+        Assert.Equal(AutopilotOutcome.Completed, driven.Outcome);
+        Assert.Equal(piloted.Frames, driven.Frames);
+        Assert.Equal(piloted.FinalHash, driven.FinalHash);
+        Assert.Equal(500, store.GetInt(PrefKeys.Cash));
+        Assert.DoesNotContain(driven.Log, l => l.StartsWith("Autopilot: ", StringComparison.Ordinal));
+    }
 }
