@@ -66,6 +66,8 @@ public sealed class WindowHost
         };
         _tiles.AfterMergedInFrame = MemoryTidy.Collect;
         MemoryTidy.StartPacing();
+        // The bus's sounds are synthesized meanwhile on another core, not in the first frame that spawns it.
+        if (!o.Bare) _ = Task.Run(Kerbside.Game.Audio.SoundBank.MakeBusClips);
         var building = o.Bare ? Task.CompletedTask : Task.Run(() =>
         {
             _session.Start();

@@ -23,6 +23,21 @@ public static class SoundBank
         StreetHum, Birds, River, Aircraft, Garage, FairgroundOrgan,
     };
 
+    /// <summary>
+    /// Makes the clips a bus plays from the moment it is spawned (its engine's two loops, the tyres, the reverse
+    /// beeper, the horn): about 100 ms of synthesis that a level's first frame would otherwise spend spawning the
+    /// player's bus. A host calls it on a thread of its own while the first scene is built; the clips are the same
+    /// whichever thread makes them.
+    /// </summary>
+    public static void MakeBusClips()
+    {
+        Engine();
+        EngineLoad();
+        TyreSqueal();
+        ReverseBeep();
+        Horn();
+    }
+
     // ---------------------------------------------------------------- the bus
 
     /// <summary>Firing frequency of the engine loop at pitch 1 (a six-cylinder diesel idling at 700 rpm).</summary>
