@@ -146,6 +146,48 @@ public class InputTests
         Assert.Equal(3, session.FrameCount);
     }
 
+    /// <summary>
+    /// Keys held while the level is paused, through the full-screen ad the pause brings and the resume (the ad and
+    /// the pause panel's menus answer to the arrows meanwhile): the bus drives with them from the first step the
+    /// level runs again, whether the keys went down before the pause or during it, without being pressed anew.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Driving_keys_held_through_a_pause_and_its_ad_drive_from_the_first_step_after_resuming(bool heldBeforePause)
+    {
+        var dir = Directory.CreateTempSubdirectory("kerbside-resume");
+        var script = Path.Combine(dir.FullName, "s.txt");
+        string keys = "key Up down\nkey Left down\n";
+        File.WriteAllText(script, "wait 5\nclick SkipObjectives\nframes 3\nclick Control_options 1\nframes 30\n"
+            + (heldBeforePause ? keys : "") + "key P down\nframes 1\nkey P up\n" + (heldBeforePause ? "" : keys)
+            + "wait 3.3\nclick AdClose\nframes 5\nclick Resume\nframes 20\nquit\n");
+        var o = CommandLine.Parse(new[] { "--headless", "--level", "1", "--script", script, "--data-dir", dir.FullName, "--fixed-dt", "0.0166" });
+        using var session = new GameSession(o, new MemoryPreferences());
+        var log = new List<string>();
+        session.Log.AddSink(log.Add);
+        bool driven = false, paused = false;
+        var after = new List<(float throttle, float steer, float kmh)>();
+        session.AfterFrame += f =>
+        {
+            var bus = Game.Common.GameRun.Of(f.Runtime).Level.car?.Get<Game.Vehicle.BusController>();
+            if (bus == null) return;
+            // Driven after the briefing (whose time stands still too), then paused, then running again.
+            if (f.Runtime.Time.Scale < 1) paused = driven;
+            else if (paused) after.Add((bus.Throttle, bus.Steer, bus.SpeedKmh));
+            else driven = true;
+        };
+        Assert.Equal(ExitCodes.Ok, HeadlessHost.Run(session));
+        Assert.Contains(log, l => l.StartsWith("Ad on screen", StringComparison.Ordinal));
+        Assert.True(after.Count >= 10, "the level never resumed");
+        // The pedals and the wheel are taken at the physics steps (every 20 ms; a 16.6 ms frame may have none): from
+        // the first frame that has one, the keys drive, and go on driving.
+        int first = after.FindIndex(a => a.kmh != after[0].kmh);
+        Assert.InRange(first, 0, 2);
+        Assert.All(after.Skip(first), a => Assert.Equal((1f, -1f), (a.throttle, a.steer)));
+        Assert.True(after[^1].kmh > after[0].kmh + 1, $"the bus did not speed up: {after[0].kmh:0.0} -> {after[^1].kmh:0.0} km/h");
+    }
+
     private sealed class PauseProbe : Component
     {
         public List<bool> Into = null!;
