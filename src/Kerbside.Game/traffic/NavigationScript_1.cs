@@ -92,7 +92,7 @@ public sealed class NavigationScript_1 : Component
         // Solid bodies only: the bus's outline and the street's trigger volumes would otherwise stand in front of its body.
         bool hit = Scene.Physics().RayCast(raycastPoint.Position, left, RayLength, out var h, rayLayers, _ownBody, hitTriggers: false);
         bool bus = hit && h.Object.Tag == TrafficTags.PlayerBody;
-        float busSpeed = bus ? (BodyOf(h.Object)?.Velocity.Length() ?? 0) : 0;
+        float busSpeed = bus ? h.Body?.Velocity.Length() ?? 0 : 0;
         _busStood = bus && busSpeed < StandingSpeed ? _busStood + 0.5f : 0;
         if (WaitsFor(bus, _busStood))
         {
@@ -105,13 +105,4 @@ public sealed class NavigationScript_1 : Component
 
     /// <summary>Whether the car waits: the bus's body is in its ray and has not stood there for <see cref="WaveThrough"/> seconds.</summary>
     public static bool WaitsFor(bool busInRay, float busStoodFor) => busInRay && busStoodFor < WaveThrough;
-
-    private static RigidBody? BodyOf(SceneObject o)
-    {
-        for (var x = o; x != null; x = x.Parent)
-        {
-            if (x.Get<RigidBody>() is { } b) return b;
-        }
-        return null;
-    }
 }
