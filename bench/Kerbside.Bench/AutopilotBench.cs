@@ -82,7 +82,7 @@ public sealed class AutopilotBench : IBenchmark
         double gameTotal = 0, wallGame = 0, wallFrames = 0, wallPhysics = 0, wallReplay = 0, buildTotal = 0;
         bool allWon = true, sameRuns = true;
         int leftOut = 0;
-        Console.WriteLine("level  outcome    game s   wall s   × real time   physics alone s (standing / replayed)   frames / physics (standing / replayed / own steps)   bus path m (game / replay)   driven from the input: frames s / replay taking turns s = ratio, own steps, processor time; autopilot ms");
+        Console.WriteLine("level  outcome    game s   wall s   × real time   physics alone s (standing / replayed)   frames / physics (standing / replayed / own steps)   bus path m (game / replay)   driven from the input: frames s / replay taking turns s = ratio, own steps, processor time, the replay's bus path; autopilot ms");
         for (int level = 1; level <= PrefKeys.LevelCount; level++)
         {
             // Each figure is the least of a few runs of it (a run repeats exactly): on a shared machine a run is only
@@ -163,7 +163,7 @@ public sealed class AutopilotBench : IBenchmark
             wallReplay += replayed;
             allWon &= run.Outcome == AutopilotOutcome.Completed;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{level,5}  {run.Outcome,-9} {game,7:0.0}  {wall,7:0.000}  {game / wall,11:0}   {phys,15:0.000} / {replayed,6:0.000}             {frames / phys,14:0.00} / {frames / replayed,5:0.00} / {frames / ownPhysics,5:0.00}              {tape.BusPath,7:0} / {replayPath,5:0}   ({bodies} bodies at the start, {tape.Spawned} joined later; {run.Frames} frames)   {tFrames,6:0.000} / {tReplay,6:0.000} = {tFrames / tReplay,4:0.00}, {tFrames / tOwn,4:0.00}, cpu {tFramesCpu / tReplayCpu,4:0.00}; {pilot * 1000,5:0} ms{(tHash == again.FinalHash ? "" : ", another end hash")}"));
+                $"{level,5}  {run.Outcome,-9} {game,7:0.0}  {wall,7:0.000}  {game / wall,11:0}   {phys,15:0.000} / {replayed,6:0.000}             {frames / phys,14:0.00} / {frames / replayed,5:0.00} / {frames / ownPhysics,5:0.00}              {tape.BusPath,7:0} / {replayPath,5:0}   ({bodies} bodies at the start, {tape.Spawned} joined later; {run.Frames} frames)   {tFrames,6:0.000} / {tReplay,6:0.000} = {tFrames / tReplay,4:0.00}, {tFrames / tOwn,4:0.00}, cpu {tFramesCpu / tReplayCpu,4:0.00}, bus path {tPath:0} m; {pilot * 1000,5:0} ms{(tHash == again.FinalHash ? "" : ", another end hash")}"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"building a level's city scene: {buildTotal / PrefKeys.LevelCount * 1000:0} ms each (in the wall time above, not in the frames)"));
@@ -179,7 +179,7 @@ public sealed class AutopilotBench : IBenchmark
             $"whole game driven from the recorded input / its physics replayed taking turns with it = {wallTaped / wallTapedReplay:0.00} (goal ≤ 1.2), frames only ({wallTaped:0.00} s / {wallTapedReplay:0.00} s); / its own physics steps {wallTaped / wallTapedOwn:0.00}"));
         if (ThreadCpu.Works)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"the same in the game thread's processor time = {cpuTaped / cpuTapedReplay:0.00} ({cpuTaped:0.00} s / {cpuTapedReplay:0.00} s; the replay's turns with the setting of its inputs from the tape, a few bodies' values a step)"));
+                $"the same in the game thread's processor time = {cpuTaped / cpuTapedReplay:0.00} ({cpuTaped:0.00} s / {cpuTapedReplay:0.00} s; of the replay's turns their steps' share of the turns' wall time, as the world's step clock counts them)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"the autopilot's own thinking (a test driver's cost, not the game's): {wallPilot:0.00} s of the {wallFrames:0.00} s of frames it drove, {100 * wallPilot / wallFrames:0.0} %, {wallPilot / wallReplay:0.00} of the physics alone"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -274,17 +274,21 @@ public sealed class AutopilotBench : IBenchmark
                     if (world == null || world.Steps - replayer.Next < 100) return;
                     double c0 = ThreadCpu.Seconds();
                     framesCpu += c0 - cpuAt;
-                    long t0 = Stopwatch.GetTimestamp();
+                    long t0 = Stopwatch.GetTimestamp(), k0 = replayer.Ticks;
                     replayer.StepUntil(world.Steps);
-                    turns += Stopwatch.GetTimestamp() - t0;
+                    long turn = Stopwatch.GetTimestamp() - t0;
+                    turns += turn;
                     cpuAt = ThreadCpu.Seconds();
-                    replayCpu += cpuAt - c0;
+                    // Only the steps' share of the turn: the setting of the replay's inputs from the tape is the bench's.
+                    replayCpu += (cpuAt - c0) * Math.Min(1, (replayer.Ticks - k0) / (double)Math.Max(1, turn));
                 });
             long end = Stopwatch.GetTimestamp();
             double c1 = ThreadCpu.Seconds();
             framesCpu += c1 - cpuAt;
+            long e0 = Stopwatch.GetTimestamp(), ek0 = replayer.Ticks;
             replayer.StepUntil(replayer.End);
-            replayCpu += ThreadCpu.Seconds() - c1;
+            long last = Stopwatch.GetTimestamp() - e0;
+            replayCpu += (ThreadCpu.Seconds() - c1) * Math.Min(1, (replayer.Ticks - ek0) / (double)Math.Max(1, last));
             double f = (end - built - turns) / (double)Stopwatch.Frequency;
             double rp = replayer.Ticks / (double)Stopwatch.Frequency;
             if (f + rp >= best.frames + best.replay) continue;
