@@ -271,12 +271,13 @@ public class VehicleTests
 
     [Theory]
     // What the player does → in reverse afterwards (the bus stands still unless a speed is given)
-    [InlineData("brake 0.5 s", false)]
+    [InlineData("brake 0.3 s", false)] // an ordinary stop on the brake: no blink, no beep
+    [InlineData("brake 0.9 s", false)]
     [InlineData("brake 1.5 s", true)]
     [InlineData("R", true)]
     [InlineData("R at 30 km/h", false)]
     [InlineData("R twice", false)]
-    [InlineData("R, up 0.5 s", true)] // up brakes in reverse: held briefly it changes nothing
+    [InlineData("R, up 0.9 s", true)] // up brakes in reverse: held briefly it changes nothing
     [InlineData("R, up 1.5 s", false)] // held on, it warns alike and only then engages drive
     public void Reverse_takes_a_deliberate_act_and_warns_while_the_brake_is_held(string act, bool reversed)
     {
@@ -298,14 +299,25 @@ public class VehicleTests
             bool wasReverse = r.Controller.reverse;
             r.Input.SetAxis("Vertical", act.StartsWith("up") ? 1 : -1);
             float held = float.Parse(act.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
-            r.World.RunGameSeconds(0.4);
-            // Still in the old gear, but the gear display and the beeper already say what is coming.
-            Assert.Equal(wasReverse, r.Controller.reverse);
-            Assert.True(r.Controller.GearChangePending);
-            Assert.Equal(!wasReverse, r.Controller.ReversePending);
-            Assert.InRange(r.Controller.GearChangeProgress, 0.2f, 0.5f);
-            Assert.True(MathF.Abs(r.Controller.ForwardSpeed) < 0.2f, "held up in reverse brakes, it does not drive");
-            r.World.RunGameSeconds(held - 0.4);
+            double start = r.World.Time.Now, warnedAt = -1;
+            while (r.World.Time.Now - start < held - 1e-6)
+            {
+                r.World.Run(1);
+                double t = r.World.Time.Now - start;
+                bool shown = Enumerable.Range(0, 16).Any(k => GearButton.ShowsComingGear(r.Controller, k * 0.05));
+                if (t < 1.15)
+                {
+                    // Still in the old gear; the display and the beeper say what is coming only from 0.4 s on.
+                    Assert.Equal(wasReverse, r.Controller.reverse);
+                    Assert.True(MathF.Abs(r.Controller.ForwardSpeed) < 0.2f, "held up in reverse brakes, it does not drive");
+                    if (t < 0.37 || t > 0.43) Assert.True(t > 0.4 == r.Controller.GearChangePending, $"warning {r.Controller.GearChangePending} at {t:0.000} s");
+                    Assert.Equal(r.Controller.GearChangePending && !wasReverse, r.Controller.ReversePending);
+                    Assert.Equal(r.Controller.GearChangePending, shown);
+                }
+                if (warnedAt < 0 && r.Controller.GearChangePending) warnedAt = t;
+                if (t is > 0.75 and < 0.85) Assert.InRange(r.Controller.GearChangeProgress, 0.4f, 0.6f);
+            }
+            if (held >= 0.5) Assert.InRange(warnedAt, 0.37, 0.43);
             r.Input.SetAxis("Vertical", 0);
         }
         else

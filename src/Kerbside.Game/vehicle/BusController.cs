@@ -36,6 +36,10 @@ public sealed class BusController : Component
     /// enough to be meant, never a side effect of waiting on the brake.</summary>
     public float autoGearDelay = 1.2f;
 
+    /// <summary>Seconds of that hold before the gear display blinks and the beeper warns: an ordinary stop on the
+    /// brake shows and sounds nothing; a hold meant to change gear gets the warning from here to the change.</summary>
+    public float gearWarningFrom = 0.4f;
+
     /// <summary>Below this speed (m/s) the gear key changes gear; faster, it does nothing.</summary>
     public const float GearKeySpeed = 1.5f;
 
@@ -51,15 +55,26 @@ public sealed class BusController : Component
     public float Steer { get; private set; }
     public bool Handbrake { get; private set; }
 
-    /// <summary>How far a held pedal at a standstill has gone toward changing gear (0 … 1); the gear display
-    /// blinks and, toward reverse, the beeper warns meanwhile.</summary>
-    public float GearChangeProgress => autoGearDelay <= 0 ? 0 : Math.Clamp(_gearHold / autoGearDelay, 0, 1);
+    /// <summary>How far the warning of a held pedal at a standstill has gone toward changing gear: 0 when it
+    /// starts (<see cref="gearWarningFrom"/> into the hold), 1 at the change; the gear display blinks faster and the
+    /// beeper with it.</summary>
+    public float GearChangeProgress
+    {
+        get
+        {
+            float span = autoGearDelay - WarningFrom;
+            return span <= 0 ? (GearChangePending ? 1 : 0) : Math.Clamp((_gearHold - WarningFrom) / span, 0, 1);
+        }
+    }
 
-    /// <summary>Reverse is about to be engaged by the held brake.</summary>
-    public bool ReversePending => !reverse && _gearHold > 0;
+    private float WarningFrom => Math.Clamp(gearWarningFrom, 0, autoGearDelay);
 
-    /// <summary>A held key at a standstill is about to change the gear, either way (down into reverse, up into drive).</summary>
-    public bool GearChangePending => _gearHold > 0;
+    /// <summary>Reverse is about to be engaged by the held brake (the warning is on).</summary>
+    public bool ReversePending => !reverse && GearChangePending;
+
+    /// <summary>A key held at a standstill long enough to be meant is about to change the gear, either way (down
+    /// into reverse, up into drive): the gear display and the beeper warn.</summary>
+    public bool GearChangePending => _gearHold > 0 && _gearHold >= WarningFrom;
 
     /// <summary>Current steer angle of the front wheels, degrees (positive right).</summary>
     public float SteerAngle { get; private set; }

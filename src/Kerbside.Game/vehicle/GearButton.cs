@@ -50,13 +50,14 @@ public sealed class GearButton : Component
     }
 
     /// <summary>
-    /// A held key about to change gear, either way: the blink's phase in which the gear display shows the coming
+    /// A held key about to change gear, either way (only once the hold has lasted long enough to be meant, so an
+    /// ordinary stop on the brake never blinks): the blink's phase in which the gear display shows the coming
     /// gear, faster as the change nears. The beeper beeps in the same phase, so entering and leaving reverse look
     /// and sound alike.
     /// </summary>
     public static bool ShowsComingGear(BusController? bus, double now)
     {
-        float pending = bus is { GearChangePending: true } ? bus.GearChangeProgress : 0;
-        return pending > 0 && MathF.Sin((float)now * (8f + 16f * pending)) > 0;
+        if (bus is not { GearChangePending: true }) return false;
+        return MathF.Sin((float)now * (8f + 16f * bus.GearChangeProgress)) > 0;
     }
 }
