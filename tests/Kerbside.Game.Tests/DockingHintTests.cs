@@ -41,6 +41,11 @@ public class DockingHintTests
     [InlineData(-7, 1, 0, 0, "Move over 5 m right")] // two lanes over
     [InlineData(-3.5f, 0, -6, 0, "Move over 2 m right")] // the next lane over, pulled in a little askew
     [InlineData(-3.5f, 0, 180, 0, "Move over 2 m left")]
+    [InlineData(-3.5f, -5.5f, 0, 0, "Move over 2 m right, pull forward 3 m")] // a lane over and short of the bay: both moves, not one at a time
+    [InlineData(-5, -8, 0, 0, "Move over 3 m right, pull forward 5 m")]
+    [InlineData(3, 6.5f, 0, 0, "Move over 1 m left, back up 4 m")]
+    [InlineData(-3.5f, -5.5f, 180, 0, "Move over 2 m left, back up 3 m")]
+    [InlineData(-3.5f, -5.5f, -6, 0, "Move over 2 m right, pull forward 3 m")]
     [InlineData(0, -8, 20, 0, "Pull forward 5 m")] // a little askew
     [InlineData(3, 0, 5, 0, "Move over 1 m left")] // askew beside the bay: neither marker under it
     [InlineData(3, 0, -5, 0, "Move over 1 m left")]
@@ -57,17 +62,21 @@ public class DockingHintTests
         Assert.Equal(expected, hint);
         if (hint == null || yaw % 180 != 0) return;
 
-        // Moving the bus as the hint says puts the collider over both markers.
-        var words = hint.Split(' ');
-        float metres = float.Parse(words[words[0] == "Move" ? 2 : ^2], CultureInfo.InvariantCulture);
+        // Moving the bus as the hint says (each of its moves) puts the collider over both markers.
         var forward = new Vector2(Heading(yaw).X, Heading(yaw).Z);
         var busRight = new Vector2(forward.Y, -forward.X);
-        var move = words[0] switch
+        var move = Vector2.Zero;
+        foreach (var part in hint.Split(", "))
         {
-            "Pull" => forward * metres,
-            "Back" => -forward * metres,
-            _ => busRight * (hint.EndsWith("right") ? metres : -metres),
-        };
+            var words = part.Split(' ');
+            float metres = float.Parse(words[words[0] == "Move" ? 2 : ^2], CultureInfo.InvariantCulture);
+            move += words[0].ToLowerInvariant() switch
+            {
+                "pull" => forward * metres,
+                "back" => -forward * metres,
+                _ => busRight * (part.EndsWith("right") ? metres : -metres),
+            };
+        }
         Assert.False(Covers(new Vector2(x, z)));
         Assert.True(Covers(new Vector2(x, z) + move), $"{hint} from ({x}, {z})");
     }
@@ -160,6 +169,7 @@ public class DockingHintTests
     [InlineData(0, -5, "Pull forward 3 m", "Stop 1 / 2 · 3 m")]
     [InlineData(0, 8, "Back up 6 m", "Stop 1 / 2 · 6 m")]
     [InlineData(0, 0, StopScreenHint.FillText, "Stop 1 / 2 · 0 m")]
+    [InlineData(-3.5f, -5, "Move over 2 m right, pull forward 3 m", "Stop 1 / 2 · 3 m")] // a lane over and short: both moves, the counter the larger
     public void The_stop_counter_names_the_same_metres_as_the_docking_hint(float x, float z, string? hint, string counter)
     {
         var f = PassengerFixture.Start();

@@ -4,7 +4,8 @@ namespace Kerbside.Game.Passengers;
 
 /// <summary>
 /// Which way and how far a bus standing near a bay must move for its parking collider to cover both markers:
-/// "Pull forward 4 m", "Back up 3 m", "Move over 1 m right". Worked out in the bay's frame (its axis runs from the
+/// "Pull forward 4 m", "Back up 3 m", "Move over 1 m right", and both ways at once when both are needed,
+/// "Move over 3 m right, pull forward 2 m". Worked out in the bay's frame (its axis runs from the
 /// rear marker to the front one) with the collider's and the markers' sizes and the bus's heading, so it is right
 /// for any bus length and either direction of travel. A collider covers a marker while the two overlap, as the
 /// marker's trigger sees it.
@@ -69,28 +70,46 @@ public static class DockingHint
         if (lo >= hi) return null; // a collider too short to cover both at once
         // The bus's own forward is the bay's forward, or its backward when it stands the other way round.
         float sign = cos < 0 ? -1 : 1;
-        if (along <= lo || along >= hi)
-        {
-            float move = along <= lo ? MathF.Min(lo + Margin, (lo + hi) / 2) - along : MathF.Max(hi - Margin, (lo + hi) / 2) - along;
-            move *= sign;
-            return new Advice((move > 0 ? "Pull forward " : "Back up ") + Metres(move) + " m", Metres(move));
-        }
+        float move = 0; // along the bay, positive toward the front marker
+        if (along <= lo) move = MathF.Min(lo + Margin, (lo + hi) / 2) - along;
+        else if (along >= hi) move = MathF.Max(hi - Margin, (lo + hi) / 2) - along;
+        // Across it is judged where the move along leaves the bus, so a bus both short of the bay and beside it
+        // hears both moves at once.
+        float? over = Across(across, along + move, length, heading, right, cos, colliderHalf, markerHalf);
+        if (over is null or 0) // across is fine, or too askew for a move sideways to do it
+            return move == 0 ? null : new Advice(Along(move * sign), Metres(move));
+        string sideways = "Move over " + Metres(over.Value * sign) + (over.Value * sign > 0 ? " m right" : " m left");
+        if (move == 0) return new Advice(sideways, Metres(over.Value));
+        // Both: the move over first (missing the kerb side is the miss a driver sees least), then the one along,
+        // and the counter names the larger.
+        string second = Along(move * sign);
+        return new Advice(sideways + ", " + char.ToLowerInvariant(second[0]) + second[1..],
+            Math.Max(Metres(move), Metres(over.Value)));
+    }
 
-        // Across, each marker on its own: where the bus's centre line crosses the marker's middle, against the
-        // reach of the bus's width there. A bus a little askew beside the bay misses at one end more than at the
-        // other, so the reach of its whole length across must not count as covering.
+    private static string Along(float move) => (move > 0 ? "Pull forward " : "Back up ") + Metres(move) + " m";
+
+    /// <summary>
+    /// The shortest move across the bay (positive to the bay's right) that brings both markers under a bus whose
+    /// collider's centre stands <paramref name="across"/> beside the bay's axis and <paramref name="along"/> along
+    /// it; 0 when they are under it already, null when the bus is too askew for a move sideways to do it.
+    /// </summary>
+    private static float? Across(float across, float along, float length, Vector2 heading, Vector2 right, float cos,
+        Vector2 colliderHalf, Vector2 markerHalf)
+    {
+        // Each marker on its own: where the bus's centre line crosses the marker's middle, against the reach of the
+        // bus's width there. A bus a little askew beside the bay misses at one end more than at the other, so the
+        // reach of its whole length across must not count as covering.
         float slant = Vector2.Dot(heading, right) / cos; // across per metre along
         float side = markerHalf.X + colliderHalf.X / MathF.Abs(cos) + markerHalf.Y * MathF.Abs(slant);
         float margin = MathF.Min(Margin, side / 2);
         float frontAt = across + (length / 2 - along) * slant, rearAt = across + (-length / 2 - along) * slant;
-        if (MathF.Abs(frontAt) < side && MathF.Abs(rearAt) < side) return null;
+        if (MathF.Abs(frontAt) < side && MathF.Abs(rearAt) < side) return 0;
         // The sideways moves that bring both in, and of them the shortest.
         float least = MathF.Max(-side + margin - frontAt, -side + margin - rearAt);
         float most = MathF.Min(side - margin - frontAt, side - margin - rearAt);
-        if (least > most) return null; // too askew for a move sideways to do it
-        float over = (least > 0 ? least : most < 0 ? most : 0) * sign; // positive: to the bus's right
-        if (over == 0) return null;
-        return new Advice("Move over " + Metres(over) + (over > 0 ? " m right" : " m left"), Metres(over));
+        if (least > most) return null;
+        return least > 0 ? least : most < 0 ? most : 0;
     }
 
     /// <summary>Whole metres, at least 1, rounding a quarter metre or less down.</summary>
