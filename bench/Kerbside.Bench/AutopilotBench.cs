@@ -51,10 +51,17 @@ public sealed class AutopilotBench : IBenchmark
         Console.WriteLine($"frame time {dt * 1000:0.00} ms of game time; physics step 20 ms; each figure the least of {repeats} runs (--repeat N)");
         if (args.Contains("--game-only"))
         {
-            // Only the game's runs, three rounds of the twelve levels, for a profiler attached from outside.
+            // Only the game's runs, three rounds of the twelve levels, for a profiler attached from outside. With
+            // --from-input the rounds are driven from each level's input recorded once first, without the autopilot.
+            var inputs = new InputTape?[PrefKeys.LevelCount + 1];
+            if (args.Contains("--from-input"))
+            {
+                for (int level = 1; level <= PrefKeys.LevelCount; level++)
+                    LevelRun.Play(level, new MemoryPreferences(), frameTime: dt, watchStops: false, record: inputs[level] = new InputTape());
+            }
             for (int round = 0; round < 3; round++)
                 for (int level = 1; level <= PrefKeys.LevelCount; level++)
-                    LevelRun.Play(level, new MemoryPreferences(), frameTime: dt, watchStops: false);
+                    LevelRun.Play(level, new MemoryPreferences(), frameTime: dt, watchStops: false, drive: inputs[level]);
             return 0;
         }
 

@@ -110,6 +110,10 @@ public sealed class Scene
 
     public void AddSystem(ISceneSystem system) => _systems.Add(system);
 
+    /// <summary>The scene's physics world once asked for: systems only ever join, so the first found stays the one found
+    /// (components ask for it many times a frame).</summary>
+    internal Physics.PhysicsWorld? PhysicsFound;
+
     public T? GetSystem<T>() where T : class, ISceneSystem
     {
         foreach (var s in _systems) if (s is T t) return t;
@@ -669,6 +673,7 @@ public sealed class Scene
         }
         foreach (var s in _systems) s.Dispose();
         _systems.Clear();
+        PhysicsFound = null;
         _startQueue.Clear();
         _delayedDestroy.Clear();
         _destroyQueue.Clear();

@@ -21,7 +21,7 @@ public readonly record struct RayHit(Collider Collider, float Distance, Vector3 
 /// <summary>Reaches a scene's physics world, created on first use.</summary>
 public static class PhysicsSceneExtensions
 {
-    public static PhysicsWorld Physics(this Scene scene) => scene.GetOrAddSystem(s => new PhysicsWorld(s));
+    public static PhysicsWorld Physics(this Scene scene) => scene.PhysicsFound ??= scene.GetOrAddSystem(s => new PhysicsWorld(s));
 }
 
 /// <summary>
