@@ -11,7 +11,7 @@ namespace Kerbside.Bench;
 public sealed class LevelsBench : IBenchmark
 {
     public string Name => "levels";
-    public string Description => "all twelve levels at 1280x720 while driving: fps, ratio to a bare window, slowest second [--pin CORES] [--seconds S]";
+    public string Description => "all twelve levels at 1280x720 while driving: fps, ratio to a bare window, slowest second [--pin CORES] [--seconds S] [--against OPTION,VALUE,...: each level run again right after with these game options, both with the process's processor time a frame]";
 
     public int Run(string[] args)
     {
@@ -28,6 +28,11 @@ public sealed class LevelsBench : IBenchmark
                 quit
                 """);
             Console.WriteLine(pin != null ? $"pinned: {string.Join(' ', pin)}" : "not pinned");
+            int at = Array.IndexOf(args, "--against");
+            var against = at >= 0 && at + 1 < args.Length ? args[at + 1].Split(',', StringSplitOptions.RemoveEmptyEntries) : null;
+            // The processor time of the whole process (the rasteriser's threads with it, the null sound device's spinning thread left out) while driving.
+            (double, double)? sample = against != null ? (2.0, seconds + 1.0) : null;
+            if (against != null) Console.WriteLine($"each level also with: {string.Join(' ', against)} (cpu: the process's processor milliseconds a frame)");
             Console.WriteLine("level    fps   bare fps   ratio   slowest second   traffic near / budget   sound   (load)");
             double worstRatio = double.MaxValue, worstSecond = double.MaxValue, lowest = double.MaxValue;
             for (int level = 1; level <= 12; level++)
@@ -35,8 +40,18 @@ public sealed class LevelsBench : IBenchmark
                 double load = WindowRuns.LoadAverage();
                 // The bare window right before each level, so both see the same machine.
                 var bare = runs.Run("bare", uncapped.Concat(new[] { "--bare", "--frames", "1500" }), prefix: pin);
-                var run = runs.Run("level", uncapped.Concat(new[] { "--level", level.ToString(CultureInfo.InvariantCulture), "--autopilot", "--script", drive }), prefix: pin);
+                var levelArgs = uncapped.Concat(new[] { "--level", level.ToString(CultureInfo.InvariantCulture), "--autopilot", "--script", drive }).ToArray();
+                var run = runs.Run("level", levelArgs, sample, prefix: pin);
                 if (bare == null || run == null) return 1;
+                if (against != null)
+                {
+                    var other = runs.Run("level-against", levelArgs.Concat(against), sample, prefix: pin);
+                    if (other == null) return 1;
+                    double Fps(WindowRun r) => 1000 / WindowRuns.Median(WindowRuns.After(r.FrameTimes, 1.5));
+                    double a = Fps(run), b = Fps(other);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{level,5}  as is {a,6:0.0} fps, cpu {run.CoresBusyQuietDevice * 1000 / a,5:0.0} ms   with the options {b,6:0.0} fps, cpu {other.CoresBusyQuietDevice * 1000 / b,5:0.0} ms   fps {a / b - 1,6:+0.0%;-0.0%}  cpu {run.CoresBusyQuietDevice / a / (other.CoresBusyQuietDevice / b) - 1,6:+0.0%;-0.0%}"));
+                }
                 double bareFps = 1000 / WindowRuns.Median(WindowRuns.After(bare.FrameTimes, 0.5));
                 var driving = WindowRuns.After(run.FrameTimes, 1.5);
                 double fps = 1000 / WindowRuns.Median(driving);

@@ -7,7 +7,10 @@ namespace Kerbside.Desktop.Tests;
 /// The minimap lays the static city from pictures of it drawn once and draws only the moving things itself. Level 1
 /// is driven twice in a real window, the same way frame for frame, once so and once with the city's tiles drawn
 /// for every map picture: the screens must be the same pixel for pixel while the bus drives across several of the
-/// pictures, with the traffic, the people and the bus itself on the map.
+/// pictures, with the traffic, the people and the bus itself on the map. Both draw the map into a picture of its own
+/// (<c>--direct-map off</c>); a third run draws it straight into the window, at the screen's own pixels: the rest of
+/// the screen, the corners of the map's square with it, must be the same pixel for pixel, and the map the same
+/// picture at a finer grain.
 /// </summary>
 public class MinimapPictureTests : IDisposable
 {
@@ -35,7 +38,7 @@ public class MinimapPictureTests : IDisposable
             return;
         }
         var env = GameProcess.QuietHome(_dir.FullName);
-        foreach (var mode in new[] { "on", "off" })
+        foreach (var mode in new[] { "on", "off", "direct" })
         {
             var script = new System.Text.StringBuilder("frames 5\nclick SkipObjectives\nframes 3\nclick Control_options 1\nframes 3\nkey Up down\n");
             int at = 11;
@@ -49,7 +52,7 @@ public class MinimapPictureTests : IDisposable
             var run = GameProcess.Run(new[]
             {
                 "--level", "1", "--fixed-dt", "0.033", "--vsync", "off", "--fps", "0", "--rest", "off", "--stats", "--ads", "off",
-                "--map-pictures", mode, "--script", P($"{mode}.txt"), "--data-dir", P($"data-{mode}"), "--log", P($"{mode}.log"),
+                "--map-pictures", mode == "on" ? "on" : "off", "--direct-map", mode == "direct" ? "on" : "off", "--script", P($"{mode}.txt"), "--data-dir", P($"data-{mode}"), "--log", P($"{mode}.log"),
             }, window: true, env, timeoutSeconds: 240);
             var log = File.ReadAllText(P($"{mode}.log"));
             Assert.True(run.ExitCode == 0, run + "\n--- log\n" + log);
@@ -83,7 +86,58 @@ public class MinimapPictureTests : IDisposable
             // The map moves with the bus.
             if (before != null) Assert.NotEqual(before, map);
             before = map;
+
+            // Drawn straight into the window: everything but the round map's inside is as before, and the map shows
+            // the same things where they were (compared in squares of 7 pixels, which the picture's scaling blurs alike, each with the
+            // picture's square nearest to it within two pixels).
+            var direct = Pixels(P($"direct-{f}.png"));
+            int outside = 0, blocks = 0, unlike = 0;
+            for (int i = 1280 * 32; i < direct.Length; i++)
+            {
+                float dx = i % 1280 + 0.5f - (MapX + MapSide / 2f), dy = i / 1280 + 0.5f - (MapY + MapSide / 2f);
+                if (dx * dx + dy * dy < (MapSide / 2f + 2) * (MapSide / 2f + 2)) continue;
+                if (direct[i] != off[i]) outside++;
+            }
+            Assert.True(outside == 0, $"frame {f}: {outside} pixels outside the round map differ when it is drawn straight into the window");
+            const int Block = 7;
+            for (int by = 0; by + Block <= MapSide; by += Block)
+            {
+                for (int bx = 0; bx + Block <= MapSide; bx += Block)
+                {
+                    float cx = bx + Block / 2f - MapSide / 2f, cy = by + Block / 2f - MapSide / 2f;
+                    if (cx * cx + cy * cy > (MapSide / 2f - Block) * (MapSide / 2f - Block)) continue;
+                    blocks++;
+                    // The picture is drawn every third frame and held to its own coarser texels: up to two pixels behind.
+                    int best = int.MaxValue;
+                    for (int sy = -2; sy <= 2; sy++)
+                        for (int sx = -2; sx <= 2; sx++)
+                            best = Math.Min(best, BlockDifference(direct, MapX + bx, MapY + by, off, MapX + bx + sx, MapY + by + sy, Block));
+                    if (best > 24) unlike++;
+                }
+            }
+            _out.WriteLine($"frame {f}: {unlike} of {blocks} squares of the map unlike its picture");
+            Assert.True(unlike * 20 < blocks, $"frame {f}: {unlike} of {blocks} squares of the map drawn straight into the window are unlike its picture");
         }
+    }
+
+    /// <summary>The largest difference of a colour channel's mean over a square of one screen and one of another.</summary>
+    private static int BlockDifference(int[] a, int ax, int ay, int[] b, int bx, int by, int side)
+    {
+        int worst = 0;
+        for (int shift = 0; shift <= 16; shift += 8)
+        {
+            int sa = 0, sb = 0;
+            for (int y = 0; y < side; y++)
+            {
+                for (int x = 0; x < side; x++)
+                {
+                    sa += a[(ay + y) * 1280 + ax + x] >> shift & 255;
+                    sb += b[(by + y) * 1280 + bx + x] >> shift & 255;
+                }
+            }
+            worst = Math.Max(worst, Math.Abs(sa - sb) / (side * side));
+        }
+        return worst;
     }
 
     private static int[] Map(int[] screen)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kerbside.Engine;
 using Kerbside.Engine.Rendering;
+using Kerbside.Engine.UI;
 using Raylib_cs;
 
 namespace Kerbside.Desktop.Graphics;
@@ -21,6 +22,9 @@ public struct RenderStats
     public int Triangles;
     public int Vertices;
     public int OffscreenPictures;
+
+    /// <summary>Pictures drawn straight into the window (the minimap).</summary>
+    public int DirectPictures;
 
     /// <summary>Main-thread processor time of drawing the static tiles on screen, nanoseconds.</summary>
     public long TileNanoseconds;
@@ -109,6 +113,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// and ground, cheaper to draw than the pieces are to lay (their depth written per pixel).
     /// </summary>
     public bool MapPictures { get; set; }
+
+    /// <summary>
+    /// A camera looking straight down (the minimap) is drawn straight into the window where the UI shows it
+    /// (<see cref="DrawDirect"/>), every frame, instead of into its own picture every few frames: that saves the
+    /// change of target, in software GL one more meeting of all the rasteriser's threads, but draws the map three
+    /// times as often, which costs more here. Off by default. Not with <see cref="MapPictures"/>, whose pieces are
+    /// laid into a picture of the map's own size.
+    /// </summary>
+    public bool DirectMaps { get; set; }
 
     /// <summary>Pieces of the static city drawn for the cameras looking down so far, and kept now.</summary>
     public (int drawn, int kept) MapPieces => (_maps.Values.Sum(m => m.PiecesDrawn), _maps.Values.Sum(m => m.PiecesKept));
@@ -233,6 +246,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             foreach (var cam in world.Cameras)
             {
                 if (!cam.ToTexture || !cam.IsActiveAndEnabled) continue;
+                if (DirectMaps && !MapPictures && MapPicture.Serves(cam))
+                {
+                    // A picture made before (the two ways may take turns) is kept for when it is wanted again.
+                    if (cam.TargetHandle is not DirectPicture) cam.TargetHandle = DirectPicture.Instance;
+                    continue;
+                }
                 var target = EnsureTarget(cam);
                 if (!Due(target, cam, now)) continue;
                 var lighting = LightingOf(runtime);
@@ -410,7 +429,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         };
     }
 
-    private void DrawWorld(GameRuntime runtime, CameraView cam, SceneLighting lighting, int width, int height, bool withShadows, bool withSky, MapPicture? map = null, Vector3? eye = null)
+    private void DrawWorld(GameRuntime runtime, CameraView cam, SceneLighting lighting, int width, int height, bool withShadows, bool withSky, MapPicture? map = null, Vector3? eye = null, bool direct = false)
     {
         float aspect = width / (float)Math.Max(1, height);
         float fogEnd = MathF.Min(MathF.Min(lighting.FogEnd, cam.Far), MaxDrawDistance);
@@ -419,7 +438,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Opaque drawing needs no blending, and software GL pays for it at every pixel.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        Raylib.ClearBackground(ToColor(lighting.SkyHorizon));
+        if (!direct) Raylib.ClearBackground(ToColor(lighting.SkyHorizon));
 
         var fog = cam.OrthographicSize > 0 ? new Vector2(1e6f, 2e6f + 1) : new Vector2(MathF.Min(lighting.FogStart, fogEnd * 0.9f), fogEnd);
         SetViewUniforms(camera, lighting, fog);
@@ -433,13 +452,126 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.SetClipPlanes(cam.Near, reach);
-        Raylib.BeginMode3D(camera);
+        if (direct) BeginViewport3D(camera, aspect);
+        else Raylib.BeginMode3D(camera);
         map?.Lay(_mapShader, _locMapDepth, _locMapFit, cam.Near, reach);
         DrawGeometry(runtime, cam, frustum, _material, colorPass: true, shadowCastersOnly: false, detail: cam.OrthographicSize <= 0, sky: withSky ? () => Sky.DrawCard(cam, lighting, reach * 0.95f, aspect, _culling.Occludes ? _culling.Occlusion : null) : null, occlude: cam.OrthographicSize <= 0, tiles: map == null);
         Raylib.EndMode3D();
         HandOver();
         Rlgl.EnableColorBlend();
         if (shadows) _shadow!.Unbind();
+    }
+
+    /// <summary>
+    /// What <c>BeginMode3D</c> does, but for the current viewport rather than the whole target: the library takes
+    /// the aspect of the target, which a picture inside the window does not share.
+    /// </summary>
+    private static void BeginViewport3D(Camera3D camera, float aspect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double near = Rlgl.GetCullDistanceNear(), far = Rlgl.GetCullDistanceFar();
+        if (camera.Projection == CameraProjection.Orthographic)
+        {
+            double top = camera.FovY / 2.0, right = top * aspect;
+            Rlgl.Ortho(-right, right, -top, top, near, far);
+        }
+        else
+        {
+            double top = near * Math.Tan(camera.FovY * 0.5 * Math.PI / 180), right = top * aspect;
+            Rlgl.Frustum(-right, right, -top, top, near, far);
+        }
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(camera.Position, camera.Target, camera.Up));
+        Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>
+    /// Draws the picture of a camera looking straight down (<see cref="DirectPicture"/>) straight into the window, into
+    /// <paramref name="r"/> (the UI's pixels, top left first), cut to the circle inside it when <paramref name="round"/>;
+    /// <paramref name="rim"/>: the colour round it the circle's edge fades into over its last pixel. Called in the
+    /// UI's pass, outside any scissor; leaves the UI's state as it found it (blending on, no depth test, no scissor).
+    /// Depth is cleared within the square only; outside the circle it is set to the nearest, so nothing of the map
+    /// is drawn there, and the map's empty ground shows the sky's horizon colour as its picture did.
+    /// </summary>
+    public void DrawDirect(GameRuntime runtime, CameraView cam, ScreenRect r, int screenWidth, int screenHeight, bool round, Color? rim)
+    {
+        int x0 = (int)MathF.Round(r.X), y0 = (int)MathF.Round(r.Y);
+        int w = (int)MathF.Round(r.Right) - x0, h = (int)MathF.Round(r.Bottom) - y0;
+        if (w < 4 || h < 4) return;
+        var lighting = LightingOf(runtime);
+        int glY = screenHeight - y0 - h;
+        var centre = new Vector2(x0 + w / 2f, y0 + h / 2f);
+        float radius = MathF.Min(w, h) / 2f;
+        int segments = Math.Clamp((int)(radius * 0.9f), 24, 180);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, glY, w, h);
+        // Depth only, within the square.
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        if (round)
+        {
+            // The corners at the nearest depth: the map's drawing fails the depth test there.
+            Rlgl.EnableDepthTest();
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(0, 0, 0, 255);
+            float outer = radius * 1.5f;
+            for (int i = 0; i < segments; i++)
+            {
+                float a0 = i * 2 * MathF.PI / segments, a1 = (i + 1) * 2 * MathF.PI / segments;
+                var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+                var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+                // Anticlockwise on the screen, or the library's culling drops them.
+                Near(centre + d0 * radius); Near(centre + d1 * outer); Near(centre + d0 * outer);
+                Near(centre + d0 * radius); Near(centre + d1 * radius); Near(centre + d1 * outer);
+            }
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+        }
+        Rlgl.ColorMask(true, true, true, true);
+        // The ground where nothing is drawn: what the picture was cleared to.
+        var ground = ToColor(lighting.SkyHorizon);
+        if (round) Raylib.DrawCircleSector(centre, radius, 0, 360, segments, ground);
+        else Raylib.DrawRectangle(x0, y0, w, h, ground);
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.Viewport(x0, glY, w, h);
+        var eye = MapPicture.Serves(cam) ? MapPicture.Snap(cam.Object.Position, cam.OrthographicSize / h) : (Vector3?)null;
+        DrawWorld(runtime, cam, lighting, w, h, withShadows: false, withSky: false, null, eye, direct: true);
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+
+        if (round && rim is { } c)
+        {
+            // The edge's last pixel fades into the rim, as the picture's mask did.
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = 0; i < segments; i++)
+            {
+                float a0 = i * 2 * MathF.PI / segments, a1 = (i + 1) * 2 * MathF.PI / segments;
+                var d0 = new Vector2(MathF.Cos(a0), MathF.Sin(a0));
+                var d1 = new Vector2(MathF.Cos(a1), MathF.Sin(a1));
+                float inner = radius - 1, outer = radius + 0.5f;
+                Fade(centre + d0 * inner, c, 0); Fade(centre + d1 * outer, c, 255); Fade(centre + d0 * outer, c, 255);
+                Fade(centre + d0 * inner, c, 0); Fade(centre + d1 * inner, c, 0); Fade(centre + d1 * outer, c, 255);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Stats.DirectPictures++;
+
+        // Just in front of the near plane of the UI's projection (depth 0 to 1).
+        static void Near(Vector2 p) => Rlgl.Vertex3f(p.X, p.Y, -0.001f);
+        static void Fade(Vector2 p, Color c, byte a)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, a);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
     }
 
     /// <summary>
@@ -794,10 +926,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private OffscreenTarget EnsureTarget(CameraView cam)
     {
         int size = Math.Clamp(cam.TextureSize, 16, 2048);
-        if (cam.TargetHandle is OffscreenTarget t && t.Size == size) return t;
-        if (cam.TargetHandle is OffscreenTarget old)
+        if (_targets.TryGetValue(cam, out var t) && t.Size == size)
         {
-            old.Dispose();
+            cam.TargetHandle = t;
+            return t;
+        }
+        if (t != null)
+        {
+            t.Dispose();
             _targets.Remove(cam);
         }
         t = new OffscreenTarget(size);
@@ -840,7 +976,20 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 }
 
-/// <summary>The render texture of a camera that draws off screen (the minimap).</summary>
+/// <summary>
+/// What a camera looking straight down (the minimap) holds instead of a render texture when it is drawn straight into
+/// the window where the UI shows it (<see cref="SceneRenderer.DirectMaps"/>).
+/// </summary>
+public sealed class DirectPicture
+{
+    public static readonly DirectPicture Instance = new();
+
+    private DirectPicture()
+    {
+    }
+}
+
+/// <summary>The render texture of a camera that draws off screen (the rear mirrors, the minimap when not drawn directly).</summary>
 public sealed class OffscreenTarget : IDisposable
 {
     public OffscreenTarget(int size)

@@ -73,6 +73,12 @@ public sealed class HostOptions
     /// <summary>The minimap's static city from pictures of it drawn once (measurement aid; off, the default, draws its tiles every time).</summary>
     public bool MapPictures { get; set; }
 
+    /// <summary>The minimap drawn straight into the window at the UI's turn, every frame (measurement aid; off, the default: into its own picture every few frames).</summary>
+    public bool DirectMap { get; set; }
+
+    /// <summary>The two ways of drawing the minimap take turns every 40 frames, each frame's times counted to its way (measurement aid).</summary>
+    public bool DirectMapTurns { get; set; }
+
     /// <summary>A component error ends the run (exit code 1) instead of being logged.</summary>
     public bool Strict { get; set; }
 
@@ -149,6 +155,11 @@ public static class CommandLine
         new("--ads", "on|off", "the two simulated ad networks fill (default on); off: they never fill, so no ad shows", (o, v) => o.AdsOn = OnOff("--ads", v)),
         new("--traffic", "on|off", "measurement aid: the levels' traffic (default on); off: no traffic cars and no road works", (o, v) => o.TrafficOn = OnOff("--traffic", v)),
         new("--map-pictures", "on|off", "measurement aid: the minimap's static city laid from pictures of it drawn once; off (the default) draws its tiles for every picture", (o, v) => o.MapPictures = OnOff("--map-pictures", v)),
+        new("--direct-map", "on|off|turns", "measurement aid: on, the minimap drawn straight into the window where the UI shows it, every frame (not with --map-pictures on); off (the default): into its own picture every few frames; turns: the two take turns every 40 frames and the log gives each one's frame times", (o, v) =>
+        {
+            o.DirectMapTurns = v.Equals("turns", StringComparison.OrdinalIgnoreCase);
+            o.DirectMap = o.DirectMapTurns || OnOff("--direct-map", v);
+        }),
         new("--hidden", null, "open the window hidden (the game is told it is in the background, as when minimised)", (o, _) => o.Hidden = true),
         new("--stats", null, "show frame rate and draw counts", (o, _) => o.ShowStats = true),
         new("--strict", null, "an error in a component ends the run with exit code 1", (o, _) => o.Strict = true),

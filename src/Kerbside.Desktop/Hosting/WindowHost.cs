@@ -110,8 +110,8 @@ public sealed class WindowHost
             // The host paces frames itself (raylib's own wait undershoots its target).
             Raylib.SetTargetFPS(0);
             if (o.Fullscreen) ToggleFullscreen();
-            _renderer = new SceneRenderer(o.Shadows, _tiles) { MaxDrawDistance = o.ViewDistance, MapPictures = o.MapPictures };
-            _ui = new UiPainter(_session.Log);
+            _renderer = new SceneRenderer(o.Shadows, _tiles) { MaxDrawDistance = o.ViewDistance, MapPictures = o.MapPictures, DirectMaps = o.DirectMap };
+            _ui = new UiPainter(_session.Log) { Renderer = _renderer };
             if (o.Msaa) _smoothing = new EdgeSmoothing();
             _msaaSetting = _session.Settings.Msaa;
             _session.Pages.Applied = ApplyLive;
@@ -177,8 +177,10 @@ public sealed class WindowHost
             int n => $"Frame rate: capped at {n} fps",
         });
         var wall = Stopwatch.StartNew();
+        if (o.DirectMapTurns) _turns = new WayTurns();
         var frames = new Frames(this, o, times, audio);
         loop.Run(frames);
+        if (_turns != null) _session.Log.Line($"The minimap drawn straight into the window / into its own picture, taking turns: {_turns.Summary()}");
         long drawn = loop.Drawn, ran = loop.Ran;
         if (o.ShowStats && drawn > 0)
         {
@@ -268,6 +270,7 @@ public sealed class WindowHost
         public void Draw(bool last)
         {
             _times?.Tick();
+            if (_host._turns is { } turns) _host._renderer!.DirectMaps = turns.Next() == 0;
             _host.Draw(last);
             _policy.Drawn(_look, _now);
             if (_times != null && ++_drawn % 10 == 0) _host.CountTraffic();
@@ -276,6 +279,7 @@ public sealed class WindowHost
         public void Present() => _host.Present();
     }
 
+    private WayTurns? _turns;
     private int _mostNear, _mostBudget;
     private long _ran, _tidyAt = -1, _collectAt = -1;
     private bool _replaced;

@@ -34,6 +34,12 @@ public sealed class UiPainter : IDisposable
 
     public int NodesDrawn { get; private set; }
 
+    /// <summary>Draws the pictures of cameras that are drawn straight into the window (<see cref="DirectPicture"/>).</summary>
+    public SceneRenderer? Renderer { get; set; }
+
+    private GameRuntime? _runtime;
+    private int _width, _height;
+
     /// <summary>
     /// Draws a speck of each kind the UI draws (a shape, a text, a round camera picture) so that software GL has
     /// their machine code made before the first frame (see <see cref="SceneRenderer.WarmUp"/>); clears after.
@@ -61,6 +67,8 @@ public sealed class UiPainter : IDisposable
         var ui = runtime.TryService<UiSystem>();
         if (ui == null) return;
         var screen = new ScreenRect(0, 0, width, height);
+        _runtime = runtime;
+        (_width, _height) = (width, height);
         _scissor = null;
         _overDisc.Clear();
         foreach (var node in ui.DrawOrder)
@@ -135,7 +143,7 @@ public sealed class UiPainter : IDisposable
         foreach (var child in o.Children)
         {
             if (!child.ActiveInHierarchy || child.Get<UiButton>() != null || child.Get<UiRect>() is not { } rect) continue;
-            if (child.Get<UiImage>() is not { IsShown: true, Kind: UiImageKind.Simple, CameraPicture.TargetHandle: OffscreenTarget { Drawn: true } } pic) continue;
+            if (child.Get<UiImage>() is not { IsShown: true, Kind: UiImageKind.Simple, CameraPicture.TargetHandle: OffscreenTarget { Drawn: true } or DirectPicture } pic) continue;
             if (pic.Sprite is not ("circle" or "ring") || pic.Color.A < 1f) continue;
             var p = pic.PreserveAspect ? Square(rect.Screen) : rect.Screen;
             float disc = r.Width / 2, picture = MathF.Min(p.Width, p.Height) / 2;
@@ -213,6 +221,16 @@ public sealed class UiPainter : IDisposable
 
     private void DrawPicture(UiImage img, ScreenRect r, Color c)
     {
+        if (img.CameraPicture!.TargetHandle is DirectPicture && Renderer != null && _runtime != null)
+        {
+            // Drawn straight into the window: no picture to tint or mirror (a map is neither).
+            var outer = _scissor;
+            SetClip(null);
+            Color? rim = _overDisc.TryGetValue(img, out var disc) ? disc : null;
+            Renderer.DrawDirect(_runtime, img.CameraPicture, r, _width, _height, round: img.Sprite is "circle" or "ring", rim);
+            SetClip(outer);
+            return;
+        }
         if (img.CameraPicture!.TargetHandle is not OffscreenTarget target || !target.Drawn)
         {
             Shapes.Draw(img.Sprite, r, new Color(20, 26, 24, (int)c.A));
