@@ -160,7 +160,8 @@ public sealed class WindowHost
     private void RunFrames(HostOptions o, FrameTimeLog? times, AudioBridge audio)
     {
         int refresh = RefreshRate();
-        _events = new DeviceEvents(_session.Runtime.InputState);
+        using var raw = RawButtons.TryOpen(_session.Log.Line);
+        _events = new DeviceEvents(_session.Runtime.InputState, raw);
         var clock = new PollingFrameClock(Poll);
         var loop = new FrameLoop(clock, refresh, o.VSync && o.FpsCap == null)
         {

@@ -90,7 +90,13 @@ public sealed class DeviceEvents
     private bool _mouseDown;
     private float _wheel;
 
-    public DeviceEvents(InputState input) => _input = input;
+    private readonly RawButtons? _raw;
+
+    public DeviceEvents(InputState input, RawButtons? raw = null)
+    {
+        _input = input;
+        _raw = raw;
+    }
 
     /// <summary>Keys that went down since the last <see cref="TakeFrame"/>.</summary>
     public HashSet<KeyboardKey> Pressed { get; } = new();
@@ -98,14 +104,34 @@ public sealed class DeviceEvents
     /// <summary>Called right after each poll of the window's events.</summary>
     public void AfterPoll()
     {
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down != _mouseDown)
+        if (_raw != null) _raw.Take(RawChange);
+        else
         {
-            _mouseDown = down;
-            _input.PointerEvent(down);
+            bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (down != _mouseDown)
+            {
+                _mouseDown = down;
+                _input.PointerEvent(down);
+            }
         }
         _wheel += Raylib.GetMouseWheelMove();
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) Pressed.Add((KeyboardKey)k);
+    }
+
+    // The server reports every press wherever it falls: one counts when the pointer is in this window (the window
+    // hears of it entering and leaving, so a window on top of ours takes its own clicks), focused or not, as a click
+    // that brings the window to the front; a release counts after a counted press, wherever the pointer went.
+    private void RawChange(bool down)
+    {
+        if (down == _mouseDown) return;
+        if (down)
+        {
+            var p = Raylib.GetMousePosition();
+            bool over = Raylib.IsCursorOnScreen() && p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
+            if (!over) return;
+        }
+        _mouseDown = down;
+        _input.PointerEvent(down);
     }
 
     /// <summary>The wheel's notches since the last call; the key presses are cleared by <see cref="EndFrame"/>.</summary>
