@@ -1,3 +1,5 @@
+using Kerbside.Engine.Physics;
+using Kerbside.Engine;
 using System.Numerics;
 using Kerbside.Game.Camera;
 using Kerbside.Game.Common;
@@ -112,6 +114,54 @@ public class CameraSightTests
         // Looking at the door.
         var toDoor = Vector3.Normalize(door - viewpoint.Position);
         Assert.True(Vector3.Dot(viewpoint.Forward, toDoor) > 0.99f);
+    }
+
+    /// <summary>
+    /// Halfway through level 2's turn at (-100, 0), turned 45°, the high view swings out over the corner block; from
+    /// up there the line to the bus's middle stayed open past the roof edge while the building hid half the bus.
+    /// It comes in and down until the bus is seen whole, and never hugs a wall.
+    /// </summary>
+    [Theory]
+    [InlineData(-103f, 6f)]
+    [InlineData(-103f, 3f)]
+    [InlineData(-106f, 3f)]
+    [InlineData(-106f, 6f)]
+    public void The_high_view_in_a_turn_keeps_the_whole_bus_in_sight_over_a_corner_building(float x, float z)
+    {
+        var (rt, run, _) = CitySceneTests.StartLevel(2);
+        var gm = G_manager.instance!;
+        gm.SkipObjectives();
+        gm.Control_options(1);
+        run.RunSeconds(1);
+        var bus = G_manager.car!;
+        var body = bus.Get<RigidBody>()!;
+        var view = gm.drive_cam.Get<BusCamera>()!;
+        while (view.View != BusCameraView.HighAbove) view.SwitchToNextView();
+        for (int i = 0; i < 40; i++)
+        {
+            bus.SetPositionAndRotation(new Vector3(x, bus.Position.Y, z), MathUtil.Yaw(135));
+            body.Velocity = body.AngularVelocity = Vector3.Zero;
+            run.RunFrames(1);
+        }
+        var physics = rt.Scenes.Current!.Physics();
+        var cam = gm.drive_cam.Position;
+        var hull = bus.Children.First(c => c.Tag == Traffic.TrafficTags.PlayerBody).Get<BoxCollider>()!;
+        var hidden = new List<string>();
+        for (int k = 0; k < 9; k++)
+        {
+            var off = k == 8 ? Vector3.Zero : new Vector3((k & 1) * 2 - 1, (k >> 1 & 1) * 2 - 1, (k >> 2 & 1) * 2 - 1) * 0.45f * hull.Size;
+            var d = hull.Object.TransformPoint(hull.Center + off) - cam;
+            if (physics.RayCast(cam, Vector3.Normalize(d), d.Length() + 1, out var hit, hitTriggers: false) && hit.Body != body)
+                hidden.Add($"{off} by '{hit.Object.Name}'");
+        }
+        Assert.True(hidden.Count <= 1, $"from {cam}: " + string.Join("; ", hidden));
+        for (int a = 0; a < 27; a++)
+        {
+            var dir = new Vector3(a % 3 - 1, a / 3 % 3 - 1, a / 9 - 1);
+            if (dir == Vector3.Zero) continue;
+            if (physics.RayCast(cam, Vector3.Normalize(dir), 0.5f, out var near, ignore: body, hitTriggers: false))
+                Assert.Fail($"the camera at {cam} is {near.Distance:0.00} m from '{near.Object.Name}'");
+        }
     }
 
     /// <summary>

@@ -37,7 +37,7 @@ public class PlaythroughTests
         // Where the bus's wheels touch the ground: on the carriageway all the way, corners and bays included.
         var offRoad = new List<string>();
         var hidden = new List<string>();
-        int sightChecks = 0, boardingViews = 0;
+        int sightChecks = 0, boardingViews = 0, highViews = 0, viewTurn = -1;
         var run = LevelRun.Play(level, store, seed: 11, setup: rt => rt.FrameEnded += () =>
         {
             var bus = G_manager.car;
@@ -47,6 +47,22 @@ public class PlaythroughTests
             {
                 var w = bus.TransformPoint(BusModels.WheelPosition(spec, i));
                 if (!CityLayout.OnRoad(w.X, w.Z)) offRoad.Add($"{BusModels.WheelNames[i]} at ({w.X:0.0}, {w.Z:0.0}), {rt.Time.Now:0.0} s");
+            }
+            // The chase view and the high view by turns, twelve seconds each, so both are watched in every run: a
+            // player's press of C at each turn (the tunnel's own switches are left as they come; it is not driven
+            // into in the high view, whose roof would hide the bus from above).
+            if (G_manager.instance?.drive_cam.Get<BusCamera>() is { IsActiveAndEnabled: true } view)
+            {
+                int turn = (int)(rt.Time.Now / 12);
+                bool nearTunnel = MathF.Abs(bus.Position.X - CityLayout.TunnelStreetX) < 20
+                    && bus.Position.Z > CityLayout.TunnelSouth - 40 && bus.Position.Z < CityLayout.TunnelNorth + 40;
+                var wanted = turn % 2 == 1 && !nearTunnel ? BusCameraView.HighAbove : BusCameraView.Behind;
+                if (turn != viewTurn || (nearTunnel && view.View == BusCameraView.HighAbove))
+                {
+                    viewTurn = turn;
+                    while (view.View != wanted) view.SwitchToNextView();
+                }
+                if (view.View == BusCameraView.HighAbove) highViews++;
             }
             if (hidden.Count <= 20 && SightBlocked(bus, rt.Time.Now, ref boardingViews) is { } what) hidden.Add(what);
             sightChecks++;
@@ -91,7 +107,7 @@ public class PlaythroughTests
         Assert.True(offRoad.Count == 0, "off the carriageway: " + string.Join("; ", offRoad.Take(4)));
         // The camera never loses the bus: at every frame a ray from it to the middle of the bus's body meets the
         // bus before any solid thing, tree crown or lamp head; at a stop, the boarding view sees the door.
-        Assert.True(sightChecks > 1000 && boardingViews > 10, $"{sightChecks} frames, {boardingViews} in a boarding view");
+        Assert.True(sightChecks > 1000 && boardingViews > 10 && highViews > 300, $"{sightChecks} frames, {boardingViews} in a boarding view, {highViews} in the high view");
         Assert.True(hidden.Count == 0, "the camera lost sight of the bus: " + string.Join("; ", hidden.Take(4)));
         // Every bus takes each turn and docks at each bay in one go: a back-up means a bay too soon after a
         // corner or something standing in the bus's sweep.
@@ -132,6 +148,16 @@ public class PlaythroughTests
             return $"nothing met at {now:0.0} s from {from}";
         if (hit.Body != body) return $"'{hit.Object.Name}' at {hit.Point} ({now:0.0} s, {view.View})";
         if (blinds.FirstHit(from, hit.Point, out _, out var name)) return $"a {name} ({now:0.0} s, {view.View}, camera at {from})";
+        // Nor half of it: the middle in sight past a roof edge while the building covers the rest does not count.
+        var corners = new List<string>();
+        for (int k = 0; k < 8; k++)
+        {
+            var off = new Vector3((k & 1) * 2 - 1, (k >> 1 & 1) * 2 - 1, (k >> 2 & 1) * 2 - 1) * 0.45f * hull.Size;
+            var c = hull.Object.TransformPoint(hull.Center + off) - from;
+            if (physics.RayCast(from, Vector3.Normalize(c), c.Length(), out var block, ignore: body, hitTriggers: false))
+                corners.Add($"'{block.Object.Name}'");
+        }
+        if (corners.Count >= 2) return $"{corners.Count} corners hidden by {string.Join(", ", corners.Distinct())} ({now:0.0} s, {view.View}, camera at {from})";
         return null;
     }
 

@@ -159,8 +159,14 @@ public sealed class BusCamera : Component
         if (len < 1f) return camera;
         var dir = d / len;
         float at = len;
-        if (Scene.Physics().RayCast(pivot, d, len, out var hit, ignore: body, hitTriggers: false) && hit.Distance < at)
-            at = MathF.Max(1f, hit.Distance - 0.4f);
+        var physics = Scene.Physics();
+        if (physics.RayCast(pivot, d, len, out var hit, ignore: body, hitTriggers: false) && hit.Distance < at)
+        {
+            // Clear of the face by WallClearance square to it, not only along the line: met at a slant, 0.4 m along
+            // the line left the camera a hand's width off the wall, which then filled half the picture.
+            float square = MathF.Max(MathF.Abs(Vector3.Dot(dir, hit.Normal)), 0.1f);
+            at = MathF.Max(1f, hit.Distance - WallClearance / square);
+        }
         // Crowns and lamp heads are not solid: for them the camera comes no nearer than just outside the bus's own
         // body, for from inside it the picture shows the bus's inside and nothing of where it is.
         float outside = MathF.Min(len, OutOfBody(bus, spec, pivot, dir) + 0.3f);
@@ -169,7 +175,35 @@ public sealed class BusCamera : Component
             at = MathF.Min(at, MathF.Max(outside, blind - 0.4f));
         // Not against a crown either, where it would fill the picture: closer in until none is within reach.
         while (at > outside && _blinds.Near(pivot + dir * at, NearBlind)) at = MathF.Max(outside, at - 0.5f);
+        // The line to the bus's middle can be open while a roof edge or a wall beside it covers half the bus (the
+        // high view over a corner building in a turn): closer in, a tenth of the way at a time, until the lines to
+        // the bus's corners are open too.
+        float step = MathF.Max(1f, at * 0.1f);
+        for (int i = 0; i < 12 && at > outside && CornersHidden(physics, body, bus, spec, pivot + dir * at) >= 2; i++)
+            at = MathF.Max(outside, at - step);
         return at < len ? pivot + dir * at : camera;
+    }
+
+    /// <summary>How far (m), square to a wall's face, the camera keeps off a wall it was pulled in front of.</summary>
+    public const float WallClearance = 1f;
+
+    /// <summary>How many of the bus's eight body corners (just inside them) something solid hides from
+    /// <paramref name="camera"/>.</summary>
+    public static int CornersHidden(PhysicsWorld physics, RigidBody? body, SceneObject bus, BusSpec spec, Vector3 camera)
+    {
+        var p = body?.DrawPosition ?? bus.Position;
+        var q = body?.DrawRotation ?? bus.Rotation;
+        int hidden = 0;
+        for (int k = 0; k < 8; k++)
+        {
+            var local = new Vector3(((k & 1) != 0 ? 0.45f : -0.45f) * spec.Width, ((k & 2) != 0 ? 0.95f : 0.15f) * spec.Height,
+                ((k & 4) != 0 ? 0.45f : -0.45f) * spec.Length);
+            var corner = p + Vector3.Transform(local, q);
+            var d = corner - camera;
+            float len = d.Length();
+            if (len > 1e-3f && physics.RayCast(camera, d / len, len, out _, ignore: body, hitTriggers: false)) hidden++;
+        }
+        return hidden;
     }
 
     /// <summary>How far the line from <paramref name="pivot"/> (inside the bus) along <paramref name="dir"/> runs
