@@ -174,4 +174,42 @@ public class TrafficQueueTests
         Assert.True(bus.Position.Z <= 0f, $"the bus did not get into the crossing: at ({bus.Position.X:0.0}, {bus.Position.Z:0.0})");
         Assert.Empty(sensor.Contacts);
     }
+
+    /// <summary>
+    /// Level 2, traffic off: the bus pulls out of stop 2 and, steered a little toward the pavement, climbs it at
+    /// 12 km/h until its front corner meets the face of the building behind it at about 25°. It scrapes along the
+    /// face and keeps going instead of being held dead at its corner; steered off the face it is soon back at speed.
+    /// The people walking the pavement are no part of it: they have no bodies.
+    /// </summary>
+    [Fact]
+    public void A_bus_leaving_stop_2_over_the_pavement_scrapes_along_the_building_it_meets_and_drives_on()
+    {
+        var (rt, runner) = LevelSceneKit.OpenCity(LevelSceneKit.Store(2));
+        runner.RunFrames(2);
+        Level1PlaythroughTests.Press(rt, runner, nameof(G_manager.SkipObjectives));
+        Level1PlaythroughTests.Press(rt, runner, nameof(G_manager.Control_options), "1");
+        var scene = rt.Scenes.Current!;
+        var bus = G_manager.car!;
+        foreach (var a in scene.ComponentsOf<TrafficArea>()) a.budget = 0;
+        var stop = LevelData.LoadEmbedded()[1].Stops[1].At;
+        TrafficSoakTests.Park(bus, stop);
+        runner.RunFrames(90);
+        var ctl = bus.Get<Vehicle.BusController>()!;
+        float slowest = float.MaxValue, westmost = 0;
+        bool up = false;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            rt.InputState.SetAxis("Vertical", ctl.SpeedKmh < 12 ? 1 : 0.2f);
+            if (ctl.SpeedKmh > 6 && i < 300) rt.InputState.SetAxis("Horizontal", 0.3f);
+            if (i >= 300) rt.InputState.SetAxis("Horizontal", -0.6f);
+            runner.Frame();
+            up |= ctl.SpeedKmh >= 11.5f;
+            if (up) slowest = MathF.Min(slowest, ctl.SpeedKmh);
+            westmost = MathF.Min(westmost, bus.Position.X);
+        }
+        _out.WriteLine($"slowest after 12 km/h: {slowest:0.0} km/h; at the end {ctl.SpeedKmh:0.0} km/h at ({bus.Position.X:0.0}, {bus.Position.Z:0.0}), heading {bus.Yaw:0}");
+        Assert.True(westmost < -108.5f, $"the bus never reached the building's face (westmost x {westmost:0.0})");
+        Assert.True(slowest > 6f, $"the bus was held at the building's face ({slowest:0.0} km/h)");
+        Assert.True(ctl.SpeedKmh > 10f && bus.Position.Z < 28f, $"{ctl.SpeedKmh:0.0} km/h at z {bus.Position.Z:0.0}");
+    }
 }

@@ -433,6 +433,54 @@ public class VehicleTests
         Assert.True(bus.Position.Z < at - 3, $"backed from {at} to {bus.Position.Z}");
     }
 
+    [Theory]
+    // Degrees the bus's heading is turned toward the trunk and metres its centre line passes beside it: a bus that
+    // has climbed the pavement noses into a street tree at 12 km/h and presses on; reverse takes it away.
+    [InlineData(0, 0f)]
+    [InlineData(0, 1.1f)]
+    [InlineData(15, -1f)]
+    [InlineData(15, 1f)]
+    [InlineData(30, 0f)]
+    [InlineData(30, 1f)]
+    public void A_bus_nosed_into_a_street_tree_is_never_held_there(float yaw, float beside)
+    {
+        float kerb = Scenes.City.CityLayout.KerbHeight, treeX = 7 + Scenes.City.CityGeometry.FurnitureInset - 0.15f;
+        float wall = Scenes.City.CityGeometry.WallFriction;
+        SceneObject bus = null!;
+        var w = TestWorld.With(s =>
+        {
+            s.CreateObject("ground").Add(new BoxCollider { Size = new Vector3(400, 2, 400), Center = new Vector3(0, -1, 0), Friction = 0.9f });
+            var p = s.CreateObject("pavement");
+            p.Position = new Vector3(7 + 2.6f, kerb / 2, 0);
+            p.Add(new BoxCollider { Size = new Vector3(5.2f, kerb, 300), Friction = 0.9f });
+            var b = s.CreateObject("building");
+            b.Position = new Vector3(7 + 5.2f + 10, 5, 0);
+            b.Add(new BoxCollider { Size = new Vector3(20, 10, 300), Friction = wall });
+            var t = s.CreateObject("tree");
+            t.Position = new Vector3(treeX, kerb + 1.3f, 0);
+            t.Add(new BoxCollider { Size = new Vector3(0.4f, 2.6f, 0.4f), Friction = wall });
+            bus = s.AddRoot(BusTemplates.Build(0));
+            var fwd = Vector3.Transform(Vector3.UnitZ, MathUtil.Yaw(yaw));
+            var side = Vector3.Cross(Vector3.UnitY, fwd);
+            bus.Position = new Vector3(treeX, kerb + 0.2f, 0) - fwd * 14f + side * beside;
+            bus.Yaw = yaw;
+        });
+        w.RunGameSeconds(1.5);
+        var c = bus.Get<BusController>()!;
+        w.Input.SetAxis("Vertical", 1);
+        w.RunUntil(() => c.SpeedKmh >= 10, 30, "10 km/h");
+        w.Input.SetAxis("Vertical", 0.3f);
+        w.RunGameSeconds(6);
+        var struck = bus.Position;
+        string where = $"{yaw}°, {beside} m beside: stood at {struck}";
+        Assert.True(struck.Z < 0 && struck.Z > -8, where); // held by the trunk, its nose at it
+        Assert.True(Vector3.Dot(bus.Up, Vector3.UnitY) > 0.98f, where);
+        w.Input.SetAxis("Vertical", -1);
+        w.RunGameSeconds(4);
+        Assert.True(c.reverse, where);
+        Assert.True(Vector3.Distance(struck, bus.Position) > 2.5f, $"{where}, backed only to {bus.Position}");
+    }
+
     /// <summary>Degrees the bus leans from upright.</summary>
     private static float Roll(SceneObject bus) => MathF.Acos(Math.Clamp(Vector3.Dot(bus.Up, new Vector3(0, 1, 0)), -1, 1)) * MathUtil.Rad2Deg;
 

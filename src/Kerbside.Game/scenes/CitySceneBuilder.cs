@@ -46,7 +46,7 @@ public static class CitySceneBuilder
             var o = colliders.AddChild(box.Name);
             o.Position = box.Center;
             o.Rotation = box.Rotation;
-            o.Add(new BoxCollider { Size = box.Size, Friction = 0.9f });
+            o.Add(new BoxCollider { Size = box.Size, Friction = CityGeometry.Grinds(box.Name) ? CityGeometry.WallFriction : 0.9f });
             // A building is solid from the ground to its roof: what stands behind it need not be drawn.
             if (box.Name == "building" && box.Rotation == Quaternion.Identity)
                 drawn.AddOccluder(new Vector3(box.Center.X - box.Size.X / 2, 0, box.Center.Z - box.Size.Z / 2), box.Center + box.Size / 2);

@@ -34,6 +34,8 @@ public static class BusTemplates
             CenterOfMass = new Vector3(0, 0.95f, 0),
             LinearDamping = 0.01f,
             AngularDamping = 0.4f,
+            // The body's own side of a scrape: a pair takes the larger friction, so a wall's low one needs this low too.
+            Friction = Scenes.City.CityGeometry.WallFriction,
         });
         float floor = spec.Style == BusStyle.Coach ? 0.75f : 0.4f;
         // The body's collider on a child tagged "PlayerBody" (placed traffic waits while it passes), and around it

@@ -238,6 +238,16 @@ public static class CityGeometry
     private static bool ByABay(float x, float z, float radius) =>
         Bays.Value.Any(b => StopParts.InWayOut(b, new Vector3(x, 0, z), radius, into: PavementWidth + 1f));
 
+    /// <summary>Friction of what stands up out of the city (walls, trunks, posts) against the bus's body: a bus that
+    /// meets a wall at a glancing angle scrapes along it instead of being held dead at its corner (at the ground's
+    /// 0.9 a front corner touching a building face at 25° stopped the bus from 12 km/h and kept it there).</summary>
+    public const float WallFriction = 0.3f;
+
+    /// <summary>Whether a static collider of this name is something the bus's body grinds along rather than drives on.</summary>
+    public static bool Grinds(string name) => name is "building" or "house" or "tree" or "lamp post" or "signal post"
+        or "canopy post" or "bridge railing" or "bridge pier" or "river wall" or "terminal" or "hangar" or "control tower"
+        or "fountain" or "aircraft" or "aircraft wing";
+
     /// <summary>Metres from the kerb to the lamp posts (the street trees stand 0.15 m nearer).</summary>
     public const float FurnitureInset = PavementWidth - 0.1f;
 
