@@ -461,7 +461,7 @@ public class VehicleTests
             t.Add(new BoxCollider { Size = new Vector3(0.4f, 2.6f, 0.4f), Friction = wall });
             bus = s.AddRoot(BusTemplates.Build(0));
             var fwd = Vector3.Transform(Vector3.UnitZ, MathUtil.Yaw(yaw));
-            var side = Vector3.Cross(Vector3.UnitY, fwd);
+            var side = Vector3.Cross(new Vector3(0, 1, 0), fwd);
             bus.Position = new Vector3(treeX, kerb + 0.2f, 0) - fwd * 14f + side * beside;
             bus.Yaw = yaw;
         });
@@ -474,7 +474,7 @@ public class VehicleTests
         var struck = bus.Position;
         string where = $"{yaw}°, {beside} m beside: stood at {struck}";
         Assert.True(struck.Z < 0 && struck.Z > -8, where); // held by the trunk, its nose at it
-        Assert.True(Vector3.Dot(bus.Up, Vector3.UnitY) > 0.98f, where);
+        Assert.True(Vector3.Dot(bus.Up, new Vector3(0, 1, 0)) > 0.98f, where);
         w.Input.SetAxis("Vertical", -1);
         w.RunGameSeconds(4);
         Assert.True(c.reverse, where);
