@@ -16,10 +16,7 @@ public class Level1PlaythroughTests
     internal static (GameRuntime rt, HeadlessRunner runner, PassengerDriver driver) StartLevel(int level, int bus = 0, int cash = 0)
     {
         var store = LevelSceneKit.Store(level, (PrefKeys.SelectedVehicle, bus), (PrefKeys.Cash, cash));
-        var (rt, runner) = LevelSceneKit.OpenCity(store);
-        runner.RunFrames(2);
-        Press(rt, runner, nameof(G_manager.SkipObjectives));
-        Press(rt, runner, nameof(G_manager.Control_options), "1");
+        var (rt, runner) = LevelSceneKit.DriveCity(store);
         var driver = new PassengerDriver(rt, Targets(level));
         runner.BeforeFrame += driver.Drive;
         return (rt, runner, driver);

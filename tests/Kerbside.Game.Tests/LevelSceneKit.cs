@@ -49,6 +49,19 @@ internal static class LevelSceneKit
         return (rt, new HeadlessRunner(rt));
     }
 
+    /// <summary>
+    /// The real city at a level (<see cref="OpenCity"/>), its briefing skipped and arrow steering chosen, as a
+    /// player starts driving: the level's clock runs from here.
+    /// </summary>
+    public static (GameRuntime rt, HeadlessRunner runner) DriveCity(MemoryPreferences store)
+    {
+        var (rt, runner) = OpenCity(store);
+        runner.RunFrames(2);
+        Level1PlaythroughTests.Press(rt, runner, nameof(G_manager.SkipObjectives));
+        Level1PlaythroughTests.Press(rt, runner, nameof(G_manager.Control_options), "1");
+        return (rt, runner);
+    }
+
     /// <summary>A silent sound; one made inactive plays when it is switched on.</summary>
     public static AudioSource Sound(Scene s, string name, bool active = true)
     {

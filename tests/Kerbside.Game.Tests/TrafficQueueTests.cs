@@ -69,10 +69,7 @@ public class TrafficQueueTests
     [Fact]
     public void A_car_behind_a_bus_that_overshot_the_bay_waits_short_of_the_bay_and_the_bus_backs_in()
     {
-        var (rt, runner) = LevelSceneKit.OpenCity(LevelSceneKit.Store(2));
-        runner.RunFrames(2);
-        Level1PlaythroughTests.Press(rt, runner, nameof(G_manager.SkipObjectives));
-        Level1PlaythroughTests.Press(rt, runner, nameof(G_manager.Control_options), "1");
+        var (rt, runner) = LevelSceneKit.DriveCity(LevelSceneKit.Store(2));
         var scene = rt.Scenes.Current!;
         var bus = G_manager.car!;
         var sensor = ContactSensor.Attach(bus);
@@ -143,10 +140,7 @@ public class TrafficQueueTests
     [Fact]
     public void The_bus_stopping_for_the_side_street_car_at_its_crossing_lets_it_through_and_then_goes_through()
     {
-        var (rt, runner) = LevelSceneKit.OpenCity(LevelSceneKit.Store(2));
-        runner.RunFrames(2);
-        Level1PlaythroughTests.Press(rt, runner, nameof(G_manager.SkipObjectives));
-        Level1PlaythroughTests.Press(rt, runner, nameof(G_manager.Control_options), "1");
+        var (rt, runner) = LevelSceneKit.DriveCity(LevelSceneKit.Store(2));
         var scene = rt.Scenes.Current!;
         var bus = G_manager.car!;
         var sensor = ContactSensor.Attach(bus);
@@ -184,10 +178,7 @@ public class TrafficQueueTests
     [Fact]
     public void A_bus_leaving_stop_2_over_the_pavement_scrapes_along_the_building_it_meets_and_drives_on()
     {
-        var (rt, runner) = LevelSceneKit.OpenCity(LevelSceneKit.Store(2));
-        runner.RunFrames(2);
-        Level1PlaythroughTests.Press(rt, runner, nameof(G_manager.SkipObjectives));
-        Level1PlaythroughTests.Press(rt, runner, nameof(G_manager.Control_options), "1");
+        var (rt, runner) = LevelSceneKit.DriveCity(LevelSceneKit.Store(2));
         var scene = rt.Scenes.Current!;
         var bus = G_manager.car!;
         foreach (var a in scene.ComponentsOf<TrafficArea>()) a.budget = 0;

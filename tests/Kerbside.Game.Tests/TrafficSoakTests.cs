@@ -30,10 +30,7 @@ public class TrafficSoakTests
     [InlineData(11)]
     public void Parked_for_a_minute_at_a_time_the_bus_is_never_hit_no_car_is_stuck_and_the_budgets_hold(int level)
     {
-        var (rt, runner) = LevelSceneKit.OpenCity(LevelSceneKit.Store(level));
-        runner.RunFrames(2);
-        Level1PlaythroughTests.Press(rt, runner, nameof(G_manager.SkipObjectives));
-        Level1PlaythroughTests.Press(rt, runner, nameof(G_manager.Control_options), "1");
+        var (rt, runner) = LevelSceneKit.DriveCity(LevelSceneKit.Store(level));
         var scene = rt.Scenes.Current!;
         var gm = G_manager.Instance;
         var bus = G_manager.car!;
