@@ -12,14 +12,20 @@ namespace Kerbside.Game.Tests;
 /// lamp heads); solid ones are covered by every frame of the autopilot's runs.</summary>
 public class CameraSightTests
 {
-    [Fact]
-    public void The_chase_camera_pulls_in_before_a_tree_crown_between_it_and_the_bus()
+    /// <summary>Level 1 of the city a second after its briefing is skipped and arrow steering chosen.</summary>
+    static (GameRuntime rt, Kerbside.Engine.Headless.HeadlessRunner run, G_manager gm) DrivingLevel1()
     {
         var (rt, run, _) = CitySceneTests.StartLevel(1);
         var gm = G_manager.instance!;
         gm.SkipObjectives();
         gm.Control_options(1);
         run.RunSeconds(1);
+        return (rt, run, gm);
+    }
+    [Fact]
+    public void The_chase_camera_pulls_in_before_a_tree_crown_between_it_and_the_bus()
+    {
+        var (rt, run, gm) = DrivingLevel1();
         var bus = G_manager.car!;
         var spec = bus.Get<BusController>()!.Spec;
         var cam = gm.drive_cam;
@@ -39,11 +45,7 @@ public class CameraSightTests
     [Fact]
     public void The_chase_camera_does_not_sit_against_a_crown_beside_it()
     {
-        var (rt, run, _) = CitySceneTests.StartLevel(1);
-        var gm = G_manager.instance!;
-        gm.SkipObjectives();
-        gm.Control_options(1);
-        run.RunSeconds(1);
+        var (rt, run, gm) = DrivingLevel1();
         var cam = gm.drive_cam;
         var free = cam.Position;
         var blinds = ViewBlockers.Of(rt.Scenes.Current!)!;
@@ -57,11 +59,7 @@ public class CameraSightTests
     [Fact]
     public void Kept_off_a_row_of_crowns_beside_it_the_chase_camera_stops_short_of_the_bus_and_never_goes_inside_it()
     {
-        var (rt, run, _) = CitySceneTests.StartLevel(1);
-        var gm = G_manager.instance!;
-        gm.SkipObjectives();
-        gm.Control_options(1);
-        run.RunSeconds(1);
+        var (rt, run, gm) = DrivingLevel1();
         var bus = G_manager.car!;
         var spec = bus.Get<BusController>()!.Spec;
         var cam = gm.drive_cam;
