@@ -481,63 +481,6 @@ public class VehicleTests
         Assert.True(Vector3.Distance(struck, bus.Position) > 2.5f, $"{where}, backed only to {bus.Position}");
     }
 
-    [Theory]
-    // What stands in the bus's path: a wall across the road, a street tree's trunk, or nothing (driven freely)
-    [InlineData("wall")]
-    [InlineData("trunk")]
-    [InlineData("nothing")]
-    public void The_speedometer_and_the_steering_lock_follow_the_buss_real_motion(string what)
-    {
-        SceneObject bus = null!;
-        var w = TestWorld.With(s =>
-        {
-            s.CreateObject("ground").Add(new BoxCollider { Size = new Vector3(400, 2, 400), Center = new Vector3(0, -1, 0), Friction = 0.9f });
-            if (what != "nothing")
-            {
-                var o = s.CreateObject(what);
-                o.Position = new Vector3(what == "trunk" ? 0.5f : 0, 1.3f, -40);
-                o.Add(new BoxCollider
-                {
-                    Size = what == "trunk" ? new Vector3(0.4f, 2.6f, 0.4f) : new Vector3(40, 2.6f, 1),
-                    Friction = Scenes.City.CityGeometry.WallFriction,
-                });
-            }
-            bus = s.AddRoot(BusTemplates.Build(0));
-            bus.Position = new Vector3(0, 0.2f, -60);
-        });
-        w.RunGameSeconds(1.5);
-        var c = bus.Get<BusController>()!;
-        var spec = c.Spec;
-        w.Input.SetAxis("Vertical", 1);
-        if (what == "nothing")
-        {
-            // Free: the reading is the body's velocity, step for step, and the lock falls with it.
-            for (int i = 0; i < 200; i++)
-            {
-                w.Run(1);
-                Assert.Equal(MathF.Abs(c.ForwardSpeed) * 3.6f, c.SpeedKmh);
-            }
-            w.Input.SetAxis("Horizontal", 1);
-            w.RunGameSeconds(0.6);
-            float lockNow = spec.SteerLockAt(MathF.Abs(c.ForwardSpeed));
-            Assert.True(c.SpeedKmh > 15, $"{c.SpeedKmh} km/h");
-            Assert.InRange(c.SteerAngle, lockNow - 0.5f, lockNow + 0.5f);
-            Assert.True(c.SteerAngle < spec.MaxSteerAngle - 2, $"{c.SteerAngle}° at {c.SpeedKmh} km/h");
-            return;
-        }
-        w.RunGameSeconds(8); // into it, and pressed on against it with the throttle held
-        float at = bus.Position.Z;
-        w.RunGameSeconds(1);
-        string where = $"{what}: stood at {bus.Position}, body velocity {c.ForwardSpeed * 3.6f:0.0} km/h";
-        Assert.True(MathF.Abs(bus.Position.Z - at) < 0.1f, where);
-        Assert.True(c.SpeedKmh < 1, $"{where}, read {c.SpeedKmh} km/h");
-        // At a standstill the wheel turns to the full lock.
-        w.Input.SetAxis("Horizontal", 1);
-        w.RunGameSeconds(0.8);
-        Assert.True(c.SpeedKmh < 1, $"{where}, read {c.SpeedKmh} km/h while steering");
-        Assert.True(c.SteerAngle > spec.MaxSteerAngle - 0.5f, $"{where}: lock {c.SteerAngle}° of {spec.MaxSteerAngle}°");
-    }
-
     /// <summary>Degrees the bus leans from upright.</summary>
     private static float Roll(SceneObject bus) => MathF.Acos(Math.Clamp(Vector3.Dot(bus.Up, new Vector3(0, 1, 0)), -1, 1)) * MathUtil.Rad2Deg;
 

@@ -50,7 +50,6 @@ public sealed class RigidBody : Component
     internal Vector3 ComLocal;
     internal int SyncedVersion = -1;
     internal Vector3 PrevPosition, CurPosition;
-    private float _stepDt;
     internal Quaternion PrevRotation = Quaternion.Identity, CurRotation = Quaternion.Identity;
 
     /// <summary>Mass in kilograms (a 1 m box of the default settings weighs 1 kg; set it for vehicles).</summary>
@@ -210,12 +209,6 @@ public sealed class RigidBody : Component
     /// <summary>Pose for drawing: between the last two physics steps, by <see cref="GameTime.StepBlend"/>.</summary>
     public Vector3 DrawPosition => J == null ? Object.Position : Vector3.Lerp(PrevPosition, CurPosition, Time.StepBlend);
 
-    /// <summary>How the object really moved over the last physics step, metres per second, world space: its change
-    /// of position over the step's time. Pressed against something solid with a force driving it on, the body can keep
-    /// a velocity the contacts take back out of its position each step; this is the motion that was left. Zero before
-    /// the first step and over a step that followed a move by code.</summary>
-    public Vector3 StepVelocity => J == null || _stepDt <= 0 ? Vector3.Zero : (CurPosition - PrevPosition) / _stepDt;
-
     /// <summary>Rotation for drawing, see <see cref="DrawPosition"/>.</summary>
     public Quaternion DrawRotation => J == null ? Object.Rotation : Quaternion.Slerp(PrevRotation, CurRotation, Time.StepBlend);
 
@@ -374,7 +367,6 @@ public sealed class RigidBody : Component
         }
         PrevPosition = CurPosition;
         PrevRotation = CurRotation;
-        _stepDt = dt;
         if (_force != Vector3.Zero || _torque != Vector3.Zero)
         {
             if (!_kinematic && j.AllowedMotion != MotionAxes.None)

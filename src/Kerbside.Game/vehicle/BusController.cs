@@ -84,28 +84,7 @@ public sealed class BusController : Component
     /// <summary>Speed along the bus's heading, m/s (negative backwards).</summary>
     public float ForwardSpeed => _body == null ? 0 : Vector3.Dot(_body.Velocity, Object.Forward);
 
-    /// <summary>How fast the bus really went along its heading over the last physics step, m/s (negative
-    /// backwards): the body's velocity, unless its change of position fell short of that by more than
-    /// <see cref="HeldTolerance"/>. Pressed on against a wall or a trunk with the throttle held, the drive can leave
-    /// a velocity in the body that the contacts take back out of its position every step; the bus stands, and this
-    /// reads so. Driving freely the two agree, and this is the velocity exactly.</summary>
-    public float MovingSpeed
-    {
-        get
-        {
-            if (_body == null) return 0;
-            float v = ForwardSpeed;
-            float moved = Vector3.Dot(_body.StepVelocity, Object.Forward);
-            return MathF.Abs(v) - MathF.Abs(moved) > HeldTolerance ? moved : v;
-        }
-    }
-
-    /// <summary>By how much (m/s) the step's motion must fall short of the body's velocity before the bus's speed is
-    /// read from its motion: well above the rounding between the two, well below a reading that would mislead.</summary>
-    public const float HeldTolerance = 0.25f;
-
-    /// <summary>The speed the speedometer shows, km/h: of the bus's real motion (<see cref="MovingSpeed"/>).</summary>
-    public float SpeedKmh => MathF.Abs(MovingSpeed) * 3.6f;
+    public float SpeedKmh => MathF.Abs(ForwardSpeed) * 3.6f;
 
     /// <summary>The current level's player bus's speed in km/h (0 outside a level), for the host's steering keys.</summary>
     public static float PlayerSpeedKmh(GameRuntime runtime)
@@ -200,7 +179,7 @@ public sealed class BusController : Component
         }
 
         // Steering: the lock falls with speed; the wheels turn toward it at the bus's steering rate.
-        float target = steer * spec.SteerLockAt(MathF.Abs(MovingSpeed));
+        float target = steer * spec.SteerLockAt(MathF.Abs(v));
         SteerAngle = MathUtil.MoveTowards(SteerAngle, target, spec.SteerRate * dt);
         wheels[0].SteerAngle = SteerAngle;
         wheels[1].SteerAngle = SteerAngle;
