@@ -532,7 +532,8 @@ public sealed class WindowHost
         if (FirstFrameSeconds < 0)
         {
             FirstFrameSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
-            _session.Log.Line($"First frame presented {FirstFrameSeconds:0.000} s after start");
+            // What the JIT still had to make on the way (precompiled code and the start-up list leave it little).
+            _session.Log.Line($"First frame presented {FirstFrameSeconds:0.000} s after start ({System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled, {System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:0} ms of compiling)");
             StartupProfile.Stop();
         }
     }
