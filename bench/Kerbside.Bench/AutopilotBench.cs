@@ -49,6 +49,18 @@ public sealed class AutopilotBench : IBenchmark
             if (args[i] == "--dt" && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0 && d <= 0.1f) dt = d;
         }
         Console.WriteLine($"frame time {dt * 1000:0.00} ms of game time; physics step 20 ms; each figure the least of {repeats} runs (--repeat N)");
+        if (args.Contains("--hashes"))
+        {
+            // The state hash each level ends on, at this frame time and at 30 frames a second (a change that must
+            // not change what the game does leaves every one of them as it was).
+            foreach (float frame in new[] { dt, 1f / 30f })
+                for (int level = 1; level <= PrefKeys.LevelCount; level++)
+                {
+                    var run = LevelRun.Play(level, new MemoryPreferences(), frameTime: frame, watchStops: false);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level,2} at {1 / frame:0} frames a second: {run.Outcome}, {run.Frames} frames, state hash {run.FinalHash:x16}"));
+                }
+            return 0;
+        }
         if (args.Contains("--game-only"))
         {
             // Only the game's runs, three rounds of the twelve levels, for a profiler attached from outside. With

@@ -1,6 +1,7 @@
 using Kerbside.Engine.Physics;
 using Kerbside.Engine;
 using System.Numerics;
+using Kerbside.Game.Autopilot;
 using Kerbside.Game.Camera;
 using Kerbside.Game.Common;
 using Kerbside.Game.Level;
@@ -184,5 +185,48 @@ public class CameraSightTests
             sign.Add(new SightBlock().Box(new Vector3(0.75f, 0, 0), new Vector3(0.5f, 0.2f, 0.2f)));
         });
         Assert.Equal(hidden, SightBlock.AnyBetween(w.Scene, new Vector3(-5, along, 0), new Vector3(5, along, 0)));
+    }
+}
+
+/// <summary>The chase and high views worked out with one look at the box around the camera and the bus first, against
+/// every ray cast every frame: the same pose to the bit, frame by frame, through whole levels.</summary>
+public class CameraSightShortcutTests
+{
+    [Theory]
+    [InlineData(2)]
+    [InlineData(6)]
+    [InlineData(11)]
+    public void The_camera_takes_the_same_path_with_or_without_the_look_at_the_box(int level)
+    {
+        int open = 0;
+        List<(Vector3, Quaternion)> Path(bool boxFirst)
+        {
+            var poses = new List<(Vector3, Quaternion)>();
+            int turn = -1;
+            LevelRun.Play(level, new MemoryPreferences(), seed: 4, watchStops: false, setup: rt => rt.FrameEnded += () =>
+            {
+                if (G_manager.instance?.drive_cam is not { IsGone: false } cam || cam.Get<BusCamera>() is not { } view) return;
+                view.LooksAtBoxFirst = boxFirst;
+                // The chase and the high view by turns, ten seconds each.
+                int now = (int)(rt.Time.Now / 10);
+                if (now != turn && view.IsActiveAndEnabled)
+                {
+                    turn = now;
+                    var wanted = now % 2 == 1 ? BusCameraView.HighAbove : BusCameraView.Behind;
+                    while (view.View != wanted) view.SwitchToNextView();
+                }
+                poses.Add((cam.Position, cam.Rotation));
+                open = view.BoxesOpen;
+            });
+            return poses;
+        }
+        var rays = Path(false);
+        var box = Path(true);
+        Assert.True(rays.Count > 1000);
+        // The rays were left out in most frames.
+        Assert.True(open > box.Count / 2, $"{open} of {box.Count} frames");
+        Assert.Equal(rays.Count, box.Count);
+        for (int i = 0; i < rays.Count; i++)
+            Assert.True(rays[i] == box[i], $"frame {i}: {rays[i]} with every ray, {box[i]} with the box first");
     }
 }

@@ -223,6 +223,38 @@ public sealed class PhysicsWorld : ISceneSystem
 
     private static bool RayPost(DynamicTree.RayCastResult result) => true;
 
+    private readonly List<IDynamicTreeProxy> _boxHits = new();
+
+    /// <summary>
+    /// Whether a ray cast with these filters could hit anything between <paramref name="min"/> and
+    /// <paramref name="max"/>: false when no collider it would look at has its bounds in the box, so that every ray
+    /// running inside the box misses (one look instead of many rays; true says nothing of a particular ray).
+    /// </summary>
+    public bool RaysMayHit(Vector3 min, Vector3 max, uint layerMask = uint.MaxValue, RigidBody? ignore = null, bool? hitTriggers = null)
+    {
+        if (_disposed) return false;
+        Flush();
+        // A hand's width of margin: a hit lies within its shape's bounds, which the box then holds with room to spare.
+        var margin = new Vector3(0.05f);
+        var box = new JBoundingBox((min - margin).J(), (max + margin).J());
+        _boxHits.Clear();
+        Solver.DynamicTree.Query(_boxHits, in box);
+        _rayMask = layerMask;
+        _rayIgnore = ignore;
+        _rayTriggers = hitTriggers ?? RaysHitTriggers;
+        bool any = false;
+        try
+        {
+            for (int i = 0; i < _boxHits.Count && !any; i++) any = RayPre(_boxHits[i]);
+        }
+        finally
+        {
+            _rayIgnore = null;
+            _boxHits.Clear();
+        }
+        return any;
+    }
+
     // ---------------------------------------------------------------- stepping
 
     /// <summary>One physics step of <paramref name="dt"/> seconds.</summary>

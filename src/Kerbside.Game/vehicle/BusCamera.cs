@@ -160,7 +160,11 @@ public sealed class BusCamera : Component
         var dir = d / len;
         float at = len;
         var physics = Scene.Physics();
-        if (physics.RayCast(pivot, d, len, out var hit, ignore: body, hitTriggers: false) && hit.Distance < at)
+        // Every ray below runs between the pivot, the camera and the bus's corners: with nothing solid in the box
+        // around them (a camera over an open street, most frames) none can hit, and one look at the box stands for all.
+        bool open = LooksAtBoxFirst && !physics.RaysMayHit(SightBox(bus, spec, camera, out var max), max, ignore: body, hitTriggers: false);
+        if (open) BoxesOpen++;
+        if (!open && physics.RayCast(pivot, d, len, out var hit, ignore: body, hitTriggers: false) && hit.Distance < at)
         {
             // Clear of the face by WallClearance square to it, not only along the line: met at a slant, 0.4 m along
             // the line left the camera a hand's width off the wall, which then filled half the picture.
@@ -179,10 +183,38 @@ public sealed class BusCamera : Component
         // high view over a corner building in a turn): closer in, a tenth of the way at a time, until the lines to
         // the bus's corners are open too.
         float step = MathF.Max(1f, at * 0.1f);
-        for (int i = 0; i < 12 && at > outside && CornersHidden(physics, body, bus, spec, pivot + dir * at) >= 2; i++)
+        for (int i = 0; i < 12 && !open && at > outside && CornersHidden(physics, body, bus, spec, pivot + dir * at) >= 2; i++)
             at = MathF.Max(outside, at - step);
         return at < len ? pivot + dir * at : camera;
     }
+
+    /// <summary>False: every ray is cast whatever stands around (a test compares the two ways).</summary>
+    internal bool LooksAtBoxFirst = true;
+
+    /// <summary>Frames in which the box was found open and no ray was cast.</summary>
+    internal int BoxesOpen;
+
+    /// <summary>The least corner of the box that holds the camera and the bus's eight body corners (and so every
+    /// line between them, the pivot's included); <paramref name="max"/> the greatest.</summary>
+    private static Vector3 SightBox(SceneObject bus, BusSpec spec, Vector3 camera, out Vector3 max)
+    {
+        var body = bus.Get<RigidBody>();
+        var p = body?.DrawPosition ?? bus.Position;
+        var q = body?.DrawRotation ?? bus.Rotation;
+        var min = camera;
+        max = camera;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = p + Vector3.Transform(Corner(spec, k), q);
+            min = Vector3.Min(min, corner);
+            max = Vector3.Max(max, corner);
+        }
+        return min;
+    }
+
+    /// <summary>Body corner <paramref name="k"/> (0 … 7), just inside it, in the bus's own frame.</summary>
+    private static Vector3 Corner(BusSpec spec, int k) =>
+        new(((k & 1) != 0 ? 0.45f : -0.45f) * spec.Width, ((k & 2) != 0 ? 0.95f : 0.15f) * spec.Height, ((k & 4) != 0 ? 0.45f : -0.45f) * spec.Length);
 
     /// <summary>How far (m), square to a wall's face, the camera keeps off a wall it was pulled in front of.</summary>
     public const float WallClearance = 1f;
@@ -196,9 +228,7 @@ public sealed class BusCamera : Component
         int hidden = 0;
         for (int k = 0; k < 8; k++)
         {
-            var local = new Vector3(((k & 1) != 0 ? 0.45f : -0.45f) * spec.Width, ((k & 2) != 0 ? 0.95f : 0.15f) * spec.Height,
-                ((k & 4) != 0 ? 0.45f : -0.45f) * spec.Length);
-            var corner = p + Vector3.Transform(local, q);
+            var corner = p + Vector3.Transform(Corner(spec, k), q);
             var d = corner - camera;
             float len = d.Length();
             if (len > 1e-3f && physics.RayCast(camera, d / len, len, out _, ignore: body, hitTriggers: false)) hidden++;
