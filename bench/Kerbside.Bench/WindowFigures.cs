@@ -82,16 +82,18 @@ public sealed class LevelsBench : IBenchmark
 public sealed class StartsBench : IBenchmark
 {
     public string Name => "starts";
-    public string Description => "first frame over 20 starts (10 of the front end, 10 of level 1), with the load average of each [--pin CORES]";
+    public string Description => "first frame over 20 starts (10 of the front end, 10 of level 1), with the load average of each [--pin CORES] [--published: the Linux archive's program instead of the Release build]";
 
     public int Run(string[] args)
     {
         var dir = Directory.CreateTempSubdirectory("kerbside-starts");
         try
         {
-            var runs = WindowRuns.Prepare(dir.FullName);
+            bool published = args.Contains("--published");
+            var runs = WindowRuns.Prepare(dir.FullName, published);
             if (runs == null) return 2;
             var pin = RestBench.PinArgs(args);
+            Console.WriteLine(published ? "the published program (as a player starts it)" : "the Release build (dotnet Kerbside.dll)");
             foreach (var (label, extra, goal) in new[] { ("front end", Array.Empty<string>(), 0.5), ("level 1", new[] { "--level", "1" }, 0.8) })
             {
                 var times = new List<(double first, double load)>();

@@ -46,23 +46,49 @@ public sealed class WindowRuns
     private readonly string _dll;
     private readonly bool _xvfb;
 
+    /// <summary>The published program a player runs (null: the Release build through dotnet).</summary>
+    private readonly string? _program;
+
     public string Folder { get; }
 
     private readonly string _home;
 
-    private WindowRuns(string dll, bool xvfb, string folder)
+    private WindowRuns(string dll, bool xvfb, string folder, string? program = null)
     {
         _dll = dll;
+        _program = program;
         _xvfb = xvfb;
         Folder = folder;
         _home = Directory.CreateDirectory(Path.Combine(folder, "home")).FullName;
         File.WriteAllText(Path.Combine(_home, ".asoundrc"), "pcm.!default { type null }\n");
     }
 
-    /// <summary>Builds the game and finds a display; null (with the reason printed) when either fails.</summary>
-    public static WindowRuns? Prepare(string folder)
+    /// <summary>
+    /// Builds the game and finds a display; null (with the reason printed) when either fails. With
+    /// <paramref name="published"/>, the runs start the program of the Linux archive a player downloads
+    /// (tools/release linux-x64, unpacked into the folder) instead of the Release build.
+    /// </summary>
+    public static WindowRuns? Prepare(string folder, bool published = false)
     {
         string root = FindRoot();
+        string? program = null;
+        if (published)
+        {
+            Console.WriteLine("making the archive (tools/release linux-x64) …");
+            if (!OperatingSystem.IsLinux() || Exec(Path.Combine(root, "tools", "release"), new[] { "linux-x64" }, root, out var made) != 0)
+            {
+                Console.Error.WriteLine("the archive could not be made (Linux only)");
+                return null;
+            }
+            string archive = Path.Combine(root, made.Trim().Split('\n')[^1].Split(' ')[0]);
+            var into = Directory.CreateDirectory(Path.Combine(folder, "published")).FullName;
+            if (Exec("tar", new[] { "-xzf", archive, "-C", into }, null, out var unpacked) != 0)
+            {
+                Console.Error.WriteLine(unpacked);
+                return null;
+            }
+            program = Path.Combine(Directory.GetDirectories(into).Single(), "Kerbside");
+        }
         Console.WriteLine("building the game (Release) …");
         if (Exec("dotnet", new[] { "build", "-c", "Release", "-v", "q", "--nologo", Path.Combine(root, "src", "Kerbside.Desktop") }, null, out _) != 0)
         {
@@ -77,7 +103,7 @@ public sealed class WindowRuns
             Console.Error.WriteLine("needs xvfb-run (or a display)");
             return null;
         }
-        return new WindowRuns(Path.Combine(root, "src", "Kerbside.Desktop", "bin", "Release", "net10.0", "Kerbside.dll"), xvfb, folder);
+        return new WindowRuns(Path.Combine(root, "src", "Kerbside.Desktop", "bin", "Release", "net10.0", "Kerbside.dll"), xvfb, folder, program);
     }
 
     public string WriteScript(string name, string text)
@@ -111,7 +137,7 @@ public sealed class WindowRuns
                 ? new[] { "xvfb-run", "-n", n.ToString(CultureInfo.InvariantCulture), "-s", "-screen 0 1280x720x24" }
                 : new[] { "xvfb-run", "-a", "-s", "-screen 0 1280x720x24" });
         }
-        all.AddRange(new[] { "dotnet", _dll });
+        all.AddRange(_program != null ? new[] { _program } : new[] { "dotnet", _dll });
         all.AddRange(new[] { "--data-dir", data, "--config-dir", data + "-config", "--log", log, "--frame-times", times });
         all.AddRange(args);
         var psi = new ProcessStartInfo(all[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Folder };
