@@ -68,6 +68,8 @@ public sealed class WindowHost
         MemoryTidy.StartPacing();
         // The bus's sounds are synthesized meanwhile on another core, not in the first frame that spawns it.
         if (!o.Bare) _ = Task.Run(Kerbside.Game.Audio.SoundBank.MakeBusClips);
+        // A level's start has the city's geometry and clips made on other cores before its build gets to them.
+        if (!o.Bare && o.Level != null) _ = Task.Run(Kerbside.Game.Scenes.CitySceneBuilder.Prepare);
         var building = o.Bare ? Task.CompletedTask : Task.Run(() =>
         {
             _session.Start();

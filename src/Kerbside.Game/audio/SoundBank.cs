@@ -11,10 +11,11 @@ namespace Kerbside.Game.Audio;
 /// </summary>
 public static class SoundBank
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, AudioClip> Made = new();
+    // A clip being made on one thread (made ahead at a start) is waited for by another that asks for it meanwhile.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<AudioClip>> Made = new();
 
     private static AudioClip Once(string name, Func<float[]> make) =>
-        Made.GetOrAdd(name, n => new AudioClip(n, make()));
+        Made.GetOrAdd(name, n => new Lazy<AudioClip>(() => new AudioClip(n, make()))).Value;
 
     /// <summary>Every clip of the bank, by name (for the tests and the bench).</summary>
     public static IReadOnlyList<Func<AudioClip>> All { get; } = new Func<AudioClip>[]

@@ -122,6 +122,42 @@ public static class CitySceneBuilder
         scene.CreateObject("LevelManager").Add(new LevelManager { Levels = levelObjects });
     }
 
+    private static AudioClip Radio(int i) => AudioSynth.RadioChatter(i + 1, 2.2f + 0.3f * i);
+
+    /// <summary>
+    /// Makes ahead what the city's build would otherwise make on the building thread: its geometry (its meshes
+    /// and colliders) and the clips its sounds and ambience play (about 60 and 80 ms here). A host calls it on a worker
+    /// while the window opens; the build takes what is ready and waits for what is being made. Both are made once
+    /// per run and are the same whichever thread makes them.
+    /// </summary>
+    public static void Prepare()
+    {
+        var clips = Task.Run(() =>
+        {
+            foreach (var make in CityClips()) make();
+        });
+        _ = CityGeometry.Shared;
+        clips.Wait();
+    }
+
+    /// <summary>The clips the city's build takes: the sound bank's, the runtime's stock cues and the radio chatter.</summary>
+    private static IEnumerable<Func<AudioClip>> CityClips()
+    {
+        yield return AudioSynth.Click;
+        yield return AudioSynth.MissionComplete;
+        yield return AudioSynth.MissionFailed;
+        for (int i = 0; i < 6; i++)
+        {
+            int n = i;
+            yield return () => Radio(n);
+        }
+        foreach (var make in Audio.SoundBank.All) yield return make;
+        yield return AudioSynth.Splash;
+        yield return AudioSynth.Collect;
+        yield return AudioSynth.FuelGained;
+        yield return AudioSynth.BalloonGained;
+    }
+
     /// <summary>The lane graph as the navigation system's graph.</summary>
     public static NavGraph ToNavGraph(this LaneGraph lanes)
     {
@@ -149,7 +185,7 @@ public static class CitySceneBuilder
         var failed = OnSwitchOn("Level Fail Sound", AudioSynth.MissionFailed());
         var radio = new AudioSource[6];
         for (int i = 0; i < radio.Length; i++)
-            radio[i] = root.AddChild($"Radio Message {i + 1}").Add(new AudioSource { Clip = AudioSynth.RadioChatter(i + 1, 2.2f + 0.3f * i), Volume = 0.55f });
+            radio[i] = root.AddChild($"Radio Message {i + 1}").Add(new AudioSource { Clip = Radio(i), Volume = 0.55f });
         return (click, complete, failed, radio);
     }
 }
