@@ -89,7 +89,7 @@ public class MinimapPictureTests : IDisposable
 
             // Drawn straight into the window: everything but the round map's inside is as before, and the map shows
             // the same things where they were (compared in squares of 7 pixels, which the picture's scaling blurs alike, each with the
-            // picture's square nearest to it within two pixels).
+            // picture's square nearest to it within three pixels).
             var direct = Pixels(P($"direct-{f}.png"));
             int outside = 0, blocks = 0, unlike = 0;
             for (int i = 1280 * 32; i < direct.Length; i++)
@@ -107,10 +107,11 @@ public class MinimapPictureTests : IDisposable
                     float cx = bx + Block / 2f - MapSide / 2f, cy = by + Block / 2f - MapSide / 2f;
                     if (cx * cx + cy * cy > (MapSide / 2f - Block) * (MapSide / 2f - Block)) continue;
                     blocks++;
-                    // The picture is drawn every third frame and held to its own coarser texels: up to two pixels behind.
+                    // The picture is drawn every third frame, shown from the frame after, and held to its own coarser
+                    // texels: up to three pixels behind at this frame length.
                     int best = int.MaxValue;
-                    for (int sy = -2; sy <= 2; sy++)
-                        for (int sx = -2; sx <= 2; sx++)
+                    for (int sy = -3; sy <= 3; sy++)
+                        for (int sx = -3; sx <= 3; sx++)
                             best = Math.Min(best, BlockDifference(direct, MapX + bx, MapY + by, off, MapX + bx + sx, MapY + by + sy, Block));
                     if (best > 24) unlike++;
                 }

@@ -239,6 +239,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawPictures(GameRuntime runtime)
     {
         double now = runtime.Time.RealNow;
+        foreach (var t in _targets.Values) t.NextFrame();
         foreach (var scene in Scenes(runtime))
         {
             var world = scene.GetSystem<RenderWorld>();
@@ -269,14 +270,14 @@ public sealed unsafe class SceneRenderer : IDisposable
                         map.Prepare(this, runtime, cam, eye.Value, lighting, height, _tiles.TilesOf);
                     }
                 }
-                Raylib.BeginTextureMode(target.Texture);
+                Raylib.BeginTextureMode(target.DrawInto());
                 Raylib.ClearBackground(ToColor(cam.Background));
                 DrawWorld(runtime, cam, lighting, width, height, withShadows: false, withSky: false, map, eye);
                 Raylib.EndTextureMode();
                 // Counted from the frame of the camera's own beat, so that cameras made together take turns.
                 int every = Math.Clamp(cam.FrameInterval, 2, 4);
                 target.LastFrame = _frame - (_frame + (uint)cam.GetHashCode() % 4) % every;
-                target.Drawn = true;
+                target.Finished();
                 target.LastTime = now;
                 Stats.OffscreenPictures++;
             }
@@ -989,23 +990,66 @@ public sealed class DirectPicture
     }
 }
 
-/// <summary>The render texture of a camera that draws off screen (the rear mirrors, the minimap when not drawn directly).</summary>
+/// <summary>
+/// The pictures of a camera that draws off screen (the rear mirrors, the minimap when not drawn directly): the one
+/// shown, and once that has been drawn, another that the next picture is drawn into and that is shown from the next
+/// frame on. Software GL rasterises a picture after the frame has moved on, so a picture shown in the frame it was
+/// drawn in made that frame's drawing wait for it: the frame so far was handed to the rasteriser there (about half a
+/// millisecond of the main thread's time in each frame with a map picture, and a hand-over more).
+/// </summary>
 public sealed class OffscreenTarget : IDisposable
 {
+    private RenderTexture2D _shown;
+    private RenderTexture2D? _back;
+    private bool _fresh;
+
     public OffscreenTarget(int size)
     {
         Size = size;
-        Texture = Raylib.LoadRenderTexture(size, size);
-        Raylib.SetTextureFilter(Texture.Texture, TextureFilter.Bilinear);
+        _shown = Make(size);
+    }
+
+    private static RenderTexture2D Make(int size)
+    {
+        var t = Raylib.LoadRenderTexture(size, size);
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        return t;
     }
 
     public int Size { get; }
-    public RenderTexture2D Texture { get; }
-    public bool Drawn { get; set; }
+
+    /// <summary>The picture shown (drawn in an earlier frame, once there is one).</summary>
+    public RenderTexture2D Texture => _shown;
+
+    /// <summary>Where the next picture is drawn: into the one shown while there is none yet (the first picture is
+    /// shown at once), then into the other.</summary>
+    public RenderTexture2D DrawInto() => Drawn ? _back ??= Make(Size) : _shown;
+
+    /// <summary>A picture was drawn into <see cref="DrawInto"/>.</summary>
+    public void Finished()
+    {
+        if (Drawn) _fresh = true;
+        Drawn = true;
+    }
+
+    /// <summary>At the start of a frame: the picture drawn in the frame before is the one shown from now on.</summary>
+    public void NextFrame()
+    {
+        if (!_fresh || _back is not { } back) return;
+        (_shown, _back) = (back, _shown);
+        _fresh = false;
+    }
+
+    /// <summary>A picture has been drawn (the one shown is one).</summary>
+    public bool Drawn { get; private set; }
 
     /// <summary>The frame and the real time it was drawn at last.</summary>
     public long LastFrame { get; set; }
     public double LastTime { get; set; }
 
-    public void Dispose() => Raylib.UnloadRenderTexture(Texture);
+    public void Dispose()
+    {
+        Raylib.UnloadRenderTexture(_shown);
+        if (_back is { } b) Raylib.UnloadRenderTexture(b);
+    }
 }
