@@ -81,6 +81,37 @@ public class StaticBatchingTests
     }
 
     [Fact]
+    public void The_box_known_at_the_cut_holds_all_of_each_merged_tile_and_a_cut_mesh_gives_each_tile_only_its_piece()
+    {
+        // Whole cubes (one turned and stretched), and a slab 200 m long across five tiles, cut by its triangles.
+        var (w, rs) = City(4, 30);
+        rs[1].Object.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.3f, 0);
+        rs[1].Object.LocalScale = new Vector3(3, 1, 1);
+        var slab = w.Scene.CreateObject("slab");
+        slab.LocalPosition = new Vector3(0, 1, 20);
+        var sr = slab.Add<MeshRenderer>();
+        var strips = new MeshBuilder();
+        for (int i = 0; i < 40; i++)
+            strips.Quad(new Vector3(i * 5, 0, 0), new Vector3(i * 5, 0, 6), new Vector3(i * 5 + 5, 0, 6), new Vector3(i * 5 + 5, 0, 0), Rgba.White);
+        sr.Mesh = strips.Build("slab");
+        sr.IsStatic = true;
+        var batcher = new StaticBatcher(48);
+        batcher.Apply(RenderWorld.Of(w.Scene));
+        var planned = batcher.Tiles.ToDictionary(t => t, t => (t.PlannedMin, t.PlannedMax));
+        var merged = batcher.RebuildDirty();
+        Assert.True(merged.Count >= 5);
+        foreach (var t in merged)
+        {
+            var (min, max) = planned[t];
+            Assert.True(Vector3.Min(min, t.BoundsMin + new Vector3(1e-3f)) == min && Vector3.Max(max, t.BoundsMax - new Vector3(1e-3f)) == max,
+                $"tile {t.Key}: merged {t.BoundsMin}..{t.BoundsMax} outside the planned {min}..{max}");
+        }
+        // The slab's pieces: each planned box stays within its square (give or take a grid cell), not the whole slab.
+        foreach (var t in merged.Where(t => t.Members.Contains(sr) && t.Members.Count == 1))
+            Assert.True(t.PlannedMax.X - t.PlannedMin.X <= 48 + 5 + 1e-3f, $"tile {t.Key}: {t.PlannedMin}..{t.PlannedMax}");
+    }
+
+    [Fact]
     public void Undersides_of_things_standing_on_the_ground_are_left_out_but_not_those_of_a_bridge()
     {
         var (w, rs) = City(2, 10);

@@ -626,6 +626,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             if (tiles)
             {
+                // The start's city still being merged: what this view sees is merged and uploaded first.
+                if (_tiles.Merging(scene)) _tiles.Need(scene, _culling.MayDraw);
                 foreach (var tile in _tiles.TilesOf(scene))
                 {
                     if (tile.HostHandle is TileGpu && _culling.Tile(tile, out float d)) _visibleTiles.Add((tile, d));

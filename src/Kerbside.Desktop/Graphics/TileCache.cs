@@ -11,12 +11,15 @@ namespace Kerbside.Desktop.Graphics;
 /// asks it for the tiles of a scene.
 ///
 /// Cutting and merging a whole city takes a good part of a second of processor time. At the start the host has it
-/// done on a worker thread (<see cref="StartCut"/>) while the first frame's game update runs, and waits for it only
-/// before the first picture; a scene loaded later with a first batch of many static renderers has it cut and
-/// merged on a worker thread while the frames go on (<see cref="Pending"/>: its static things are not drawn
-/// meanwhile); only the upload, which must be on the drawing thread, is left to a frame. A city of a few large
-/// meshes loaded later (a level started again) is merged in its first frame, a share at a time, each share
-/// uploaded and let go of before the next. Small changes later (a colour, a switched-off piece) are merged at once.
+/// done on a worker thread (<see cref="StartCut"/>) while the first frame's game update runs, and the first frames
+/// draw the city as it is merged: each view first has the tiles it would see merged (by whichever thread gets to
+/// them first) and uploaded (<see cref="Need"/>), so the first picture waits only for what it shows and nothing a
+/// view sees is ever missing; the rest is uploaded once the worker is done. A scene loaded later with a first
+/// batch of many static renderers has it cut and merged on a worker thread while the frames go on
+/// (<see cref="Pending"/>: its static things are not drawn meanwhile); only the upload, which must be on the
+/// drawing thread, is left to a frame. A city of a few large meshes loaded later (a level started again) is merged
+/// in its first frame, a share at a time, each share uploaded and let go of before the next. Small changes later
+/// (a colour, a switched-off piece) are merged at once.
 /// </summary>
 public sealed class TileCache : IDisposable
 {
@@ -33,6 +36,100 @@ public sealed class TileCache : IDisposable
         public Task<List<StaticTile>>? Building;
         public List<StaticTile>? Ready;
         public long CutTicks, MergeTicks;
+
+        /// <summary>The start's city while it is merged and drawn a view at a time (null otherwise).</summary>
+        public Progress? Progress;
+    }
+
+    /// <summary>
+    /// The tiles of a city being merged on the worker while the first frames are drawn: known once cut, each
+    /// merged once by whichever thread claims it first, and uploaded by the drawing thread as views need them
+    /// (<see cref="Shown"/>) and the rest at the end. The merging threads take the tiles a view waits for before
+    /// the next in order, and the drawing thread merges them with them.
+    /// </summary>
+    private sealed class Progress
+    {
+        private readonly ManualResetEventSlim _cut = new();
+        private StaticTile[] _tiles = Array.Empty<StaticTile>();
+        private int[] _state = Array.Empty<int>(); // 0 to merge, 1 being merged, 2 merged
+        private readonly object _merged = new();
+
+        /// <summary>Uploaded ahead of the rest, in order (the drawing thread's own).</summary>
+        public readonly List<StaticTile> Shown = new();
+        public readonly HashSet<StaticTile> IsShown = new();
+        public Uploaded Uploads;
+
+        /// <summary>Runs on the drawing thread once all is merged, before the rest is uploaded.</summary>
+        public Action? Afterwards;
+        public int Ahead;
+        public long AheadTicks;
+
+        public IReadOnlyList<StaticTile> Tiles => _tiles;
+
+        public void Cut(List<StaticTile> tiles)
+        {
+            _tiles = tiles.ToArray();
+            _state = new int[_tiles.Length];
+            _cut.Set();
+        }
+
+        /// <summary>The cut failed: the waiting stops (the worker's failure is reported where its tiles are taken).</summary>
+        public void Failed() => _cut.Set();
+
+        public void WaitForCut() => _cut.Wait();
+
+        private readonly System.Collections.Concurrent.ConcurrentQueue<int> _urgent = new();
+        private int _next = -1;
+
+        /// <summary>The tiles a view waits for: taken by the merging threads before any other.</summary>
+        public void Hurry(List<int> tiles)
+        {
+            foreach (int i in tiles) _urgent.Enqueue(i);
+        }
+
+        /// <summary>Merges tiles until none is left to take (with <paramref name="urgentOnly"/>, only those a view waits for).</summary>
+        public void Run(StaticBatcher batcher, bool urgentOnly)
+        {
+            while (true)
+            {
+                int i = -1;
+                while (i < 0 && _urgent.TryDequeue(out int u))
+                {
+                    if (Claim(u)) i = u;
+                }
+                while (i < 0 && !urgentOnly)
+                {
+                    int n = Interlocked.Increment(ref _next);
+                    if (n >= _tiles.Length) return;
+                    if (Claim(n)) i = n;
+                }
+                if (i < 0) return;
+                Merge(i, batcher);
+            }
+        }
+
+        private bool Claim(int i) => Interlocked.CompareExchange(ref _state[i], 1, 0) == 0;
+
+        private void Merge(int i, StaticBatcher batcher)
+        {
+            try { batcher.Merge(_tiles[i]); }
+            finally
+            {
+                lock (_merged)
+                {
+                    _state[i] = 2;
+                    Monitor.PulseAll(_merged);
+                }
+            }
+        }
+
+        public void WaitMerged(int i)
+        {
+            lock (_merged)
+            {
+                while (_state[i] != 2) Monitor.Wait(_merged);
+            }
+        }
     }
 
     private readonly Dictionary<Scene, SceneTiles> _scenes = new();
@@ -63,11 +160,65 @@ public sealed class TileCache : IDisposable
     /// <summary>Called after a large rebuild was uploaded (a city built): the moment to give memory back.</summary>
     public Action? AfterLargeUpload { get; set; }
 
-    /// <summary>The tiles of a scene as last updated (empty for a scene that has none, or whose tiles are still being made).</summary>
+    /// <summary>The tiles of a scene as last updated (empty for a scene that has none, or whose tiles are still being
+    /// made; while the start's city is merged, those uploaded so far).</summary>
     public IReadOnlyCollection<StaticTile> TilesOf(Scene scene)
     {
         lock (_lock)
-            return _scenes.TryGetValue(scene, out var t) && t.Building == null ? t.Batcher.Tiles : Array.Empty<StaticTile>();
+        {
+            if (!_scenes.TryGetValue(scene, out var t)) return Array.Empty<StaticTile>();
+            if (t.Building == null) return t.Batcher.Tiles;
+            return t.Progress != null ? t.Progress.Shown : Array.Empty<StaticTile>();
+        }
+    }
+
+    /// <summary>The start's city of this scene is being merged while it is drawn: each view asks for what it sees (<see cref="Need"/>).</summary>
+    public bool Merging(Scene scene)
+    {
+        lock (_lock)
+            return _scenes.TryGetValue(scene, out var t) && t.Building != null && t.Progress != null;
+    }
+
+    /// <summary>
+    /// For a view of a scene whose city is being merged (<see cref="Merging"/>): the tiles still to come that it
+    /// would see (<paramref name="seen"/>, asked of each with the box its renderers were cut into) are merged here
+    /// unless the worker has them already, waited for, and uploaded, so that the view draws them with the rest
+    /// shown so far. On the drawing thread, before the view takes <see cref="TilesOf"/>.
+    /// </summary>
+    public void Need(Scene scene, Func<StaticTile, bool> seen)
+    {
+        SceneTiles? tiles;
+        lock (_lock)
+        {
+            if (!_scenes.TryGetValue(scene, out tiles) || tiles.Progress == null || tiles.Building == null) return;
+        }
+        var p = tiles.Progress;
+        p.WaitForCut();
+        List<int>? needed = null;
+        var all = p.Tiles;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (!p.IsShown.Contains(all[i]) && seen(all[i])) (needed ??= new()).Add(i);
+        }
+        if (needed == null) return;
+        long t0 = Stopwatch.GetTimestamp();
+        p.Hurry(needed);
+        p.Run(tiles.Batcher, urgentOnly: true);
+        var ready = new List<StaticTile>(needed.Count);
+        foreach (int i in needed)
+        {
+            p.WaitMerged(i);
+            ready.Add(all[i]);
+        }
+        long waited = Stopwatch.GetTimestamp() - t0;
+        Upload(tiles, ready, ref p.Uploads);
+        p.Ahead += ready.Count;
+        p.AheadTicks += waited;
+        foreach (var t in ready)
+        {
+            p.IsShown.Add(t);
+            p.Shown.Add(t);
+        }
     }
 
     /// <summary>The scene's tiles are being cut and merged on a worker thread: its static things are not drawn yet.</summary>
@@ -80,9 +231,10 @@ public sealed class TileCache : IDisposable
     /// <summary>
     /// Starts cutting and merging the static things of the runtime's scenes on a worker thread, with the changes
     /// they have now: for the thread that builds the first scene, right after the build, so that the first frame's
-    /// game update runs while the city is merged. The host waits for it (<see cref="WaitForPending"/>) before the first
-    /// picture; the upload is left to <see cref="Update"/>. <paramref name="afterwards"/> runs on the worker once the
-    /// last scene's tiles are merged.
+    /// game update runs while the city is merged. Each view of the first frames has what it sees merged and uploaded
+    /// first (<see cref="Need"/>); the rest is uploaded by <see cref="Update"/> once the worker is done.
+    /// <paramref name="afterwards"/> runs on the drawing thread once the last scene's tiles are merged, before the
+    /// rest of them is uploaded.
     /// </summary>
     public void StartCut(GameRuntime runtime, Action? afterwards = null)
     {
@@ -95,23 +247,44 @@ public sealed class TileCache : IDisposable
             if (tiles.Building != null) continue;
             work.Add((tiles, world.TakeStaticChanges()));
         }
-        for (int i = 0; i < work.Count; i++) StartBuilding(work[i].tiles, work[i].changes, i == work.Count - 1 ? afterwards : null);
+        for (int i = 0; i < work.Count; i++) StartMerging(work[i].tiles, work[i].changes, i == work.Count - 1 ? afterwards : null);
     }
 
-    /// <summary>Waits for the tiles being merged on a worker thread (their upload is left to <see cref="Update"/>).</summary>
-    public void WaitForPending()
+    /// <summary>The start's city: cut, then merged tile by tile in order while views take what they need first.</summary>
+    private void StartMerging(SceneTiles tiles, List<MeshRenderer> changes, Action? afterwards)
     {
-        List<Task> building;
-        lock (_lock) building = _scenes.Values.Select(t => (Task?)t.Building).OfType<Task>().ToList();
-        foreach (var b in building)
+        var batcher = tiles.Batcher;
+        // Not on the worker: a collection there would stop the first picture wherever it is.
+        var progress = new Progress { Afterwards = afterwards };
+        var task = Task.Run(() =>
         {
-            // A failure is reported where the tiles are taken (Update).
-            try { b.Wait(); }
-            catch (AggregateException) { }
+            List<StaticTile> dirty;
+            long t0 = Stopwatch.GetTimestamp();
+            try
+            {
+                batcher.Apply(changes);
+                dirty = batcher.TakeDirty();
+                progress.Cut(dirty);
+            }
+            catch
+            {
+                progress.Failed();
+                throw;
+            }
+            long t1 = Stopwatch.GetTimestamp();
+            Parallel.For(0, Environment.ProcessorCount, _ => progress.Run(batcher, urgentOnly: false));
+            tiles.CutTicks = t1 - t0;
+            tiles.MergeTicks = Stopwatch.GetTimestamp() - t1;
+            return dirty;
+        });
+        lock (_lock)
+        {
+            tiles.Progress = progress;
+            tiles.Building = task;
         }
     }
 
-    private void StartBuilding(SceneTiles tiles, List<MeshRenderer> changes, Action? afterwards = null)
+    private void StartBuilding(SceneTiles tiles, List<MeshRenderer> changes)
     {
         var batcher = tiles.Batcher;
         var task = Task.Run(() =>
@@ -122,7 +295,6 @@ public sealed class TileCache : IDisposable
             var merged = batcher.RebuildDirty();
             tiles.CutTicks = t1 - t0;
             tiles.MergeTicks = Stopwatch.GetTimestamp() - t1;
-            afterwards?.Invoke();
             return merged;
         });
         lock (_lock) tiles.Building = task;
@@ -174,6 +346,8 @@ public sealed class TileCache : IDisposable
             var tiles = Of(scene);
             if (tiles.Building != null)
             {
+                // The tiles uploaded while the city is merged are lit with the scene's light as it is then.
+                if (tiles.Progress != null && tiles.Light == null) Light(tiles, world);
                 if (!tiles.Building.IsCompleted) continue;
                 // A failure on the worker is the frame's failure.
                 tiles.Ready = tiles.Building.GetAwaiter().GetResult();
@@ -207,8 +381,17 @@ public sealed class TileCache : IDisposable
             var ready = tiles.Ready;
             tiles.Ready = null;
             var all = new Uploaded();
+            var progress = tiles.Progress;
+            if (progress != null)
+            {
+                // The start's city: what no view has needed yet goes up now.
+                all = progress.Uploads;
+                if (ready != null) ready = ready.Where(t => !progress.IsShown.Contains(t)).ToList();
+                lock (_lock) tiles.Progress = null;
+                progress.Afterwards?.Invoke();
+            }
             if (ready != null) Upload(tiles, ready, ref all);
-            Finish(tiles, all);
+            Finish(tiles, all, progress);
         }
         foreach (var g in _garbage) g.Dispose();
         _garbage.Clear();
@@ -236,7 +419,7 @@ public sealed class TileCache : IDisposable
     /// <summary>Tiles merged and uploaded at a time when a scene's tiles are made in a frame.</summary>
     public const int UploadShare = 24;
 
-    private struct Uploaded
+    internal struct Uploaded
     {
         public int Tiles;
         public long Vertices, Triangles, Ticks;
@@ -262,12 +445,13 @@ public sealed class TileCache : IDisposable
         done.Ticks += Stopwatch.GetTimestamp() - t0;
     }
 
-    private void Finish(SceneTiles tiles, Uploaded done)
+    private void Finish(SceneTiles tiles, Uploaded done, Progress? progress = null)
     {
         Free(tiles.Batcher.TakeRemoved());
         if (done.Tiles > 20)
         {
-            Log?.Invoke($"Static tiles: {done.Tiles} rebuilt ({tiles.Batcher.Tiles.Count} in all): cut {Ms(tiles.CutTicks)} ms, merged {Ms(tiles.MergeTicks)} ms, uploaded {Ms(done.Ticks)} ms ({done.Vertices / 1000}k vertices, {done.Triangles / 1000}k triangles)");
+            string ahead = progress == null ? "" : $"; {progress.Ahead} of them merged and uploaded as the first views needed them (waited {Ms(progress.AheadTicks)} ms)";
+            Log?.Invoke($"Static tiles: {done.Tiles} rebuilt ({tiles.Batcher.Tiles.Count} in all): cut {Ms(tiles.CutTicks)} ms, merged {Ms(tiles.MergeTicks)} ms, uploaded {Ms(done.Ticks)} ms ({done.Vertices / 1000}k vertices, {done.Triangles / 1000}k triangles){ahead}");
             AfterLargeUpload?.Invoke();
         }
     }

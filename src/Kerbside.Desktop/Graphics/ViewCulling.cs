@@ -68,6 +68,20 @@ public sealed class ViewCulling
         return true;
     }
 
+    /// <summary>A tile still to be merged would be drawn by this view: judged as <see cref="Tile"/> does, by the box
+    /// its renderers were cut into (which holds all the merged tile will be), and counted nowhere.</summary>
+    public bool MayDraw(StaticTile tile)
+    {
+        if (Hides(HiddenLayers, tile.Key.Layer)) return false;
+        if (ShadowCastersOnly && !tile.Key.CastsShadow) return false;
+        Vector3 min = tile.PlannedMin, max = tile.PlannedMax;
+        if (min.X > max.X) return false; // nothing was cut into it
+        float distance = Vector3.Distance(Eye, Vector3.Clamp(Eye, min, max));
+        if (tile.Key.Detail && (!Detail || distance > DetailDistance)) return false;
+        if (!Frustum.Intersects(min, max)) return false;
+        return !(Occludes && Occlusion.Hidden(min, max));
+    }
+
     /// <summary>A piece of a drawn tile (one of the squares its full meshes are cut into) is drawn too: it is in the
     /// view and not behind buildings.</summary>
     public bool Part(Vector3 min, Vector3 max)

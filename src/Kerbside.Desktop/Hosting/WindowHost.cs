@@ -479,8 +479,6 @@ public sealed class WindowHost
     {
         var rt = _session.Runtime;
         long t0 = Stopwatch.GetTimestamp(), c0 = ThreadClock.Nanoseconds();
-        // The first picture shows the city: its tiles, merged on a worker since the scene was built, are waited for.
-        if (FirstFrameSeconds < 0) _tiles!.WaitForPending();
         _renderer!.DrawOffscreen(rt);
         long t1 = Stopwatch.GetTimestamp(), c1 = ThreadClock.Nanoseconds();
         Raylib.BeginDrawing();

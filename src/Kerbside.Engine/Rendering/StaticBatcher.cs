@@ -26,6 +26,21 @@ public sealed class StaticTile
 
     public Vector3 BoundsMin { get; internal set; }
     public Vector3 BoundsMax { get; internal set; }
+
+    /// <summary>
+    /// A box that holds all the tile will be once merged, known as soon as its renderers are cut into it: a host
+    /// drawing tiles before all are merged asks of those still to come whether a view would see them. It only
+    /// grows while the tile lives (a renderer that leaves it does not shrink it).
+    /// </summary>
+    public Vector3 PlannedMin { get; internal set; } = new(float.MaxValue);
+    public Vector3 PlannedMax { get; internal set; } = new(float.MinValue);
+
+    internal void Plan(Vector3 min, Vector3 max)
+    {
+        PlannedMin = Vector3.Min(PlannedMin, min);
+        PlannedMax = Vector3.Max(PlannedMax, max);
+    }
+
     public bool Dirty { get; internal set; } = true;
 
     /// <summary>Bumped on every rebuild (the host re-uploads when it differs from what it uploaded).</summary>
@@ -97,7 +112,7 @@ public sealed class StaticBatcher
             }
             if (!Mergeable(r)) continue;
             r.Tiles = new List<StaticTile>(1);
-            foreach (var (key, triangles) in Cut(r))
+            foreach (var (key, triangles, min, max) in Cut(r))
             {
                 if (!_tiles.TryGetValue(key, out var tile))
                 {
@@ -106,6 +121,7 @@ public sealed class StaticBatcher
                 }
                 tile.MemberSet[r] = triangles;
                 tile.Dirty = true;
+                tile.Plan(min, max);
                 r.Tiles.Add(tile);
             }
         }
@@ -130,8 +146,9 @@ public sealed class StaticBatcher
     private TileKey KeyAt(Vector3 p, MeshRenderer r, bool detail) =>
         new((int)MathF.Floor(p.X / TileSize), (int)MathF.Floor(p.Z / TileSize), r.Unlit, r.CastsShadow, r.Object.Layer, detail);
 
-    /// <summary>The tiles a renderer's triangles fall in (by each triangle's centre); null triangles: all of them.</summary>
-    private IEnumerable<(TileKey key, List<int>? triangles)> Cut(MeshRenderer r)
+    /// <summary>The tiles a renderer's triangles fall in (by each triangle's centre), with the box round those
+    /// triangles as placed; null triangles: all of them.</summary>
+    private IEnumerable<(TileKey key, List<int>? triangles, Vector3 min, Vector3 max)> Cut(MeshRenderer r)
     {
         var m = r.Mesh!;
         var placement = r.Object.WorldMatrix;
@@ -143,7 +160,8 @@ public sealed class StaticBatcher
         // Small enough for one square: keep it whole.
         if (detail || (hi.X - lo.X <= TileSize && hi.Z - lo.Z <= TileSize))
         {
-            yield return (KeyOf(r), null);
+            var (wmin, wmax) = WorldBounds(m, placement);
+            yield return (KeyOf(r), null, wmin, wmax);
             yield break;
         }
         var world = new Vector3[m.Positions.Length];
@@ -159,10 +177,25 @@ public sealed class StaticBatcher
         }
         if (groups.Count == 1)
         {
-            yield return (groups.Keys.First(), null);
+            var (wmin, wmax) = WorldBounds(m, placement);
+            yield return (groups.Keys.First(), null, wmin, wmax);
             yield break;
         }
-        foreach (var (k, v) in groups) yield return (k, v);
+        foreach (var (k, v) in groups)
+        {
+            var gmin = new Vector3(float.MaxValue);
+            var gmax = new Vector3(float.MinValue);
+            foreach (int t in v)
+            {
+                for (int c = 0; c < 3; c++)
+                {
+                    var p = world[idx[t * 3 + c]];
+                    gmin = Vector3.Min(gmin, p);
+                    gmax = Vector3.Max(gmax, p);
+                }
+            }
+            yield return (k, v, gmin, gmax);
+        }
     }
 
     /// <summary>Re-merges the tiles that changed; returns them. Emptied tiles are dropped (see <see cref="TakeRemoved"/>).</summary>
@@ -176,7 +209,25 @@ public sealed class StaticBatcher
     public List<StaticTile> RebuildDirty(int share, Action<List<StaticTile>>? merged)
     {
         if (share < 1) throw new ArgumentOutOfRangeException(nameof(share));
-        var rebuilt = new List<StaticTile>();
+        var rebuilt = TakeDirty();
+        for (int from = 0; from < rebuilt.Count; from += share)
+        {
+            var part = share >= rebuilt.Count ? rebuilt : rebuilt.GetRange(from, Math.Min(share, rebuilt.Count - from));
+            // Tiles are independent of one another: a whole city merges on every core at once.
+            if (part.Count > 8) Parallel.ForEach(part, Merge);
+            else foreach (var t in part) Merge(t);
+            merged?.Invoke(part);
+        }
+        return rebuilt;
+    }
+
+    /// <summary>
+    /// The tiles that changed, each to be merged once with <see cref="Merge"/> (by any thread, several at once: tiles
+    /// are independent of one another). Emptied tiles are dropped here (see <see cref="TakeRemoved"/>).
+    /// </summary>
+    public List<StaticTile> TakeDirty()
+    {
+        var dirty = new List<StaticTile>();
         List<TileKey>? empty = null;
         foreach (var (key, tile) in _tiles)
         {
@@ -187,15 +238,7 @@ public sealed class StaticBatcher
                 (empty ??= new()).Add(key);
                 continue;
             }
-            rebuilt.Add(tile);
-        }
-        for (int from = 0; from < rebuilt.Count; from += share)
-        {
-            var part = share >= rebuilt.Count ? rebuilt : rebuilt.GetRange(from, Math.Min(share, rebuilt.Count - from));
-            // Tiles are independent of one another: a whole city merges on every core at once.
-            if (part.Count > 8) Parallel.ForEach(part, Merge);
-            else foreach (var t in part) Merge(t);
-            merged?.Invoke(part);
+            dirty.Add(tile);
         }
         if (empty != null)
         {
@@ -208,7 +251,7 @@ public sealed class StaticBatcher
                 _tiles.Remove(k);
             }
         }
-        return rebuilt;
+        return dirty;
     }
 
     /// <summary>Tiles dropped since the last call (the host frees what it uploaded for them).</summary>
@@ -243,7 +286,8 @@ public sealed class StaticBatcher
     /// </summary>
     public int NearSplit { get; set; } = 2;
 
-    private void Merge(StaticTile tile)
+    /// <summary>Merges one tile taken with <see cref="TakeDirty"/> (its meshes, the ones for far away and its bounds).</summary>
+    public void Merge(StaticTile tile)
     {
         var near = MergeMeshes(tile, 0f, NearSplit);
         var far = MergeMeshes(tile, FarMinArea, 1);
