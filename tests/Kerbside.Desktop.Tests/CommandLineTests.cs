@@ -44,6 +44,7 @@ public class CommandLineTests
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--vsync takes on or off, not 'maybe'", "--vsync", "maybe")]
     [InlineData("--ads takes on or off, not 'some'", "--ads", "some")]
+    [InlineData("--turns takes one of no-ui, no-map, no-moving, flush-ui, not 'fast'", "--turns", "fast")]
     public void Refuses_wrong_command_lines_with_a_clear_message(string message, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

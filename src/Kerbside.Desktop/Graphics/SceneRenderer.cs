@@ -28,6 +28,10 @@ public struct RenderStats
 
     /// <summary>Main-thread processor time of drawing the static tiles on screen, nanoseconds.</summary>
     public long TileNanoseconds;
+
+    /// <summary>Main-thread processor time of drawing the moving things on screen, nanoseconds, and their vertices.</summary>
+    public long MovingNanoseconds;
+    public int MovingVertices;
 }
 
 /// <summary>
@@ -254,7 +258,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     continue;
                 }
                 var target = EnsureTarget(cam);
-                if (!Due(target, cam, now)) continue;
+                if (!Due(target, cam, now) || (target.Drawn && Hosting.DrawTurns.Is("no-map"))) continue;
                 var lighting = LightingOf(runtime);
                 int width = target.Texture.Texture.Width, height = target.Texture.Texture.Height;
                 // The static city from its pictures, drawn before this one's target is bound; none while tiles are being made.
@@ -456,7 +460,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (direct) BeginViewport3D(camera, aspect);
         else Raylib.BeginMode3D(camera);
         map?.Lay(_mapShader, _locMapDepth, _locMapFit, cam.Near, reach);
-        DrawGeometry(runtime, cam, frustum, _material, colorPass: true, shadowCastersOnly: false, detail: cam.OrthographicSize <= 0, sky: withSky ? () => Sky.DrawCard(cam, lighting, reach * 0.95f, aspect, _culling.Occludes ? _culling.Occlusion : null) : null, occlude: cam.OrthographicSize <= 0, tiles: map == null);
+        DrawGeometry(runtime, cam, frustum, _material, colorPass: true, shadowCastersOnly: false, detail: cam.OrthographicSize <= 0, sky: withSky ? () => Sky.DrawCard(cam, lighting, reach * 0.95f, aspect, _culling.Occludes ? _culling.Occlusion : null) : null, occlude: cam.OrthographicSize <= 0, tiles: map == null, moving: !Hosting.DrawTurns.Is("no-moving"));
         Raylib.EndMode3D();
         HandOver();
         Rlgl.EnableColorBlend();
@@ -666,6 +670,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         // Moving things first: the bus in front of the camera hides much of the street behind it.
+        long movingFrom = colorPass && detail ? Hosting.ThreadClock.Nanoseconds() : 0;
+        int verticesFrom = Stats.Vertices;
         if (colorPass) SetMaterialColor(ref material, Rgba.White);
         for (int pass = 0; pass < 2; pass++)
         {
@@ -697,6 +703,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (colorPass) SetMaterialColor(ref material, Rgba.White);
             }
             FlushDynamic(material, unlit, colorPass);
+        }
+        if (colorPass && detail)
+        {
+            Stats.MovingNanoseconds += Hosting.ThreadClock.Nanoseconds() - movingFrom;
+            Stats.MovingVertices += Stats.Vertices - verticesFrom;
         }
         if (colorPass) HandOver();
 

@@ -79,6 +79,9 @@ public sealed class HostOptions
     /// <summary>The two ways of drawing the minimap take turns every 40 frames, each frame's times counted to its way (measurement aid).</summary>
     public bool DirectMapTurns { get; set; }
 
+    /// <summary>The other way of drawing that takes turns with the usual one (measurement aid, <see cref="DrawTurns"/>).</summary>
+    public string? Turns { get; set; }
+
     /// <summary>A component error ends the run (exit code 1) instead of being logged.</summary>
     public bool Strict { get; set; }
 
@@ -160,6 +163,8 @@ public static class CommandLine
             o.DirectMapTurns = v.Equals("turns", StringComparison.OrdinalIgnoreCase);
             o.DirectMap = o.DirectMapTurns || OnOff("--direct-map", v);
         }),
+        new("--turns", "NAME", "measurement aid: every 40 frames the drawing changes between the usual way and another (no-ui, no-map, no-moving, flush-ui), and the log gives each one's frame and processor times", (o, v) =>
+            o.Turns = DrawTurns.Names.Contains(v) ? v : throw new UsageException($"--turns takes one of {string.Join(", ", DrawTurns.Names)}, not '{v}'")),
         new("--hidden", null, "open the window hidden (the game is told it is in the background, as when minimised)", (o, _) => o.Hidden = true),
         new("--stats", null, "show frame rate and draw counts", (o, _) => o.ShowStats = true),
         new("--strict", null, "an error in a component ends the run with exit code 1", (o, _) => o.Strict = true),

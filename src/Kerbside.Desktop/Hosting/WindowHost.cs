@@ -180,15 +180,17 @@ public sealed class WindowHost
             int n => $"Frame rate: capped at {n} fps",
         });
         var wall = Stopwatch.StartNew();
-        if (o.DirectMapTurns) _turns = new WayTurns();
+        if (o.DirectMapTurns || o.Turns != null) _turns = new WayTurns();
+        DrawTurns.Name = o.Turns;
         var frames = new Frames(this, o, times, audio);
         loop.Run(frames);
-        if (_turns != null) _session.Log.Line($"The minimap drawn straight into the window / into its own picture, taking turns: {_turns.Summary()}");
+        if (_turns != null && o.Turns != null) _session.Log.Line($"Drawn as usual / {o.Turns}, taking turns: {_turns.Summary()}");
+        else if (_turns != null) _session.Log.Line($"The minimap drawn straight into the window / into its own picture, taking turns: {_turns.Summary()}");
         long drawn = loop.Drawn, ran = loop.Ran;
         if (o.ShowStats && drawn > 0)
         {
             _session.Log.Line($"Per frame: offscreen {Ms(Timing.Offscreen, drawn)} ms, main {Ms(Timing.Main, drawn)} ms, ui {Ms(Timing.Ui, drawn)} ms, present {Ms(Timing.Present, drawn)} ms");
-            _session.Log.Line($"Main thread's own time per frame: offscreen {CpuMs(Cpu.Offscreen, drawn)} ms, main {CpuMs(Cpu.Main, drawn)} ms (the city's tiles {CpuMs(_tileCpu, drawn)} ms), ui {CpuMs(Cpu.Ui, drawn)} ms, present {CpuMs(Cpu.Present, drawn)} ms");
+            _session.Log.Line($"Main thread's own time per frame: offscreen {CpuMs(Cpu.Offscreen, drawn)} ms, main {CpuMs(Cpu.Main, drawn)} ms (the city's tiles {CpuMs(_tileCpu, drawn)} ms, the moving things {CpuMs(_movingCpu, drawn)} ms, {_movingVertices / drawn} of their vertices), ui {CpuMs(Cpu.Ui, drawn)} ms, present {CpuMs(Cpu.Present, drawn)} ms");
         }
         if (times != null && _mostBudget > 0)
             _session.Log.Line($"Traffic: up to {_mostNear} cars within {Kerbside.Game.Traffic.Car_Instantiate.RemoveDistance:0} m of the bus at once, the spawners' budgets up to {_mostBudget} given");
@@ -273,7 +275,12 @@ public sealed class WindowHost
         public void Draw(bool last)
         {
             _times?.Tick();
-            if (_host._turns is { } turns) _host._renderer!.DirectMaps = turns.Next() == 0;
+            if (_host._turns is { } turns)
+            {
+                int way = turns.Next();
+                if (_o.Turns != null) DrawTurns.Other = way == 1;
+                else _host._renderer!.DirectMaps = way == 0;
+            }
             _host.Draw(last);
             _policy.Drawn(_look, _now);
             if (_times != null && ++_drawn % 10 == 0) _host.CountTraffic();
@@ -335,7 +342,7 @@ public sealed class WindowHost
 
     // The same, in the main thread's own processor time (nanoseconds).
     private (long Offscreen, long Main, long Ui, long Present) Cpu;
-    private long _tileCpu;
+    private long _tileCpu, _movingCpu, _movingVertices;
 
     private static string CpuMs(long ns, long frames) => (ns / 1e6 / frames).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
 
@@ -486,7 +493,12 @@ public sealed class WindowHost
         _renderer.DrawMain(rt, w, h);
         if (_session.Options.Msaa && _renderer.MainCamera != null) (_smoothing ??= new EdgeSmoothing()).Apply(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         long t2 = Stopwatch.GetTimestamp(), c2 = ThreadClock.Nanoseconds();
-        _ui!.Draw(rt, w, h);
+        if (DrawTurns.Is("flush-ui"))
+        {
+            Rlgl.DrawRenderBatchActive();
+            Gl.Flush();
+        }
+        if (!DrawTurns.Is("no-ui")) _ui!.Draw(rt, w, h);
         if (_session.Options.ShowStats) DrawStats();
         int noticeAt = h - 40;
         if (_session.SaveNotice is { } notice)
@@ -516,6 +528,8 @@ public sealed class WindowHost
         Cpu.Ui += c3 - c2;
         Cpu.Present += c4 - c3;
         _tileCpu += _renderer.Stats.TileNanoseconds;
+        _movingCpu += _renderer.Stats.MovingNanoseconds;
+        _movingVertices += _renderer.Stats.MovingVertices;
     }
 
     /// <summary>Shows the picture drawn last: waits for the rasteriser's threads, copies it to the window, then
