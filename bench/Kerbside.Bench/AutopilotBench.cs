@@ -49,6 +49,14 @@ public sealed class AutopilotBench : IBenchmark
             if (args[i] == "--dt" && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0 && d <= 0.1f) dt = d;
         }
         Console.WriteLine($"frame time {dt * 1000:0.00} ms of game time; physics step 20 ms; each figure the least of {repeats} runs (--repeat N)");
+        if (args.Contains("--profile-only"))
+        {
+            // The profile alone, after a round of the twelve levels to warm up.
+            PhysicsWorld.MeasureWith = Stopwatch.GetTimestamp;
+            for (int level = 1; level <= PrefKeys.LevelCount; level++) LevelRun.Play(level, new MemoryPreferences(), frameTime: dt, watchStops: false);
+            Profile(dt);
+            return 0;
+        }
         if (args.Contains("--hashes"))
         {
             // The state hash each level ends on, at this frame time and at 30 frames a second (a change that must
@@ -235,6 +243,7 @@ public sealed class AutopilotBench : IBenchmark
                 {
                     if (rt.ComponentTimes != null) return;
                     rt.ComponentTimes = times;
+                    times.StartBytes();
                     start = Stopwatch.GetTimestamp();
                     bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 };
@@ -252,12 +261,15 @@ public sealed class AutopilotBench : IBenchmark
         foreach (var (phase, sec) in times.ByPhase())
         {
             phases += sec;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {phase,-28} {sec * us,7:0.00} µs"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {phase,-28} {sec * us,7:0.00} µs  {times.PhaseBytes(phase) / (double)Math.Max(1, frames),7:0.0} bytes"));
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {"outside the runtime's frame",-28} {(wall - phases) * us,7:0.00} µs (the autopilot, the frame loop)"));
         Console.WriteLine("  component types (frame, step and late callbacks and their scheduled calls):");
         foreach (var (type, sec) in times.ByType().Take(30))
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {type.Name,-28} {sec * us,7:0.00} µs  {times.Calls(type) / (double)frames,6:0.0} calls"));
+        Console.WriteLine("  component types that allocate (bytes a frame):");
+        foreach (var (type, bytes) in times.AllocatingTypes().Take(15))
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {type.Name,-28} {bytes / (double)frames,7:0.0}"));
     }
 
     private static double LastBuild;

@@ -53,6 +53,72 @@ public class PeopleTests
         Assert.True(slept > 100, $"the standing person slept in only {slept} frames");
     }
 
+    /// <summary>Sets the animator's "speed" now and then, in its frame or its physics step (seeded).</summary>
+    private sealed class SpeedSetter : Component
+    {
+        public Animator? Target;
+        public Random? Dice;
+
+        protected override void OnFrame() => Maybe();
+        protected override void OnPhysicsStep() => Maybe();
+
+        private void Maybe()
+        {
+            if (Target != null && Dice!.Next(25) == 0) Target.SetFloat("speed", Dice.Next(3) * 0.5f);
+        }
+    }
+
+    /// <summary>What a standing person did before it slept: set "speed" to 0 in every frame.</summary>
+    private sealed class EveryFrameIdle : Component
+    {
+        public Animator? Idle_Animation;
+
+        protected override void OnFrame() => Idle_Animation?.SetFloat("speed", 0f);
+    }
+
+    /// <summary>
+    /// A standing person sleeps between the changes of its controller's parameters and is woken by them: with other
+    /// components setting "speed" at seeded moments, before and after its turn in the frame and in the physics steps,
+    /// the value at every frame end is the one the person that reset it every frame gave.
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_standing_person_keeps_its_speed_at_0_as_when_it_was_told_every_frame(int seed)
+    {
+        List<float> Speeds(bool sleeping, out int slept)
+        {
+            SceneObject? person = null;
+            var dice = new Random(seed);
+            var w = TestWorld.With(s =>
+            {
+                var before = s.CreateObject("before");
+                person = s.AddRoot(People.Build("Idle", 2));
+                var after = s.CreateObject("after");
+                var anim = person.Get<Animator>()!;
+                // One setter's turn comes before the person's in the frame, the other's after it.
+                before.Add(new SpeedSetter { Target = anim, Dice = dice });
+                if (sleeping) person.Add<Idle_character>().Idle_Animation = anim;
+                else person.Add<EveryFrameIdle>().Idle_Animation = anim;
+                after.Add(new SpeedSetter { Target = anim, Dice = dice });
+            });
+            var speeds = new List<float>();
+            slept = 0;
+            for (int frame = 0; frame < 900; frame++)
+            {
+                w.Run(1);
+                speeds.Add(person!.Get<Animator>()!.GetFloat("speed"));
+                if (person.Get<Idle_character>() is { Asleep: true }) slept++;
+            }
+            return speeds;
+        }
+        var before = Speeds(false, out _);
+        var now = Speeds(true, out int slept);
+        Assert.Equal(before, now);
+        Assert.Contains(before, v => v != 0);
+        Assert.True(slept > 300, $"asleep in only {slept} frames");
+    }
+
     [Fact]
     public void A_walking_figure_swings_arms_and_legs_in_opposite_pairs_and_a_standing_one_comes_to_rest()
     {

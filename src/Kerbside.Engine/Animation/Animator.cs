@@ -59,7 +59,7 @@ public sealed class Animator : Component
     {
         if (_bools.TryGetValue(name, out var was) && was == value) return;
         _bools[name] = value;
-        Changed();
+        ParameterChanged();
     }
 
     public void SetFloat(string name, float value)
@@ -68,14 +68,14 @@ public sealed class Animator : Component
         // Compared bit for bit, as the pose is.
         if (_floats.TryGetValue(name, out var was) && BitConverter.SingleToInt32Bits(was) == BitConverter.SingleToInt32Bits(value)) return;
         _floats[name] = value;
-        Changed();
+        ParameterChanged();
     }
 
     public void SetInteger(string name, int value)
     {
         if (_ints.TryGetValue(name, out var was) && was == value) return;
         _ints[name] = value;
-        Changed();
+        ParameterChanged();
     }
 
     // Counts every new parameter value and pose value; a motion that found nothing to do notes the count it saw.
@@ -88,6 +88,26 @@ public sealed class Animator : Component
     {
         _changes++;
         Wake();
+    }
+
+    // Woken at the next new value of a parameter.
+    private List<Component>? _parameterWatchers;
+
+    private void ParameterChanged()
+    {
+        Changed();
+        if (_parameterWatchers is { Count: > 0 } watchers)
+        {
+            for (int i = 0; i < watchers.Count; i++) watchers[i].Wake();
+            watchers.Clear();
+        }
+    }
+
+    /// <summary>Wakes <paramref name="c"/> (see <see cref="Component.Sleep"/>) at the next new value of a parameter.</summary>
+    public void WakeOnParameterChange(Component c)
+    {
+        _parameterWatchers ??= new List<Component>(1);
+        if (!_parameterWatchers.Contains(c)) _parameterWatchers.Add(c);
     }
 
     // Woken at the next change of the pose.

@@ -597,7 +597,7 @@ public sealed class Scene
             int slot = list.SlotOf(c);
             if (slot >= n) break;
             last = slot;
-            long t0 = timer?.Now() ?? 0;
+            long t0 = timer?.Now() ?? 0, b0 = timer != null ? ComponentTimes.Allocated() : 0;
             try
             {
                 switch (kind)
@@ -608,7 +608,7 @@ public sealed class Scene
                 }
             }
             catch (Exception e) { Runtime.ReportError(c, e); }
-            timer?.Add(c.GetType(), timer.Now() - t0);
+            timer?.Add(c.GetType(), timer.Now() - t0, ComponentTimes.Allocated() - b0);
         }
     }
 

@@ -95,10 +95,10 @@ public sealed class Scheduler
                     if (c.Due <= now) c.Due = now + c.Interval;
                 }
                 var timer = _runtime.ComponentTimes;
-                long t0 = timer?.Now() ?? 0;
+                long t0 = timer?.Now() ?? 0, b0 = timer != null ? ComponentTimes.Allocated() : 0;
                 try { c.Action(); }
                 catch (Exception e) { _runtime.ReportError(c.Owner, e); }
-                timer?.Add(c.Owner.GetType(), timer.Now() - t0);
+                timer?.Add(c.Owner.GetType(), timer.Now() - t0, ComponentTimes.Allocated() - b0);
             }
             _calls.RemoveAll(static c => c.Cancelled || c.Owner.IsGone);
         }

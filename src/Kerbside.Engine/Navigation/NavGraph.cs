@@ -152,6 +152,10 @@ public sealed class NavGraph
     private int _visit;
     private readonly List<List<int>> _cells = new();
 
+    /// <summary>Builds the index of the edges by where they lie now rather than at the first search (a scene going
+    /// live does this, so that the first car's path search in a frame does not pay for it).</summary>
+    public void Prepare() => Index();
+
     private EdgeIndex Index()
     {
         if (_index != null) return _index;
@@ -373,6 +377,8 @@ public sealed class NavigationSystem : ISceneSystem
     public NavGraph Graph { get; set; } = new();
 
     public void Step(float dt) { }
+
+    void ISceneSystem.WentLive() => Graph.Prepare();
 
     public void Dispose() { }
 }

@@ -234,8 +234,8 @@ public sealed class PhysicsWorld : ISceneSystem
     {
         if (_disposed) return false;
         Flush();
-        // A hand's width of margin: a hit lies within its shape's bounds, which the box then holds with room to spare.
-        var margin = new Vector3(0.05f);
+        // A millimetre of margin for rounding: a hit lies within its shape's bounds, which the box then holds.
+        var margin = new Vector3(0.001f);
         var box = new JBoundingBox((min - margin).J(), (max + margin).J());
         _boxHits.Clear();
         Solver.DynamicTree.Query(_boxHits, in box);

@@ -99,12 +99,31 @@ public sealed class Car_Instantiate : Component
         }
     }
 
+    // How many times each checkpoint is in Car_Generated_At_Index (the pass asks of every spawn point every frame).
+    private int[] _taken = Array.Empty<int>();
+
+    private bool Taken(int i) => i < _taken.Length ? _taken[i] > 0 : Car_Generated_At_Index.Contains(i);
+
+    private void Take(int i)
+    {
+        if (_taken.Length < checkPoints.Length) Recount();
+        Car_Generated_At_Index.Add(i);
+        if (i < _taken.Length) _taken[i]++;
+    }
+
+    private void Recount()
+    {
+        _taken = new int[checkPoints.Length];
+        foreach (int k in Car_Generated_At_Index) if (k >= 0 && k < _taken.Length) _taken[k]++;
+    }
+
     private void SpawnPass()
     {
-        for (int i = 10; i < checkPoints.Length; i++)
+        if (_taken.Length != checkPoints.Length) Recount();
+        // The spawn points: the checkpoints from 12 on whose index is a multiple of 4.
+        for (int i = 12; i < checkPoints.Length; i += 4)
         {
-            if (i % 4 != 0) continue;
-            if (j >= totalCars || Car_Generated_At_Index.Contains(i)) continue;
+            if (j >= totalCars || Taken(i)) continue;
             var template = Car[Random.Range(0, Car.Length)];
             var point = checkPoints[i];
             if (template == null) return;
@@ -112,7 +131,7 @@ public sealed class Car_Instantiate : Component
             if (point.Tag == TrafficTags.Blocked) return;
             if (Vector3.Distance(point.Position + new Vector3(0, Lift, 0), playerCar!.Position) >= RemoveDistance)
             {
-                Car_Generated_At_Index.Add(i);
+                Take(i);
                 j++;
                 _standIns++;
                 continue;
@@ -120,7 +139,7 @@ public sealed class Car_Instantiate : Component
             var car = Spawn(template, point.Position, point.Rotation);
             car.Position = new Vector3(car.Position.X, point.Position.Y + Lift, car.Position.Z);
             Instantiated_Cars.Add(car);
-            Car_Generated_At_Index.Add(i);
+            Take(i);
             j++;
             navScript = car.Get<NavigationScript>();
             if (navScript != null) BuildRoute(i, navScript.checkPoints);
@@ -169,8 +188,12 @@ public sealed class Car_Instantiate : Component
         var player = playerCar!.Position;
         for (int k = 0; k < Car_Generated_At_Index.Count; k++)
         {
-            if (Vector3.Distance(checkPoints[Car_Generated_At_Index[k]].Position, player) > FreeDistance)
+            int at = Car_Generated_At_Index[k];
+            if (Vector3.Distance(checkPoints[at].Position, player) > FreeDistance)
+            {
                 Car_Generated_At_Index.RemoveAt(k);
+                if (at < _taken.Length) _taken[at]--;
+            }
         }
     }
 
@@ -180,6 +203,7 @@ public sealed class Car_Instantiate : Component
         foreach (var car in Instantiated_Cars) if (!car.IsGone) Destroy(car);
         Instantiated_Cars.Clear();
         Car_Generated_At_Index.Clear();
+        Array.Clear(_taken);
         j = 0;
         _standIns = 0;
     }
