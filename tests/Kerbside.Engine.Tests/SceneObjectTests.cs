@@ -6,6 +6,33 @@ namespace Kerbside.Engine.Tests;
 
 public class SceneObjectTests
 {
+    /// <summary>
+    /// Under a root at the origin, unturned and unscaled, the world position is taken as the local one (and the other
+    /// way): the same bits as the full transform gives, for seeded positions with zero, negative zero, tiny and huge
+    /// coordinates among them, and for roots that are not plain.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_child_of_a_plain_root_is_where_the_full_transform_puts_it_to_the_bit(bool plain)
+    {
+        var random = new Random(7);
+        var root = new SceneObject("root");
+        if (!plain) root.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        var child = root.AddChild("child");
+        float[] odd = { 0f, -0f, 1e-30f, -1e-38f, 3e7f, -65.5f, 80.01f, float.Epsilon };
+        float Coordinate() => random.Next(4) == 0 ? odd[random.Next(odd.Length)] : (float)(random.NextDouble() * 400 - 200);
+        static int[] Bits(Vector3 v) => new[] { BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z) };
+        for (int i = 0; i < 4000; i++)
+        {
+            var v = new Vector3(Coordinate(), Coordinate(), Coordinate());
+            child.LocalPosition = v;
+            Assert.Equal(Bits(root.TransformPoint(v)), Bits(child.Position));
+            child.Position = v;
+            Assert.Equal(Bits(root.InverseTransformPoint(v)), Bits(child.LocalPosition));
+        }
+    }
+
     private static readonly Vector3Comparer Near = new(1e-4f);
 
     [Fact]

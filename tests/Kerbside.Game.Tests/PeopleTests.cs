@@ -10,6 +10,10 @@ public class PeopleTests
 {
     private static float Angle(Quaternion q) => 2 * MathF.Atan2(q.X, q.W) * MathUtil.Rad2Deg;
 
+    private static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
     /// <summary>A person of a look standing in an empty world, and its animation controller.</summary>
     private static (TestWorld world, SceneObject person, Animator animator) Person(string name, int look)
     {
@@ -48,6 +52,9 @@ public class PeopleTests
             // The limbs' rotations are kept normalised.
             Assert.True(Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitX, leg)) == legL.LocalRotation, $"frame {frame}: leg at {anim.Pose("leg")}°");
             Assert.True(Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitX, -arm)) == armR.LocalRotation, $"frame {frame}: arm at {anim.Pose("arm")}°");
+            // The right limbs are turned by the opposite angle: to the bit the left ones' turns undone.
+            Assert.True(Same(Quaternion.Conjugate(legL.LocalRotation), body.Child("LegR")!.LocalRotation), $"frame {frame}: right leg");
+            Assert.True(Same(Quaternion.Conjugate(body.Child("ArmL")!.LocalRotation), armR.LocalRotation), $"frame {frame}: right arm");
             Assert.Equal(anim.Pose("bob"), body.LocalPosition.Y);
         }
         Assert.True(slept > 100, $"the standing person slept in only {slept} frames");

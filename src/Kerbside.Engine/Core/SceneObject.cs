@@ -350,12 +350,24 @@ public sealed class SceneObject
         set { _localScale = value; Touch(); }
     }
 
+    /// <summary>
+    /// Whether <paramref name="p"/>, as a position under the parent, stands for the same point in the world to the bit:
+    /// the parent is a root at the origin, unturned and unscaled (the groups a scene is built of), and no coordinate
+    /// is 0, whose sign the full sum could change. Then the transforms' sums only add zeros and multiply by one.
+    /// </summary>
+    private bool SameInWorld(Vector3 p)
+    {
+        var up = Parent!;
+        return up.Parent == null && up._localRotation == Quaternion.Identity && up._localPosition == Vector3.Zero
+            && up._localScale == Vector3.One && p.X != 0 && p.Y != 0 && p.Z != 0;
+    }
+
     /// <summary>World position.</summary>
     public Vector3 Position
     {
         get
         {
-            if (Parent == null) return _localPosition;
+            if (Parent == null || SameInWorld(_localPosition)) return _localPosition;
             long at = ChainStamp();
             if (at == _positionAt) return _worldPosition;
             var p = Parent.TransformPoint(_localPosition);
@@ -363,7 +375,7 @@ public sealed class SceneObject
             _positionAt = at;
             return p;
         }
-        set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+        set => LocalPosition = Parent == null || SameInWorld(value) ? value : Parent.InverseTransformPoint(value);
     }
 
     /// <summary>World rotation.</summary>

@@ -13,13 +13,16 @@ public sealed class Rotate_coin : Component
 
     private Quaternion targetRotation;
 
+    /// <summary>The 2° the target turns a frame.</summary>
+    private static readonly Quaternion Turn = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 2f * MathF.PI / 180f);
+
     public Quaternion Target => targetRotation;
 
     protected override void OnStart() => targetRotation = Object.Rotation;
 
     protected override void OnFrame()
     {
-        targetRotation *= Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 2f * MathF.PI / 180f);
+        targetRotation *= Turn;
         float t = Math.Clamp(smooth * 2f * Time.FrameTime, 0f, 1f);
         Object.Rotation = Quaternion.Lerp(Object.Rotation, targetRotation, t);
     }

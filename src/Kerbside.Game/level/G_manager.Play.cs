@@ -138,7 +138,7 @@ public partial class G_manager
         int t = (int)set_time;
         minutes = t / 60;
         seconds = t % 60;
-        timer.Text = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+        timer.Text = string.Create(CultureInfo.InvariantCulture, $"{minutes:00}:{seconds:00}");
         set_time -= 1;
     }
 

@@ -56,14 +56,18 @@ public sealed class PersonPose : Component
         _leg = leg;
         _arm = arm;
         _body.LocalPosition = new Vector3(0, bob, 0);
-        Swing(_legL, leg);
-        Swing(_legR, -leg);
-        Swing(_armL, arm);
-        Swing(_armR, -arm);
+        // The right limbs swing the other way: the same turn undone (the conjugate is the turn by the opposite
+        // angle, to the bit, with half the sines and cosines).
+        var legTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, leg);
+        var armTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitX, arm);
+        Swing(_legL, legTurn);
+        Swing(_legR, Quaternion.Conjugate(legTurn));
+        Swing(_armL, armTurn);
+        Swing(_armR, Quaternion.Conjugate(armTurn));
     }
 
-    private static void Swing(SceneObject? limb, float radians)
+    private static void Swing(SceneObject? limb, Quaternion turn)
     {
-        if (limb != null) limb.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, radians);
+        if (limb != null) limb.LocalRotation = turn;
     }
 }
