@@ -36,12 +36,13 @@ public sealed class PersonMotion : AnimationMotion
         walk += Math.Clamp(target - walk, -k, k);
         float phase = a.Pose("phase") + dt * CyclesPerSpeed * MathF.Max(speed, 0f);
         phase -= MathF.Floor(phase);
-        float swing = MathF.Sin(phase * MathF.Tau) * LegSwing * walk;
+        float sine = MathF.Sin(phase * MathF.Tau);
+        float swing = sine * LegSwing * walk;
         a.SetPose("walk", walk);
         a.SetPose("phase", phase);
         a.SetPose("leg", swing);
         a.SetPose("arm", -swing * 0.8f);
-        a.SetPose("bob", MathF.Abs(MathF.Sin(phase * MathF.Tau)) * 0.04f * walk);
+        a.SetPose("bob", MathF.Abs(sine) * 0.04f * walk);
         a.SetPose("airborne", grounded ? 0f : 1f);
     }
 }

@@ -40,6 +40,10 @@ public sealed class InputState : IInput
     public float Axis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
     public bool Button(string name) => _held.Contains(name);
     public bool ButtonPressed(string name) => _pressed.Contains(name);
+
+    /// <summary>Some button went down this frame.</summary>
+    public bool AnyButtonPressed => _pressed.Count > 0;
+
     public bool BackPressed { get; private set; }
     public Vector2 Pointer { get; set; }
     public bool PointerHeld { get; set; }

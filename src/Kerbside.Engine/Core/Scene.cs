@@ -553,31 +553,60 @@ public sealed class Scene
         _startQueue.Clear();
     }
 
-    internal void RunFrame() => Run(_frame);
+    internal void RunFrame() => Run<FramePass>(_frame);
 
     internal void RunPhysicsStep()
     {
-        Run(_step);
+        Run<StepPass>(_step);
         for (int i = 0; i < _systems.Count; i++) _systems[i].Step(Runtime.Time.StepLength);
     }
 
     internal void RunLate()
     {
-        Run(_late);
+        Run<LatePass>(_late);
         for (int i = 0; i < _systems.Count; i++) _systems[i].FrameEnd();
     }
 
-    /// <summary>
-    /// Calls the callback of <paramref name="list"/>'s kind on every component of it that is switched on and started,
-    /// in slot order. It goes over the list's running components only; one switched on during the pass runs in it when
-    /// its slot comes later than the one running now, as one switched off before its turn does not. A component added
-    /// during the pass waits for the next (its start comes first).
-    /// </summary>
-    private void Run(ComponentList list)
+    /// <summary>One of the frame's passes over components: its callback and the slot a component has in its list.</summary>
+    private interface IPass
     {
-        var kind = list.Kind;
+        static abstract void Call(Component c);
+        static abstract int Slot(Component c);
+    }
+
+    private struct FramePass : IPass
+    {
+        public static void Call(Component c) => c.OnFrame();
+        public static int Slot(Component c) => c.SlotFrame;
+    }
+
+    private struct StepPass : IPass
+    {
+        public static void Call(Component c) => c.OnPhysicsStep();
+        public static int Slot(Component c) => c.SlotStep;
+    }
+
+    private struct LatePass : IPass
+    {
+        public static void Call(Component c) => c.OnLateFrame();
+        public static int Slot(Component c) => c.SlotLate;
+    }
+
+    /// <summary>
+    /// Calls the callback of <typeparamref name="TPass"/> on every component of <paramref name="list"/> that is switched
+    /// on and started, in slot order. It goes over the list's running components only; one switched on during the pass
+    /// runs in it when its slot comes later than the one running now, as one switched off before its turn does not. A
+    /// component added during the pass waits for the next (its start comes first). Each pass is a loop of its own, with
+    /// its callback and slot known, and the timed loop of the profile apart.
+    /// </summary>
+    private void Run<TPass>(ComponentList list) where TPass : struct, IPass
+    {
+        if (Runtime.ComponentTimes != null)
+        {
+            RunTimed<TPass>(list, Runtime.ComponentTimes);
+            return;
+        }
         int n = list.Count;
-        var timer = Runtime.ComponentTimes;
         var running = list.Running;
         int count = list.RunningCount;
         int version = list.RunningVersion;
@@ -592,23 +621,41 @@ public sealed class Scene
                 version = list.RunningVersion;
                 k = list.FirstRunningAfter(last);
             }
-            if (k >= count) break;
+            if ((uint)k >= (uint)count || (uint)k >= (uint)running.Length) break;
             var c = running[k++];
-            int slot = list.SlotOf(c);
+            int slot = TPass.Slot(c);
             if (slot >= n) break;
             last = slot;
-            long t0 = timer?.Now() ?? 0, b0 = timer != null ? ComponentTimes.Allocated() : 0;
-            try
-            {
-                switch (kind)
-                {
-                    case ListKind.Frame: c.OnFrame(); break;
-                    case ListKind.Step: c.OnPhysicsStep(); break;
-                    default: c.OnLateFrame(); break;
-                }
-            }
+            try { TPass.Call(c); }
             catch (Exception e) { Runtime.ReportError(c, e); }
-            timer?.Add(c.GetType(), timer.Now() - t0, ComponentTimes.Allocated() - b0);
+        }
+    }
+
+    private void RunTimed<TPass>(ComponentList list, ComponentTimes timer) where TPass : struct, IPass
+    {
+        int n = list.Count;
+        var running = list.Running;
+        int count = list.RunningCount;
+        int version = list.RunningVersion;
+        int k = 0, last = -1;
+        while (true)
+        {
+            if (version != list.RunningVersion)
+            {
+                running = list.Running;
+                count = list.RunningCount;
+                version = list.RunningVersion;
+                k = list.FirstRunningAfter(last);
+            }
+            if (k >= count) break;
+            var c = running[k++];
+            int slot = TPass.Slot(c);
+            if (slot >= n) break;
+            last = slot;
+            long t0 = timer.Now(), b0 = ComponentTimes.Allocated();
+            try { TPass.Call(c); }
+            catch (Exception e) { Runtime.ReportError(c, e); }
+            timer.Add(c.GetType(), timer.Now() - t0, ComponentTimes.Allocated() - b0);
         }
     }
 

@@ -581,6 +581,8 @@ public sealed class UiSystem
 
     private void HandleKeys(IInput input)
     {
+        // Most frames no key went down at all: nothing below would do anything.
+        if (input is InputState { AnyButtonPressed: false, BackPressed: false }) return;
         Vector2 dir = Vector2.Zero;
         if (input.ButtonPressed(UiKeys.Up)) dir = new Vector2(0, -1);
         else if (input.ButtonPressed(UiKeys.Down)) dir = new Vector2(0, 1);
