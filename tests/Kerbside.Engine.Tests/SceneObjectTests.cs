@@ -18,7 +18,7 @@ public class SceneObjectTests
     {
         var random = new Random(7);
         var root = new SceneObject("root");
-        if (!plain) root.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        if (!plain) root.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 0.3f);
         var child = root.AddChild("child");
         float[] odd = { 0f, -0f, 1e-30f, -1e-38f, 3e7f, -65.5f, 80.01f, float.Epsilon };
         float Coordinate() => random.Next(4) == 0 ? odd[random.Next(odd.Length)] : (float)(random.NextDouble() * 400 - 200);
