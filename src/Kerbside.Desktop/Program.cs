@@ -9,6 +9,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        ComposeTable.SkipForWindow();
         // The Windows release is a windowed program: started from a terminal, it writes its output there.
         if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
@@ -46,6 +47,7 @@ public static class Program
             return ExitCodes.Usage;
         }
         StartupProfile.Start(options);
+        if (options.Headless) ComposeTable.Restore();
         return Run(options);
     }
 

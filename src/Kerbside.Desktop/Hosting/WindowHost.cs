@@ -97,6 +97,7 @@ public sealed class WindowHost
         if (o.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(o.Width, o.Height, "Kerbside");
+        ComposeTable.Restore();
         if (!Raylib.IsWindowReady())
         {
             _session.Log.Line("The window could not be opened.");
