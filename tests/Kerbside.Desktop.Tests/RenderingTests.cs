@@ -180,8 +180,19 @@ public class StaticBatchingTests
         Assert.Same(Cube, Assert.Single(Cube.Split(StaticBatcher.MaxVertices)));
     }
 
+    private static float Area(Mesh m)
+    {
+        float sum = 0;
+        for (int t = 0; t < m.TriangleCount; t++)
+        {
+            var a = m.Positions[m.Indices[t * 3]];
+            sum += Vector3.Cross(m.Positions[m.Indices[t * 3 + 1]] - a, m.Positions[m.Indices[t * 3 + 2]] - a).Length() / 2;
+        }
+        return sum;
+    }
+
     [Fact]
-    public void A_mesh_spanning_many_tiles_is_cut_among_them_and_far_tiles_leave_out_small_triangles()
+    public void A_mesh_spanning_many_tiles_is_cut_among_them_at_their_edges_and_far_tiles_leave_out_small_triangles()
     {
         // A 300 m street with dashed lines, merged by its builder into one renderer.
         var road = MeshFactory.Road(300, 10);
@@ -190,37 +201,97 @@ public class StaticBatchingTests
         batcher.Apply(RenderWorld.Of(w.Scene));
         var tiles = batcher.RebuildDirty();
         Assert.True(tiles.Count >= 6, $"{tiles.Count} tiles");
-        Assert.Equal(road.TriangleCount, tiles.Sum(t => t.Meshes.Sum(m => m.TriangleCount)));
-        // Triangles go by their centre: the dashes stay in their square (the long asphalt triangles span more).
-        Assert.True(tiles.Count(t => t.BoundsMax.Z - t.BoundsMin.Z <= 48 + 3) >= 6);
-        // Far away the dashes (under a square metre each) are left out; the asphalt stays.
-        int far = tiles.Sum(t => t.FarMeshes.Sum(m => m.TriangleCount));
-        Assert.True(far < road.TriangleCount / 2, $"{far} of {road.TriangleCount} triangles kept far away");
-        Assert.True(far > 0);
+        // Every square metre once, and each tile only over its own square of ground: the long asphalt is cut at the
+        // tiles' edges (a dash across an edge is not: it overhangs by less than its length).
+        Assert.Equal(Area(road), tiles.Sum(t => t.Meshes.Sum(Area)), 1);
+        foreach (var t in tiles)
+        {
+            Assert.True(t.BoundsMin.Z >= t.Key.Z * 48f - 3 && t.BoundsMax.Z <= t.Key.Z * 48f + 48 + 3, $"tile {t.Key.Z}: {t.BoundsMin}–{t.BoundsMax}");
+            // The far meshes are chosen by the reach of the whole triangles that were this tile's.
+            Assert.True(t.ReachMax.Z - t.ReachMin.Z >= t.BoundsMax.Z - t.BoundsMin.Z - 3);
+        }
+        // Far away the dashes (under a square metre each) are left out; the asphalt and the side lines stay.
+        float far = tiles.Sum(t => t.FarMeshes.Sum(Area)), dashes = 25 * 3 * 0.15f;
+        Assert.True(far < Area(road) - dashes + 1 && far > Area(road) - 2 * dashes - 1, $"{far} of {Area(road)} m² kept far away");
         Assert.True(rs[0].IsBatched);
     }
 
     [Fact]
-    public void A_tiles_full_meshes_are_cut_into_squares_that_keep_every_triangle_once()
+    public void A_tiles_full_meshes_are_cut_into_squares_along_their_edges_without_a_gap_or_an_overlap()
     {
-        // A 300 m street with dashed lines across tiles of 48 m: its dashes fall in both squares along it of every tile.
-        var road = MeshFactory.Road(300, 10);
-        var (w, _) = City(1, 0, road);
-        var batcher = new StaticBatcher(48);
-        batcher.Apply(RenderWorld.Of(w.Scene));
-        var tiles = batcher.RebuildDirty();
-        Assert.Equal(road.TriangleCount, tiles.Sum(t => t.Meshes.Sum(m => m.TriangleCount)));
-        Assert.True(tiles.Count(t => t.Meshes.Count >= 2) >= 4, string.Join(", ", tiles.Select(t => t.Meshes.Count)));
-        foreach (var t in tiles)
+        // A slanted plate across many tiles and squares, of four triangles round a point off the grid (their shared edges
+        // cross the squares' edges off the grid's corners), and the 300 m street.
+        var rimCorners = new[] { new Vector3(-70, 0, -50), new Vector3(-60, 0, 110), new Vector3(130, 0, 95), new Vector3(120, 0, -40) };
+        var fan = new MeshBuilder();
+        for (int k = 0; k < 4; k++) fan.Tri(new Vector3(17.3f, 0, 31.7f), rimCorners[k], rimCorners[(k + 1) % 4], Rgba.White);
+        var plate = fan.Build("plate");
+        foreach (var mesh in new[] { plate, MeshFactory.Road(300, 10) })
         {
-            float z0 = t.Key.Z * 48f;
-            // A square's dashes stay in its half of the tile along the street.
-            foreach (var m in t.Meshes.Where(m => m.BoundsMax.Z - m.BoundsMin.Z < 30))
-                Assert.True(m.BoundsMin.Z >= z0 - 3 && m.BoundsMax.Z <= z0 + 48 + 3, $"{m.Name}: {m.BoundsMin}–{m.BoundsMax}");
-            Assert.DoesNotContain(t.Meshes, m => m.TriangleCount == 0);
-            // Far away a tile is drawn whole.
-            if (!ReferenceEquals(t.FarMeshes, t.Meshes)) Assert.True(t.FarMeshes.Count <= 1, $"{t.FarMeshes.Count} far meshes");
+            var (w, _) = City(1, 0, mesh);
+            var batcher = new StaticBatcher(48);
+            batcher.Apply(RenderWorld.Of(w.Scene));
+            var tiles = batcher.RebuildDirty();
+            var squares = tiles.SelectMany(t => t.Meshes.Select(m => (t, m))).ToList();
+            Assert.Equal(Area(mesh), squares.Sum(s => Area(s.m)), 1);
+            foreach (var (t, m) in squares)
+            {
+                // Each square's geometry within its own 24 m of the tile (a dash overhangs by less than its length).
+                float x0 = t.Key.X * 48f, z0 = t.Key.Z * 48f;
+                var c = (m.BoundsMin + m.BoundsMax) / 2;
+                float sx = x0 + (c.X - x0 >= 24 ? 24 : 0), sz = z0 + (c.Z - z0 >= 24 ? 24 : 0);
+                Assert.True(m.BoundsMin.X >= sx - 3 && m.BoundsMax.X <= sx + 24 + 3 && m.BoundsMin.Z >= sz - 3 && m.BoundsMax.Z <= sz + 24 + 3, $"{m.Name}: {m.BoundsMin}–{m.BoundsMax}");
+                Assert.True(m.TriangleCount > 0);
+                // Far away a tile is drawn whole.
+                if (!ReferenceEquals(t.FarMeshes, t.Meshes)) Assert.True(t.FarMeshes.Count <= 1, $"{t.FarMeshes.Count} far meshes");
+            }
+            // Where a cut makes a corner inside the plate, the pieces either side have it at the very same point: no
+            // crack can open between them. (A corner on the plate's rim may be in one piece only.)
+            var corners = new Dictionary<Vector3, int>();
+            foreach (var (_, m) in squares)
+            {
+                for (int i = 0; i < m.Indices.Length; i++)
+                {
+                    var p = m.Positions[m.Indices[i]];
+                    corners[p] = corners.GetValueOrDefault(p) + 1;
+                }
+            }
+            if (ReferenceEquals(mesh, plate))
+            {
+                var rim = new[] { (new Vector2(-70, -50), new Vector2(-60, 110)), (new Vector2(-60, 110), new Vector2(130, 95)), (new Vector2(130, 95), new Vector2(120, -40)), (new Vector2(120, -40), new Vector2(-70, -50)) };
+                bool OnRim(Vector3 p) => rim.Any(e => DistanceToSegment(new Vector2(p.X, p.Z), e.Item1, e.Item2) < 1e-3f);
+                Assert.All(corners.Where(kv => !OnRim(kv.Key)), kv => Assert.True(kv.Value >= 2, $"the corner {kv.Key} is in one triangle only"));
+                // Every point of the plate is covered by exactly one piece.
+                var rnd = new Random(5);
+                for (int k = 0; k < 400; k++)
+                {
+                    float u = (float)rnd.NextDouble(), v = (float)rnd.NextDouble();
+                    var p = Vector2.Lerp(Vector2.Lerp(new Vector2(-70, -50), new Vector2(120, -40), u), Vector2.Lerp(new Vector2(-60, 110), new Vector2(130, 95), u), v);
+                    Assert.Equal(1, squares.Sum(s => Covering(s.m, p)));
+                }
+            }
         }
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
+    /// <summary>How many of the mesh's triangles cover the point seen from above.</summary>
+    private static int Covering(Mesh m, Vector2 p)
+    {
+        int n = 0;
+        for (int t = 0; t < m.TriangleCount; t++)
+        {
+            Vector2 F(int k) { var v = m.Positions[m.Indices[t * 3 + k]]; return new Vector2(v.X, v.Z); }
+            Vector2 a = F(0), b = F(1), c = F(2);
+            float Side(Vector2 u, Vector2 v) => (v.X - u.X) * (p.Y - u.Y) - (v.Y - u.Y) * (p.X - u.X);
+            float s1 = Side(a, b), s2 = Side(b, c), s3 = Side(c, a);
+            if ((s1 > 0 && s2 > 0 && s3 > 0) || (s1 < 0 && s2 < 0 && s3 < 0)) n++;
+        }
+        return n;
     }
 
     [Fact]
@@ -361,6 +432,40 @@ public class CullingTests
         // A moving thing at the same place is judged alike.
         var centre = target + new Vector3(0, th / 2, 0);
         Assert.Equal(drawn, culling.Object(centre, new Vector3(2, th / 2, 2).Length()));
+    }
+}
+
+public class LongPieceCullingTests
+{
+    [Theory]
+    // A 300 m plate of two triangles across the view (z 95 … 105), and a 140 m building in front of its middle.
+    // eye x  the plate's tile  building  drawn
+    [InlineData(0,    0,  true,  false)] // behind the building
+    [InlineData(0,   -1,  true,  false)]
+    [InlineData(0,    0,  false, true)]  // nothing in the way
+    [InlineData(100,  1,  true,  true)]  // seen past the building's end
+    [InlineData(0,    1,  true,  false)] // and the part beyond it
+    public void A_long_piece_is_drawn_only_where_its_own_part_is_in_sight(float ex, int tileX, bool building, bool drawn)
+    {
+        // Cut among tiles by the triangles' middles, each tile of the plate would reach over its whole length, round
+        // the building: every part is cut at its tile's edges, so each is judged where it lies.
+        var w = TestWorld.With(scene =>
+        {
+            var world = RenderWorld.Of(scene);
+            if (building) world.AddOccluder(new Vector3(-70, 0, 30), new Vector3(70, 30, 50));
+            var o = scene.CreateObject("plate");
+            o.Add(new MeshRenderer { Mesh = new MeshBuilder().Quad(new Vector3(-150, 0.1f, 95), new Vector3(-150, 0.1f, 105), new Vector3(150, 0.1f, 105), new Vector3(150, 0.1f, 95), Rgba.White).Build("plate"), IsStatic = true });
+        });
+        var batcher = new StaticBatcher(TileCache.TileSize);
+        var rw = RenderWorld.Of(w.Scene);
+        batcher.Apply(rw);
+        var tile = batcher.RebuildDirty().Single(t => t.Key.X == tileX);
+        var eye = new Vector3(ex, 2, 0);
+        var frustum = ViewFrustum.Perspective(eye, Vector3.UnitZ, new Vector3(0, 1, 0), 60, 16f / 9f, 0.1f, 500);
+        var culling = new ViewCulling();
+        culling.Begin(frustum, eye, hiddenLayers: 0, detail: true, shadowCastersOnly: false);
+        culling.OccludeWith(new[] { rw }, 900);
+        Assert.Equal(drawn, culling.Tile(tile, out _) && tile.Meshes.Any(m => culling.Part(m.BoundsMin, m.BoundsMax)));
     }
 }
 

@@ -63,7 +63,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Moving things further than this get no patch of shadow under them.</summary>
     public float BlobDistance { get; set; } = 90f;
-    private readonly List<(StaticTile tile, float dist)> _visibleTiles = new();
+    private readonly List<(StaticTile tile, float dist, float reach)> _visibleTiles = new();
     private readonly ViewCulling _culling = new();
 
     /// <summary>Buildings hide what stands behind them from a camera among them (off: everything in the view is drawn).</summary>
@@ -634,7 +634,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (_tiles.Merging(scene)) _tiles.Need(scene, _culling.MayDraw);
                 foreach (var tile in _tiles.TilesOf(scene))
                 {
-                    if (tile.HostHandle is TileGpu && _culling.Tile(tile, out float d)) _visibleTiles.Add((tile, d));
+                    if (tile.HostHandle is TileGpu && _culling.Tile(tile, out float d, out float reach)) _visibleTiles.Add((tile, d, reach));
                 }
             }
             if (colorPass)
@@ -719,7 +719,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         bool ortho = frustum.IsOrthographic;
         var eye = frustum.Eye;
         var look = frustum.Forward;
-        foreach (var (tile, d) in _visibleTiles)
+        foreach (var (tile, d, reach) in _visibleTiles)
         {
             if (++sinceFlush > flushEvery)
             {
@@ -728,7 +728,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             var gpu = (TileGpu)tile.HostHandle!;
             // A map seen from above and far tiles need no small pieces.
-            var meshes = d > FarDistance || !detail ? gpu.Far : gpu.Near;
+            var meshes = reach > FarDistance || !detail ? gpu.Far : gpu.Near;
             // A tile cut into squares: only the squares this view sees.
             bool squares = meshes.Length > 1;
             if (colorPass) Stats.Tiles++;

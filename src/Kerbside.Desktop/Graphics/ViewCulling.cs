@@ -47,13 +47,17 @@ public sealed class ViewCulling
         Occludes = true;
     }
 
-    /// <summary>The tile is drawn; <paramref name="distance"/> is from the eye to its bounds.</summary>
-    public bool Tile(StaticTile tile, out float distance)
+    /// <summary>The tile is drawn; <paramref name="distance"/> is from the eye to its bounds, <paramref name="reach"/> to the
+    /// box its whole triangles reach over (<see cref="StaticTile.ReachMin"/>: what chooses its far meshes).</summary>
+    public bool Tile(StaticTile tile, out float distance) => Tile(tile, out distance, out _);
+
+    public bool Tile(StaticTile tile, out float distance, out float reach)
     {
-        distance = 0;
+        distance = reach = 0;
         if (Hides(HiddenLayers, tile.Key.Layer)) return false;
         if (ShadowCastersOnly && !tile.Key.CastsShadow) return false;
         distance = Vector3.Distance(Eye, Vector3.Clamp(Eye, tile.BoundsMin, tile.BoundsMax));
+        reach = Vector3.Distance(Eye, Vector3.Clamp(Eye, tile.ReachMin, tile.ReachMax));
         if (tile.Key.Detail && (!Detail || distance > DetailDistance)) return false;
         if (!Frustum.Intersects(tile.BoundsMin, tile.BoundsMax))
         {

@@ -174,6 +174,25 @@ public sealed class MeshBuilder
         return this;
     }
 
+    /// <summary>Appends a convex polygon (in world space, its corners in order) as a fan of triangles.</summary>
+    public MeshBuilder Polygon(IReadOnlyList<(Vector3 p, Vector3 n, Rgba c)> corners)
+    {
+        int i0 = _pos.Count;
+        foreach (var (p, n, c) in corners)
+        {
+            _pos.Add(p);
+            _nrm.Add(n);
+            _col.Add(c);
+        }
+        for (int k = 1; k + 1 < corners.Count; k++)
+        {
+            _idx.Add(i0);
+            _idx.Add(i0 + k);
+            _idx.Add(i0 + k + 1);
+        }
+        return this;
+    }
+
     /// <summary>Appends another mesh, placed by a matrix (used to merge static geometry).</summary>
     public MeshBuilder Append(Mesh mesh, Matrix4x4 placement, Rgba? tint = null)
     {
