@@ -215,6 +215,45 @@ public class PhysicsTests
         Assert.Equal(-1f, h.Normal.Z, 3);
     }
 
+    public static TheoryData<string, float, float, uint, bool, bool, bool> BoxCases => new()
+    {
+        // what, box from z, to z (2 m across, about the axis), layer mask, ignore the near body, rays hit triggers, may a ray hit
+        { "all three along the axis", 0, 20, uint.MaxValue, false, true, true },
+        { "short of the near box's face", 3.9f, 4.49f, uint.MaxValue, false, true, false },
+        { "the near box", 4.2f, 4.8f, uint.MaxValue, false, true, true },
+        { "the near box masked out", 4.2f, 4.8f, ~(1u << 3), false, true, false },
+        { "the near box's body ignored", 4.2f, 4.8f, uint.MaxValue, true, true, false },
+        { "the static far box", 8, 12, uint.MaxValue, false, true, true },
+        { "a trigger, rays hitting triggers", 14, 16, uint.MaxValue, false, true, true },
+        { "a trigger, rays passing through triggers", 14, 16, uint.MaxValue, false, false, false },
+        { "open space beyond", 17, 30, uint.MaxValue, false, true, false },
+    };
+
+    /// <summary>A box with nothing a ray would look at in it says no ray in it can hit; one holding such a collider
+    /// (static, moving or a trigger, as the filters take them) says one may.</summary>
+    [Theory]
+    [MemberData(nameof(BoxCases))]
+    public void A_box_says_whether_a_ray_inside_it_may_hit_anything(string what, float from, float to, uint mask, bool ignoreNear, bool triggers, bool may)
+    {
+        RigidBody nearBody = null!;
+        var w = TestWorld.With(s =>
+        {
+            var near = AddBox(s, "near", new Vector3(0, 0, 5), kinematic: true, layer: 3);
+            nearBody = near.Get<RigidBody>()!;
+            var far = s.CreateObject("far");
+            far.LocalPosition = new Vector3(0, 0, 10);
+            far.Add(new BoxCollider { Size = new Vector3(2, 2, 2) });
+            var volume = s.CreateObject("volume");
+            volume.LocalPosition = new Vector3(0, 0, 15);
+            volume.Add(new BoxCollider { Size = new Vector3(1, 1, 1), IsTrigger = true });
+        });
+        w.Run(1);
+        var physics = w.Scene.Physics();
+        Assert.True(may == physics.RaysMayHit(new Vector3(-1, -1, from), new Vector3(1, 1, to), mask, ignoreNear ? nearBody : null, triggers), what);
+        // And a ray along the box's axis agrees wherever the box says none can hit.
+        if (!may) Assert.False(physics.RayCast(new Vector3(0, 0, from), new Vector3(0, 0, 1), to - from, out _, mask, ignoreNear ? nearBody : null, triggers), what);
+    }
+
     [Fact]
     public void A_static_collider_stays_put_until_refreshed()
     {
