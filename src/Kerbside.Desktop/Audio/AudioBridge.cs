@@ -9,6 +9,10 @@ namespace Kerbside.Desktop.Audio;
 /// samples (<see cref="IAudioOutput"/>), they wait in a queue, and the device's stream is topped up from it
 /// whenever one of its buffers has been played. The queue is steered to about two buffers so the delay stays
 /// short. Without a device the game runs silent, with one log line.
+/// The topping up runs on a thread of its own ("Sound feed"): asking the device whether a buffer was played takes
+/// the device's lock, which its mixing thread holds while it works, so on the game's thread it cost up to a
+/// millisecond of waiting a frame; the feed waits there instead, every few milliseconds, well within a buffer's
+/// 23 ms.
 /// </summary>
 public sealed class AudioBridge : IAudioOutput, IDisposable
 {
@@ -55,6 +59,8 @@ public sealed class AudioBridge : IAudioOutput, IDisposable
         _stream = Raylib.LoadAudioStream(Rate, 32, 2);
         Raylib.PlayAudioStream(_stream);
         AudioSystem.Of(runtime).Output = this;
+        _feed = new Thread(Feed) { IsBackground = true, Name = "Sound feed" };
+        _feed.Start();
         log.Line($"Sound device ready: {Rate} Hz stereo");
         // For measurements: the device's own threads (a null device, which takes samples as fast as it is given
         // them, keeps one busy where a sound card would let it wait).
@@ -117,10 +123,30 @@ public sealed class AudioBridge : IAudioOutput, IDisposable
     public long SubmittedFrames { get; private set; }
     public float Peak { get; private set; }
 
-    /// <summary>Tops the device's stream up (once a frame, after the game's frame).</summary>
-    public unsafe void Update()
+    private Thread? _feed;
+    private volatile bool _stopFeed;
+
+    /// <summary>How often the feed looks at the device: a fifth of a buffer's length.</summary>
+    public const int FeedIntervalMs = 4;
+
+    private void Feed()
     {
-        if (!_ready) return;
+        while (!_stopFeed)
+        {
+            TopUp();
+            Thread.Sleep(FeedIntervalMs);
+        }
+    }
+
+    /// <summary>Kept for the frame loop: the feed thread tops the stream up on its own.</summary>
+    public void Update()
+    {
+        if (_ready && _feed == null) TopUp();
+    }
+
+    /// <summary>Hands the device every buffer it has played, from the queue (silence where the queue runs dry).</summary>
+    private unsafe void TopUp()
+    {
         int guard = 0;
         while (Raylib.IsAudioStreamProcessed(_stream) && guard++ < 4)
         {
@@ -133,6 +159,8 @@ public sealed class AudioBridge : IAudioOutput, IDisposable
     public void Dispose()
     {
         if (!_ready) return;
+        _stopFeed = true;
+        _feed?.Join();
         _log.Line($"Sound: {SubmittedFrames / (double)Rate:0.0} s mixed, loudest sample {Peak:0.00}");
         var a = _runtime.TryService<AudioSystem>();
         if (a != null && a.Output == this) a.Output = null;
@@ -141,24 +169,33 @@ public sealed class AudioBridge : IAudioOutput, IDisposable
     }
 }
 
-/// <summary>A growing ring of samples: written by the mixer, read by the device side.</summary>
+/// <summary>A growing ring of samples: written by the mixer on the game's thread, read by the sound feed.</summary>
 public sealed class SampleQueue
 {
     private float[] _buf = new float[BufferSize];
     private int _head;
     private int _count;
     private const int BufferSize = 1 << 15;
+    private readonly Lock _gate = new();
 
-    public int Count => _count;
+    public int Count
+    {
+        get { lock (_gate) return _count; }
+    }
 
     public void Write(ReadOnlySpan<float> data)
+    {
+        lock (_gate) WriteLocked(data);
+    }
+
+    private void WriteLocked(ReadOnlySpan<float> data)
     {
         if (_count + data.Length > _buf.Length)
         {
             int size = _buf.Length;
             while (size < _count + data.Length) size *= 2;
             var bigger = new float[size];
-            int n = Read(bigger);
+            int n = ReadLocked(bigger);
             _buf = bigger;
             _head = 0;
             _count = n;
@@ -172,6 +209,11 @@ public sealed class SampleQueue
 
     /// <summary>Takes up to <paramref name="into"/>'s length of samples; returns how many.</summary>
     public int Read(Span<float> into)
+    {
+        lock (_gate) return ReadLocked(into);
+    }
+
+    private int ReadLocked(Span<float> into)
     {
         int n = Math.Min(into.Length, _count);
         int first = Math.Min(n, _buf.Length - _head);
