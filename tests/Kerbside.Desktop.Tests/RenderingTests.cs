@@ -419,10 +419,13 @@ public class CullingTests
     [InlineData(0, 5, 200,   0, 2, 100,          0,     4,  true)]  // the target in front of the building
     [InlineData(22, 5, 0,    22, 2, 100,        22,     4,  true)]  // through the gap between the two
     [InlineData(0, 5, 0,     0, 5, -100,         0,     4,  false)] // looking away
+    [InlineData(0, 5, 0,     0, 2, 100,          0,     4,  false, 64)] // right behind it, nearer than its far corners
+    [InlineData(0, 5, 0,     0, 2, 100,          0,    60,  true,  64)] // a tower right behind shows over its roof
+    [InlineData(-60, 5, 0,   -19, 2, 100,      -19,     4,  true,  64)] // seen past its corner, close behind it
     public void Culling_keeps_what_the_camera_can_see_and_leaves_out_what_buildings_hide(
-        float ex, float ey, float ez, float lx, float ly, float lz, float tx, float th, bool drawn)
+        float ex, float ey, float ez, float lx, float ly, float lz, float tx, float th, bool drawn, float tz = 100)
     {
-        var target = new Vector3(tx, 0, 100);
+        var target = new Vector3(tx, 0, tz);
         var (culling, tile, world) = Street(target, th);
         var eye = new Vector3(ex, ey, ez);
         var frustum = ViewFrustum.Perspective(eye, Vector3.Normalize(new Vector3(lx, ly, lz) - eye), new Vector3(0, 1, 0), 60, 16f / 9f, 0.1f, 500);
