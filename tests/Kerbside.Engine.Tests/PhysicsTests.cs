@@ -194,16 +194,7 @@ public class PhysicsTests
     [MemberData(nameof(RayCases))]
     public void A_ray_cast_hits_the_nearest_collider_it_may_hit(string what, uint mask, bool ignoreNear, float maxDistance, string? expected)
     {
-        RigidBody nearBody = null!;
-        var w = TestWorld.With(s =>
-        {
-            var near = AddBox(s, "near", new Vector3(0, 0, 5), kinematic: true, layer: 3);
-            nearBody = near.Get<RigidBody>()!;
-            var far = s.CreateObject("far");
-            far.LocalPosition = new Vector3(0, 0, 10);
-            far.Add(new BoxCollider { Size = new Vector3(2, 2, 2) });
-        });
-        w.Run(1);
+        var (w, nearBody) = NearAndFar(withTrigger: false);
         var physics = w.Scene.Physics();
         bool hit = physics.RayCast(new Vector3(0, 0, 0), new Vector3(0, 0, 2), maxDistance, out var h, mask, ignoreNear ? nearBody : null);
         Assert.True(hit == (expected != null), what);
@@ -213,6 +204,27 @@ public class PhysicsTests
         Assert.Equal(face, h.Distance, 3);
         Assert.Equal(face, h.Point.Z, 3);
         Assert.Equal(-1f, h.Normal.Z, 3);
+    }
+
+    /// <summary>Along the z axis: a moving box on layer 3 at 5 m, a static one at 10 m and, if asked, a trigger
+    /// volume at 15 m; run one step.</summary>
+    private static (TestWorld world, RigidBody nearBody) NearAndFar(bool withTrigger)
+    {
+        RigidBody nearBody = null!;
+        var w = TestWorld.With(s =>
+        {
+            var near = AddBox(s, "near", new Vector3(0, 0, 5), kinematic: true, layer: 3);
+            nearBody = near.Get<RigidBody>()!;
+            var far = s.CreateObject("far");
+            far.LocalPosition = new Vector3(0, 0, 10);
+            far.Add(new BoxCollider { Size = new Vector3(2, 2, 2) });
+            if (!withTrigger) return;
+            var volume = s.CreateObject("volume");
+            volume.LocalPosition = new Vector3(0, 0, 15);
+            volume.Add(new BoxCollider { Size = new Vector3(1, 1, 1), IsTrigger = true });
+        });
+        w.Run(1);
+        return (w, nearBody);
     }
 
     public static TheoryData<string, float, float, uint, bool, bool, bool> BoxCases => new()
@@ -235,19 +247,7 @@ public class PhysicsTests
     [MemberData(nameof(BoxCases))]
     public void A_box_says_whether_a_ray_inside_it_may_hit_anything(string what, float from, float to, uint mask, bool ignoreNear, bool triggers, bool may)
     {
-        RigidBody nearBody = null!;
-        var w = TestWorld.With(s =>
-        {
-            var near = AddBox(s, "near", new Vector3(0, 0, 5), kinematic: true, layer: 3);
-            nearBody = near.Get<RigidBody>()!;
-            var far = s.CreateObject("far");
-            far.LocalPosition = new Vector3(0, 0, 10);
-            far.Add(new BoxCollider { Size = new Vector3(2, 2, 2) });
-            var volume = s.CreateObject("volume");
-            volume.LocalPosition = new Vector3(0, 0, 15);
-            volume.Add(new BoxCollider { Size = new Vector3(1, 1, 1), IsTrigger = true });
-        });
-        w.Run(1);
+        var (w, nearBody) = NearAndFar(withTrigger: true);
         var physics = w.Scene.Physics();
         Assert.True(may == physics.RaysMayHit(new Vector3(-1, -1, from), new Vector3(1, 1, to), mask, ignoreNear ? nearBody : null, triggers), what);
         // And a ray along the box's axis agrees wherever the box says none can hit.
