@@ -138,12 +138,6 @@ public sealed class AudioBridge : IAudioOutput, IDisposable
         }
     }
 
-    /// <summary>Kept for the frame loop: the feed thread tops the stream up on its own.</summary>
-    public void Update()
-    {
-        if (_ready && _feed == null) TopUp();
-    }
-
     /// <summary>Hands the device every buffer it has played, from the queue (silence where the queue runs dry).</summary>
     private unsafe void TopUp()
     {

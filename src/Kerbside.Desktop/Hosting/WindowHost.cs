@@ -134,7 +134,7 @@ public sealed class WindowHost
             _session.Log.Line($"Scene built {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:0.000} s after start");
             _session.Runtime.SceneUnloaded += SceneUnloaded;
             _session.Runtime.SceneBuilding += SceneBuilding;
-            RunFrames(o, times, audio);
+            RunFrames(o, times);
             KeepWindowSettings();
             _ui.Dispose();
             _smoothing?.Dispose();
@@ -160,7 +160,7 @@ public sealed class WindowHost
     /// none); frames that are not drawn (a resting menu, a hidden window) are always paced, so the game's clock and
     /// sound go on at little cost.
     /// </summary>
-    private void RunFrames(HostOptions o, FrameTimeLog? times, AudioBridge audio)
+    private void RunFrames(HostOptions o, FrameTimeLog? times)
     {
         int refresh = RefreshRate();
         using var raw = RawButtons.TryOpen(_session.Log.Line);
@@ -183,7 +183,7 @@ public sealed class WindowHost
         var wall = Stopwatch.StartNew();
         if (o.DirectMapTurns || o.Turns != null) _turns = new WayTurns();
         DrawTurns.Name = o.Turns;
-        var frames = new Frames(this, o, times, audio);
+        var frames = new Frames(this, o, times);
         loop.Run(frames);
         if (_turns != null && o.Turns != null) _session.Log.Line($"Drawn as usual / {o.Turns}, taking turns: {_turns.Summary()}");
         else if (_turns != null) _session.Log.Line($"The minimap drawn straight into the window / into its own picture, taking turns: {_turns.Summary()}");
@@ -216,17 +216,15 @@ public sealed class WindowHost
         private readonly WindowHost _host;
         private readonly HostOptions _o;
         private readonly FrameTimeLog? _times;
-        private readonly AudioBridge _audio;
         private readonly DrawPolicy _policy = new();
         private long _look, _drawn;
         private double _now;
 
-        public Frames(WindowHost host, HostOptions o, FrameTimeLog? times, AudioBridge audio)
+        public Frames(WindowHost host, HostOptions o, FrameTimeLog? times)
         {
             _host = host;
             _o = o;
             _times = times;
-            _audio = audio;
         }
 
         public bool CloseRequested => Raylib.WindowShouldClose() || _host._session.QuitRequested;
@@ -258,7 +256,6 @@ public sealed class WindowHost
                 session.Log.Line(MemoryTidy.Run());
             }
             if (session.QuitRequested && h._pendingShots.Count == 0 && _o.Screenshot == null) return FrameOutcome.End;
-            _audio.Update();
             bool last = session.QuitRequested;
             bool away = h._paused && (Raylib.IsWindowHidden() || Raylib.IsWindowMinimized());
             bool forced = h._pendingShots.Count > 0 || (last && _o.Screenshot != null) || (h.FirstFrameSeconds < 0 && !away) || !_o.Rest;

@@ -597,15 +597,21 @@ public sealed class Scene
     /// on and started, in slot order. It goes over the list's running components only; one switched on during the pass
     /// runs in it when its slot comes later than the one running now, as one switched off before its turn does not. A
     /// component added during the pass waits for the next (its start comes first). Each pass is a loop of its own, with
-    /// its callback and slot known, and the timed loop of the profile apart.
+    /// its callback and slot known, and whether it times each call for the profile known as well.
     /// </summary>
     private void Run<TPass>(ComponentList list) where TPass : struct, IPass
     {
-        if (Runtime.ComponentTimes != null)
-        {
-            RunTimed<TPass>(list, Runtime.ComponentTimes);
-            return;
-        }
+        if (Runtime.ComponentTimes is { } timer) Walk<TPass, Timed>(list, timer);
+        else Walk<TPass, Untimed>(list, null);
+    }
+
+    /// <summary>Whether a walk times each call for the profile: a type, so that the untimed walk has no check in it.</summary>
+    private interface ITiming;
+    private struct Timed : ITiming;
+    private struct Untimed : ITiming;
+
+    private void Walk<TPass, TTiming>(ComponentList list, ComponentTimes? timer) where TPass : struct, IPass where TTiming : struct, ITiming
+    {
         int n = list.Count;
         var running = list.Running;
         int count = list.RunningCount;
@@ -626,36 +632,18 @@ public sealed class Scene
             int slot = TPass.Slot(c);
             if (slot >= n) break;
             last = slot;
-            try { TPass.Call(c); }
-            catch (Exception e) { Runtime.ReportError(c, e); }
-        }
-    }
-
-    private void RunTimed<TPass>(ComponentList list, ComponentTimes timer) where TPass : struct, IPass
-    {
-        int n = list.Count;
-        var running = list.Running;
-        int count = list.RunningCount;
-        int version = list.RunningVersion;
-        int k = 0, last = -1;
-        while (true)
-        {
-            if (version != list.RunningVersion)
+            if (typeof(TTiming) == typeof(Timed))
             {
-                running = list.Running;
-                count = list.RunningCount;
-                version = list.RunningVersion;
-                k = list.FirstRunningAfter(last);
+                long t0 = timer!.Now(), b0 = ComponentTimes.Allocated();
+                try { TPass.Call(c); }
+                catch (Exception e) { Runtime.ReportError(c, e); }
+                timer.Add(c.GetType(), timer.Now() - t0, ComponentTimes.Allocated() - b0);
             }
-            if (k >= count) break;
-            var c = running[k++];
-            int slot = TPass.Slot(c);
-            if (slot >= n) break;
-            last = slot;
-            long t0 = timer.Now(), b0 = ComponentTimes.Allocated();
-            try { TPass.Call(c); }
-            catch (Exception e) { Runtime.ReportError(c, e); }
-            timer.Add(c.GetType(), timer.Now() - t0, ComponentTimes.Allocated() - b0);
+            else
+            {
+                try { TPass.Call(c); }
+                catch (Exception e) { Runtime.ReportError(c, e); }
+            }
         }
     }
 
